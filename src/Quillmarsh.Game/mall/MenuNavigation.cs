@@ -29,10 +29,10 @@ public partial class Menu
         Audio.Manager.MusicVolume = Globals.musicVolume;
         Audio.Manager.EffectsVolume = Globals.sfxVolume;
         Globals.VSMode = Globals.VSModes.Quota;
-        ResetStuff();
 
         if (InstantPlay)
         {
+            // The developer start resets the game itself, drawing from the random source as it always has.
             // The developer start plays at once: no title, the mall already out of the way.
             menu = Menus.Classic;
             TapPrompt.SetActive(false);
@@ -44,6 +44,7 @@ public partial class Menu
             foreach (var part in DeactivateStoreParts) part.SetActive(false);
             return;
         }
+        ResetStuff();
 
         Globals.ActiveScoop = ScoopTypes.Spoon;
         Cam.transform.SetPositionAndRotation(CamTitleZoom.transform.position, CamTitleZoom.transform.rotation);
@@ -57,7 +58,6 @@ public partial class Menu
             PlayerNameOnTitle.text = Globals.playerName + "'s";
             PlayerNameOnTitle.gameObject.SetActive(true);
         }
-        TapPrompt.SetActive(false);
     }
 
     protected override void Start() => RefreshPurchaseFlags();
