@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game.Tests;
@@ -157,6 +158,7 @@ public class EventRouterTests : IDisposable
         Assert.Empty(_heard);
     }
 
+    [ExpectsLoggedErrors("failed: System.InvalidOperationException: boom")]
     [Fact]
     public void AFailingHandlerIsLoggedAndTheChainGoesOn()
     {
