@@ -142,7 +142,7 @@ internal sealed class FieldRun : IDisposable
         {
             for (int i = 0; i < 300 && !scoop.ScoopedBirds.Contains(bird.gameObject) && !scoop.ScoopedCoins.Contains(bird.gameObject); i++)
             {
-                var tray = scoop.ScoopTypeColliders[(int)scoop.ScoopType].transform.Find("scooptrigger")!.position;
+                var tray = scoop.ScoopTypeColliders[(int)scoop.ScoopType].transform.Find(FieldNames.ScoopTrigger)!.position;
                 var move = (bird.transform.position - tray) with { Y = 0 };
                 move *= 0.3f;
                 if (move.Length() > 0.3f) move = Vector3.Normalize(move) * 0.3f;

@@ -26,6 +26,7 @@ public static class SoundSet
         for (int i = 0; i < ScoopVoiceLadder.Length; i++) yield return ScoopVoice(i);
         yield return Coin();
         yield return Beep();
+        foreach (var clip in FieldSounds.Build()) yield return clip;
         yield return MenuSong().ToClip();
     }
 

@@ -220,6 +220,9 @@ public static class PlayField
         r.CamGame.AddComponent(framing);
     }
 
+    /// <summary>How high the unseen walls around the table reach.</summary>
+    public const float WallHeight = 12f;
+
     /// <summary>Where the bins wait under the table while nothing belongs in them.</summary>
     public const float BinInactiveZ = 4f;
 
@@ -249,7 +252,6 @@ public static class PlayField
 
     private static void BuildHud(Refs r, Transform root, GameObject camera)
     {
-        if (camera.GetComponent<ScreenOverlay>() is null) camera.AddComponent(new ScreenOverlay { color = Color.Clear, aboveUI = true });
         if (camera.GetComponent<CameraShake>() is null) camera.AddComponent<CameraShake>();
         var hud = new GameObject("Hud", r.CamGame.transform).transform;
         // Everything the player reads sits on one screen canvas over the field, on backing plates.
@@ -287,6 +289,9 @@ public static class PlayField
         meterObj.AddComponent(new MeterBar { Mask = mask.transform, Fill = fill, Width = barWidth - 6f, EmptyY = Frenzy.EmptyMeterY, FullY = MeterFullY });
         var banner = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("FrenzyGet", ct, new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), "Frenzy!", 110f, Color.FromHex("#FF5FE0"), TextAnchor.MiddleCenter, new Vector2(0f, 120f)), 0.3f);
         banner.gameObject.SetActive(false);
+        // The meter's caption and both banners speak the player's language.
+        caption.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.FRENZY });
+        banner.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.FRENZY });
         var backer = Shapes.Create(PrimitiveType.Cube, "FrenzyBacker", Color.FromHex("#FF8AE8"), root);
         backer.transform.position = new Vector3(0, -1.2f, 0);
         backer.transform.localScale = new Vector3(16f, 0.1f, 16f);
@@ -296,6 +301,7 @@ public static class PlayField
             MeterMask = mask, FrenzyMeterFrontTxt = caption.gameObject, FrenzyGetTxt = banner.gameObject, FrenzyBacker = backer, BMaker = r.Maker,
         });
         var bombBanner = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("BombFrenzyTxt", ct, new Vector2(0.5f, 0.5f), new Vector2(1000f, 160f), "Bomb frenzy!", 96f, Color.FromHex("#FF5040"), TextAnchor.MiddleCenter, new Vector2(0f, 120f)), 0.3f);
+        bombBanner.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.BOMBFRENZY });
         bombBanner.gameObject.SetActive(false);
         var bombFrenzy = hud.gameObject.AddComponent(new BombFrenzyEffectManager { BombFrenzyTxt = bombBanner.gameObject });
         bombFrenzy.enabled = false;
@@ -425,17 +431,27 @@ public static class PlayField
         var cageRoot = new GameObject("Cage", root);
         cageRoot.AddComponent(new CageBackgroundChanger { Cage = cage });
 
-        // A low rim: knocked birds bounce off it, hard knocks can still clear it.
+        // A low rim the birds bounce off.
         for (int i = 0; i < 4; i++)
         {
-            var edge = Shapes.Create(PrimitiveType.Cube, "limit", Color.FromHex("#C9A97F"), root);
-            edge.tag = "Wall";
+            var edge = Shapes.Create(PrimitiveType.Cube, FieldNames.Limit, Color.FromHex("#C9A97F"), root);
+            edge.tag = FieldNames.WallTag;
             edge.layer = LayerWall;
             bool alongX = i < 2;
             float s = i % 2 == 0 ? 1f : -1f;
             edge.transform.localScale = alongX ? new Vector3(EdgeHalf * 2 + 0.4f, 0.5f, 0.4f) : new Vector3(0.4f, 0.5f, EdgeHalf * 2 + 0.4f);
             edge.transform.position = alongX ? new Vector3(0, 0.25f, s * EdgeHalf) : new Vector3(s * EdgeHalf, 0.25f, 0);
             edge.AddComponent<BoxCollider>();
+
+            // Behind the rim, an unseen wall as high as a knock can throw: a bird or bomb knocked hard
+            // bounces back onto the table instead of leaving it. Flights are kinematic and pass over it.
+            var wall = new GameObject(FieldNames.Limit, root) { tag = FieldNames.WallTag, layer = LayerWall };
+            float inner = EdgeHalf - 0.2f, thick = 2f;
+            wall.transform.position = alongX ? new Vector3(0, WallHeight * 0.5f, s * (inner + thick * 0.5f)) : new Vector3(s * (inner + thick * 0.5f), WallHeight * 0.5f, 0);
+            wall.AddComponent(new BoxCollider
+            {
+                size = alongX ? new Vector3(EdgeHalf * 2 + 2 * thick, WallHeight, thick) : new Vector3(thick, WallHeight, EdgeHalf * 2 + 2 * thick),
+            });
         }
 
         // What a dragged finger can be over: the table reads as -1 without a word.
@@ -493,7 +509,7 @@ public static class PlayField
     private static GameObject MakeTapMarker(Transform parent)
     {
         var go = new GameObject("TapMarker", parent);
-        var trigger = new GameObject("taptrigger", go.transform);
+        var trigger = new GameObject(FieldNames.TapTrigger, go.transform);
         var col = trigger.AddComponent(new SphereCollider { radius = 2.2f, isTrigger = true });
         trigger.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
         // The burst is the only thing a player sees of a tap; the startle trigger goes off by itself.
