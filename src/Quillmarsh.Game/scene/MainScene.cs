@@ -33,7 +33,7 @@ public static class MainScene
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
-        c.fieldOfView = 45f;
+        c.fieldOfView = FieldFraming.FieldOfView;
         c.backgroundColor = rs.fogColor;
 
         Foundation = FoundationObjects.Build(cam);
