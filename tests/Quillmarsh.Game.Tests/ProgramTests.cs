@@ -130,7 +130,8 @@ public class ProgramTests
         var labels = Regex.Match(r.Stdout, @"labels=(\d+)");
         var missing = Regex.Match(r.Stdout, @"glyphs_missing=(\d+)");
         Assert.True(labels.Success && missing.Success, r.Stdout);
-        Assert.Equal("1", labels.Groups[1].Value);
+        // The prompt, the shop's name on the title sign and the card on the door.
+        Assert.Equal("3", labels.Groups[1].Value);
         Assert.Equal("0", missing.Groups[1].Value);
         Assert.Contains("font Japanese: ", r.Stderr);
 
