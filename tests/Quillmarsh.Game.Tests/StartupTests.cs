@@ -89,7 +89,6 @@ public class StartupTests
         Assert.DoesNotContain(second.World.LogLines, l => l.level != LogLevel.Info);
     }
 
-    [ExpectsLoggedErrors("can't save scoopUsage 10")]
     [Fact]
     public void LifetimeCountersStopAtTheirTopInsteadOfWrapping()
     {
@@ -115,6 +114,7 @@ public class StartupTests
         }
     }
 
+    [ExpectsLoggedErrors("can't save scoopUsage 10")]
     [Fact]
     public void WritersUseTheExactKeyNames()
     {
