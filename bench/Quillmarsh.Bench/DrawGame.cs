@@ -10,7 +10,7 @@ namespace Quillmarsh.Bench;
 /// <summary>
 /// Drawing a bot game at its busiest, in a real window, uncapped: the game is played without drawing
 /// up to the busy moment (--at seconds), then drawn frame by frame while play goes on.
-/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa|--no-msaa]`.
+/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing]`.
 /// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes showing.
 /// </summary>
 public static class DrawGame
@@ -41,7 +41,7 @@ public static class DrawGame
                 case "--scan": return Scan(float.Parse(next!, CultureInfo.InvariantCulture), seed);
             }
         }
-        bool useMsaa = msaa ?? true;
+        bool useMsaa = msaa ?? false, smooth = !args.Contains("--no-smoothing");
         Log.EchoToStderr = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (useMsaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -56,7 +56,8 @@ public static class DrawGame
         double sim = 0;
         long allocated = 0;
         int meshes = 0;
-        using (var renderer = new SceneRenderer())
+        long draws = 0, triangles = 0;
+        using (var renderer = new SceneRenderer { SmoothEdges = smooth })
         {
             var world = Start(seed, width, height);
             int pre = (int)MathF.Ceiling(at * 60f);
@@ -76,6 +77,8 @@ public static class DrawGame
                 double t2 = sw.Elapsed.TotalMilliseconds;
                 if (f < 0) continue;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                draws += renderer.MeshDraws;
+                triangles += renderer.Triangles;
                 times[f] = t2;
                 sim += t1;
             }
@@ -85,7 +88,7 @@ public static class DrawGame
         Array.Sort(times);
         double total = times.Sum();
         Console.WriteLine(FormattableString.Invariant(
-            $"bot game (seed {seed}) from {at:0} s, {meshes} meshes showing, at {width}x{height}{(useMsaa ? ", 4x MSAA" : "")}"));
+            $"bot game (seed {seed}) from {at:0} s, {meshes} meshes showing ({draws / frames} drawn, {triangles / frames} triangles), at {width}x{height}{(useMsaa ? ", 4x MSAA" : "")}{(smooth ? ", edges smoothed" : "")}"));
         Console.WriteLine(FormattableString.Invariant(
             $"{frames} frames: {frames / (total / 1000):0.0} fps, mean {total / frames:0.00} ms, median {times[frames / 2]:0.00} ms, 95th {times[(int)(frames * 0.95)]:0.00} ms; simulate {sim / frames:0.000} ms a frame; {allocated / (double)frames:0} B allocated a frame"));
         return 0;

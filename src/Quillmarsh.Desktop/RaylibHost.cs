@@ -16,7 +16,8 @@ public sealed class RaylibHost(World world, Options options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         world.Time.TargetFrameRate = options.FpsCap;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the renderer smooths edges itself, at a fraction of the cost.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.FpsCap > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quillmarsh");
