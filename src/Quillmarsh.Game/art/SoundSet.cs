@@ -26,7 +26,9 @@ public static class SoundSet
         for (int i = 0; i < ScoopVoiceLadder.Length; i++) yield return ScoopVoice(i);
         yield return Coin();
         yield return Beep();
+        foreach (var clip in FieldSounds.Build()) yield return clip;
         yield return MenuSong().ToClip();
+        foreach (var clip in MallSongs.Build()) yield return clip;
     }
 
     /// <summary>Names the game asks for that have no sound yet (groups count once they hold a clip).</summary>

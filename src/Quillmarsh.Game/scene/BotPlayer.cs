@@ -240,7 +240,7 @@ public sealed class BotPlayer : Behaviour
     /// <summary>Where the scoop carries birds; looked up once a trip.</summary>
     private Vector3 Tray(Scoop scoop)
     {
-        _tray ??= scoop.ScoopTypeColliders[(int)scoop.ScoopType]?.transform.Find("scooptrigger") ?? scoop.transform;
+        _tray ??= scoop.ScoopTypeColliders[(int)scoop.ScoopType]?.transform.Find(FieldNames.ScoopTrigger) ?? scoop.transform;
         return _tray.position;
     }
 
