@@ -179,7 +179,14 @@ public static class BirdBuilder
             looks[k] = MakeLook(pose, $"Look{k}", PlayField.KindColours[k], k == 4);
             looks[k]!.SetActive(false);
         }
-        var egg = Shapes.Create(PrimitiveType.Sphere, "Egg", Color.FromHex("#F6F0DC"), pose);
+        var fatHeads = new GameObject[5];
+        for (int k = 0; k < 5; k++) fatHeads[k] = BirdParts.FatRig(looks[k]!);
+        var egg = Shapes.Create(PrimitiveType.Sphere, "Egg", Color.White, pose);
+        // The egg's sheet: a quarter shows at a time, which one set by the bird's texture offset.
+        var eggMat = egg.GetComponent<Renderer>()!.sharedMaterial;
+        eggMat.mainTexture = BirdParts.EggSheet;
+        eggMat.mainTextureScale = new Vector2(0.5f, 0.5f);
+        eggMat.mainTextureOffset = new Vector2(0.5f, 0.5f);
         egg.transform.localScale = new Vector3(0.7f, 0.9f, 0.7f);
         egg.transform.localPosition = new Vector3(0, 0.45f, 0);
         egg.SetActive(false);
@@ -187,7 +194,12 @@ public static class BirdBuilder
         turd.transform.localScale = new Vector3(0.7f, 0.45f, 0.7f);
         turd.transform.localPosition = new Vector3(0, 0.25f, 0);
         turd.SetActive(false);
-        var bomb = Shapes.Create(PrimitiveType.Sphere, "Bomb", Color.FromHex("#2E2E38"), pose);
+        // Both bomb looks hang under one bone of their own animator: calm, then crazy in the fuse's last half.
+        var bombRig = new GameObject("BombRig", pose);
+        var bombPose = new GameObject(BirdParts.BombBone, bombRig.transform).transform;
+        var bombAnimator = bombRig.AddComponent(new Animator { controller = BirdParts.BombController });
+        var bombird = BirdParts.MakeBombird(bombPose, BombFlash);
+        var bomb = Shapes.Create(PrimitiveType.Sphere, "Bomb", Color.FromHex("#2E2E38"), bombPose);
         bomb.transform.localScale = new Vector3(0.9f);
         bomb.transform.localPosition = new Vector3(0, 0.45f, 0);
         bomb.SetActive(false);
@@ -240,7 +252,7 @@ public static class BirdBuilder
             BanknRef = runner, StrikeSparkPrefab = Spark, TransformBombirdParticle = BombPuff,
             Grafx = grafx, CollideBox = box, RedGrafx = looks[0], BlueGrafx = looks[1], GreenGrafx = looks[2],
             OrangeGrafx = looks[3], PurpleGrafx = looks[4], EggGrafx = egg, TurdGrafx = turd, BombGrafx = bomb,
-            BombirdGrafx = bomb, PowerupGrafx = powerups, WarningX = warning, Trail = trail, ScoopPool = scoopPool,
+            BombirdGrafx = bombird, bombanimator = bombAnimator, FatSplineRoot = looks[0], FatHead = fatHeads[0], PowerupGrafx = powerups, WarningX = warning, Trail = trail, ScoopPool = scoopPool,
             HopRangeMin = PlayField.HopRangeMin, HopRangeMax = PlayField.HopRangeMax, HopDistanceMax = PlayField.HopDistanceMax,
             animator = animator, ActiveGrafx = looks[0], BombirdRadial = radial, BurstLines = burst,
         });
