@@ -18,13 +18,13 @@ internal sealed class FieldRun : IDisposable
     /// <summary>Every bus event raised since the run began: frame, event and payload.</summary>
     public List<(int frame, Globals.Events evt, object[] data)> Events { get; } = new();
 
-    public FieldRun(int seed = 7, int? botSeed = null)
+    public FieldRun(int seed = 7, int? botSeed = null, int width = 1280, int height = 720)
     {
         DevStart.Play = true;
         DevStart.BotSeed = botSeed;
         try
         {
-            Run = new GameRun(_data.Path, seed: seed).BootToMain();
+            Run = new GameRun(_data.Path, width, height, seed: seed).BootToMain();
         }
         finally
         {

@@ -5,7 +5,8 @@ namespace Quillmarsh.Soak.Tests;
 
 /// <summary>
 /// Long bot games in their own processes. This assembly runs beside the others, so its long runs
-/// cost the suite little time; the processes of one test run side by side.
+/// cost the suite little time; its tests, and the processes of one test, run side by side (nothing
+/// here logs in-process, so running in parallel does not blur which test logged an error).
 /// </summary>
 public class LongGameTests
 {
