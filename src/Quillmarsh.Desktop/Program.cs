@@ -81,7 +81,12 @@ public static class Program
                 return 2;
             }
         }
-        string dataDir = DataPaths.Resolve(options.DataDir);
+        string? dataDir = DataPaths.Resolve(options.DataDir, out var noDataDir);
+        if (dataDir is null)
+        {
+            Console.Error.WriteLine($"quillmarsh: {noDataDir}");
+            return 2;
+        }
         try
         {
             Directory.CreateDirectory(dataDir);

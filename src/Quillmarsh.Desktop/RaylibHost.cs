@@ -12,17 +12,14 @@ namespace Quillmarsh.Desktop;
 /// </summary>
 public sealed class RaylibHost(World world, Options options)
 {
-    /// <summary>Called once the window exists, before the first scene is built (audio, fonts).</summary>
-    public static event Action<World>? WindowReady;
-    /// <summary>Called after the 3D scene is drawn, for overlays (UI).</summary>
-    public static event Action<World>? DrawOverlay;
-    /// <summary>Called before the window closes.</summary>
-    public static event Action<World>? Closing;
-
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        world.Time.TargetFrameRate = options.FpsCap;
+        // No multisampling: the renderer smooths edges itself, at a fraction of the cost.
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.FpsCap > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quillmarsh");
         if (!Raylib.IsWindowReady())
         {
@@ -30,15 +27,17 @@ public sealed class RaylibHost(World world, Options options)
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(world.Time.TargetFrameRate);
+        int cap = world.Time.TargetFrameRate;
+        Raylib.SetTargetFPS(cap);
         int exit = 0;
         using (var renderer = new SceneRenderer())
         {
             RaylibAudioBackend.Install(world);
-            WindowReady?.Invoke(world);
             world.Scenes.LoadNow(Quillmarsh.Game.GameScenes.Loader);
             bool focused = true;
             int frame = 0;
+            int shownScene = -1;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
@@ -53,18 +52,26 @@ public sealed class RaylibHost(World world, Options options)
                 }
                 FeedInput();
                 float dt = options.Frames.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
-                if (world.Time.TargetFrameRate > 0) Raylib.SetTargetFPS(world.Time.TargetFrameRate);
+                if (world.Time.TargetFrameRate != cap) Raylib.SetTargetFPS(cap = world.Time.TargetFrameRate);
                 world.Frame(dt);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
-                DrawOverlay?.Invoke(world);
                 if (last && options.ScreenshotPath is not null) exit = SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
                 Raylib.EndDrawing();
+                if (world.Scenes.ActiveIndex != shownScene)
+                {
+                    // How long a player waits for each scene, from the launch of the process.
+                    shownScene = world.Scenes.ActiveIndex;
+                    double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Log.Info(FormattableString.Invariant($"scene {world.Scenes.ActiveName} on screen {ms:0} ms after launch"));
+                }
                 if (last) break;
             }
+            clock.Stop();
+            string fps = (frame / Math.Max(clock.Elapsed.TotalSeconds, 1e-6)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+            world.SummaryFields.Add(("fps", () => fps));
             world.ApplicationQuit();
-            Closing?.Invoke(world);
         }
         Raylib.CloseWindow();
         return exit;

@@ -51,6 +51,26 @@ public class ProgramTests
     }
 
     [Theory]
+    [InlineData("relative/home")]
+    [InlineData("/nonexistent-home")]
+    public void WithoutAHomeFolderTheGameSaysSoInsteadOfSavingWhereItStarted(string home)
+    {
+        string cwd = GameProcess.TempDir();
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+        var r = GameProcess.Run(TimeSpan.FromMinutes(1), env, cwd, "--headless", "--frames", "10");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("quillmarsh: no home folder to keep saved progress in (HOME is unset or missing): set HOME or XDG_DATA_HOME, or give --data-dir",
+            r.Stderr.TrimEnd());
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+
+        // An absolute XDG_DATA_HOME is enough on its own.
+        env["XDG_DATA_HOME"] = cwd;
+        var ok = GameProcess.Run(TimeSpan.FromMinutes(1), env, cwd, "--headless", "--frames", "10");
+        Assert.True(ok.ExitCode == 0, ok.Stderr);
+        Assert.True(File.Exists(Path.Combine(cwd, "quillmarsh", "prefs.json")));
+    }
+
+    [Theory]
     [InlineData("--bot")]
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
@@ -110,7 +130,8 @@ public class ProgramTests
         var labels = Regex.Match(r.Stdout, @"labels=(\d+)");
         var missing = Regex.Match(r.Stdout, @"glyphs_missing=(\d+)");
         Assert.True(labels.Success && missing.Success, r.Stdout);
-        Assert.Equal("1", labels.Groups[1].Value);
+        // The prompt, the shop's name on the title sign and the card on the door.
+        Assert.Equal("3", labels.Groups[1].Value);
         Assert.Equal("0", missing.Groups[1].Value);
         Assert.Contains("font Japanese: ", r.Stderr);
 

@@ -489,6 +489,7 @@ public sealed class World : IDisposable
         _current = this;
         foreach (var b in _behaviours.ToArray())
             if (b.Awoken && !b.IsDestroyed) Call(b, x => x.CallOnApplicationPause(paused));
+        foreach (var s in _systems) s.ApplicationPaused(paused);
     }
 
     public void ApplicationQuit()
@@ -496,6 +497,7 @@ public sealed class World : IDisposable
         _current = this;
         foreach (var b in _behaviours.ToArray())
             if (b.Awoken && !b.IsDestroyed) Call(b, static x => x.CallOnApplicationQuit());
+        foreach (var s in _systems) s.ApplicationQuitting();
     }
 
     // Summary ------------------------------------------------------------------------------------

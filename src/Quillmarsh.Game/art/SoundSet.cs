@@ -28,6 +28,7 @@ public static class SoundSet
         yield return Beep();
         foreach (var clip in FieldSounds.Build()) yield return clip;
         yield return MenuSong().ToClip();
+        foreach (var clip in MallSongs.Build()) yield return clip;
     }
 
     /// <summary>Names the game asks for that have no sound yet (groups count once they hold a clip).</summary>
