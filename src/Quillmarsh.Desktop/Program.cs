@@ -102,13 +102,25 @@ public static class Program
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
         world.GetSystem<PrefsSystem>().Open(dataDir);
-        SoundSet.Register(world.GetSystem<AudioManager>());
+        // The sounds are made while the window opens; they are registered before the first scene.
+        var sounds = Task.Run(() => SoundSet.Build().ToList());
+        void RegisterSounds()
+        {
+            var audio = world.GetSystem<AudioManager>();
+            foreach (var clip in sounds.GetAwaiter().GetResult()) audio.RegisterClip(clip);
+        }
         GameArt.Register();
         GameScenes.Register(world);
         // A presentation test scene stands in for the game's first scene when asked for.
         if (scene == UiTestScene.Name) world.Scenes.Register(GameScenes.Loader, "UI Test", UiTestScene.Build);
 
-        int code = options.Headless ? RunHeadless(world, options, heapAt) : new RaylibHost(world, options).Run();
+        int code;
+        if (options.Headless)
+        {
+            RegisterSounds();
+            code = RunHeadless(world, options, heapAt);
+        }
+        else code = new RaylibHost(world, options) { BeforeFirstScene = RegisterSounds }.Run();
         Console.WriteLine(world.SummaryLine());
         Log.CloseFile();
         return code;

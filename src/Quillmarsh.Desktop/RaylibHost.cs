@@ -12,6 +12,9 @@ namespace Quillmarsh.Desktop;
 /// </summary>
 public sealed class RaylibHost(World world, Options options)
 {
+    /// <summary>Called once the window and its sound device exist, just before the first scene is built.</summary>
+    public Action? BeforeFirstScene { get; init; }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -33,6 +36,7 @@ public sealed class RaylibHost(World world, Options options)
         using (var renderer = new SceneRenderer())
         {
             RaylibAudioBackend.Install(world);
+            BeforeFirstScene?.Invoke();
             world.Scenes.LoadNow(Quillmarsh.Game.GameScenes.Loader);
             bool focused = true;
             int frame = 0;

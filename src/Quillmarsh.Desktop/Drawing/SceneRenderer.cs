@@ -216,7 +216,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the world's cameras, then its user interface, into the current target.</summary>
     public void Draw(World world)
     {
-        Fonts.EnsureAtlases();
+        // The first frames of a launch have no text: they go on while the glyphs are rendered.
+        if (!Fonts.EnsureAtlases(wait: false) && TextShowing(world)) Fonts.EnsureAtlases();
         AddSummaryFields(world);
         MeshDraws = Triangles = 0;
         var rs = world.GetSystem<RenderSystem>().Settings;
@@ -262,6 +263,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
         _view = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+    }
+
+    private static bool TextShowing(World world)
+    {
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is TextLabel { enabled: true } l && l.text.Length > 0) return true;
+        }
+        return false;
     }
 
     private void CollectFilmCameras(World world)
