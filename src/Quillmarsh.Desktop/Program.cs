@@ -71,6 +71,17 @@ public static class Program
             }
             Init.LanguageOverride = lang;
         }
+        // Checked before the run, so a bad path doesn't cost a whole run first.
+        if (options.ScreenshotPath is not null && !options.Headless && RaylibHost.CheckScreenshotPath(options.ScreenshotPath) is { } badShot)
+        {
+            Console.Error.WriteLine($"quillmarsh: can't write a screenshot to {options.ScreenshotPath}: {badShot}");
+            return 2;
+        }
+        if (!options.Headless && !RaylibHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("quillmarsh: no display: run with --headless, or under a virtual display");
+            return 2;
+        }
         int heapAt = 0;
         if (options.Extra.TryGetValue("--heap-at", out var heapAtText))
         {
