@@ -103,7 +103,7 @@ public class FieldSightsTests
     }
 
     [Fact]
-    public void AFatBirdSwellsButKeepsItsHeadSmallAndAPooledBirdGetsItsSizeBack()
+    public void AFatBirdSwellsAndAPooledBirdGetsItsSizeBack()
     {
         using var f = new FieldRun().Quiet();
         var bird = f.Place(BirdTypes.Blue, Left);
@@ -112,13 +112,13 @@ public class FieldSightsTests
         f.Step(2);
         Assert.Same(bird.BlueGrafx, bird.FatSplineRoot);
         Assert.Equal(new Vector3(1.5f), bird.FatSplineRoot!.transform.localScale);
-        Assert.Equal(new Vector3(0.5f), bird.FatHead!.transform.localScale);
-        Assert.Same(bird.FatSplineRoot.transform, bird.FatHead.transform.parent);
+        Assert.Equal(2f, bird.Body.mass);
         bird.IsFat = false;
         bird.ThisBirdType = BirdTypes.Red;
         bird.SetValues = true;
         f.Step(2);
+        Assert.Same(bird.RedGrafx, bird.FatSplineRoot);
         Assert.Equal(Vector3.One, bird.BlueGrafx!.transform.localScale);
-        Assert.Equal(Vector3.One, bird.BlueGrafx.transform.Find(BirdParts.FatHeadName)!.localScale);
+        Assert.Equal(Vector3.One, bird.RedGrafx!.transform.localScale);
     }
 }

@@ -4,29 +4,14 @@ using Quillmarsh.Engine;
 namespace Quillmarsh.Game;
 
 /// <summary>
-/// Named parts of a bird beyond its colour looks: the fat rig of each look, the bombird (a bird
-/// hugging a bomb, the bomb its second material), the bomb's animator and the egg's picture sheet.
+/// Named parts of a bird beyond its colour looks: the bombird (a bird hugging a bomb, the bomb its
+/// second material), the bomb's animator and the egg's picture sheet.
 /// </summary>
 public static class BirdParts
 {
-    public const string FatHeadName = "FatHead";
     public const string BombBone = "BombPose";
     public const string GoCrazy = "GoCrazy";
     public const string CrazyPose = "CrazyPose";
-
-    /// <summary>
-    /// Wraps a look's head so a fat bird can keep it small while the look itself (its spline root)
-    /// swells. Returns the wrapper.
-    /// </summary>
-    public static GameObject FatRig(GameObject look)
-    {
-        var head = look.transform.Find("Head");
-        var wrap = new GameObject(FatHeadName, look.transform);
-        if (head is null) return wrap;
-        wrap.transform.localPosition = head.localPosition;
-        head.SetParent(wrap.transform, true);
-        return wrap;
-    }
 
     // The bomb's animator ----------------------------------------------------------------------------
 

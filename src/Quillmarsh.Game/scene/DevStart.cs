@@ -21,7 +21,7 @@ public static class DevStart
 
     /// <summary>A moment to bring about at once when play starts, for looking at it: see <see cref="Forcings"/>.</summary>
     public static string? Force;
-    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "blackhole", "blast", "timeout"];
+    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look", "blackhole", "blast", "timeout"];
 
     /// <summary>The order time scalar of each shift, 1 to 8.</summary>
     public static readonly float[] OrderScalarByShift = [6f, 5f, 4f, 3f, 4f, 3f, 2.5f, 2f];
@@ -126,6 +126,9 @@ public static class DevStart
                 // The game ends in a blast a moment in.
                 Globals.showExplosionAtEndgame = true;
                 EventRouter.Publish(Globals.Events.ZoomToEndGame);
+                break;
+            case "look":
+                new GameObject("LookShowcase").AddComponent(new LookShowcase { Field = field });
                 break;
         }
     }
