@@ -44,15 +44,8 @@ public static class Program
                 return 2;
             }
         }
-        if (options.Extra.ContainsKey("--bot"))
-        {
-            if (!DevStart.Play)
-            {
-                Console.Error.WriteLine("quillmarsh: --bot needs --play");
-                return 2;
-            }
-            DevStart.BotSeed = options.Seed;
-        }
+        // With --play the bot plays the field at once; without, it starts from the title.
+        if (options.Extra.ContainsKey("--bot")) DevStart.BotSeed = options.Seed;
         if (options.Extra.TryGetValue("--force", out var force))
         {
             if (!DevStart.Play || Array.IndexOf(DevStart.Forcings, force) < 0)

@@ -51,7 +51,6 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData("--bot")]
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "-5")]

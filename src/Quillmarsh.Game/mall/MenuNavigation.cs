@@ -20,6 +20,12 @@ public partial class Menu
     {
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
         EventRouter.Subscribe(this, Globals.Events.InterviewRestartEvent, _ => CatchFinishedInterview());
+        EventRouter.Subscribe(this, Globals.Events.ZoomToBreaktime, _ => Breaks++);
+        EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
+        AddSummary("place", () => menu.ToString());
+        AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AddSummary("breaks", () => Breaks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AddSummary("allclear", () => AllClears > 0 ? "1" : "0");
 
         Time.targetFrameRate = 60;
         Trash.SetActive(false);
@@ -61,6 +67,17 @@ public partial class Menu
     }
 
     protected override void Start() => RefreshPurchaseFlags();
+
+    /// <summary>Breaks begun and all clears reached since the scene was built, for the summary line.</summary>
+    public int Breaks { get; private set; }
+    public int AllClears { get; private set; }
+
+    private static void AddSummary(string key, Func<string> value)
+    {
+        var fields = World.Current.SummaryFields;
+        fields.RemoveAll(f => f.key == key);
+        fields.Add((key, value));
+    }
 
     /// <summary>The shop's price and purchase flags; the shop fills this in.</summary>
     partial void RefreshPurchaseFlags();
