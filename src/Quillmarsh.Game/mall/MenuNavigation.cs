@@ -53,6 +53,11 @@ public partial class Menu
         ResetStuff();
 
         Globals.ActiveScoop = ScoopTypes.Spoon;
+        // The walkway's air: a soft haze far off, clear near the shop.
+        RenderSettings.fogColor = ScoopSelectFogColor;
+        RenderSettings.fogStartDistance = 70f;
+        RenderSettings.fogEndDistance = 200f;
+        CamCamera.backgroundColor = ScoopSelectFogColor;
         Cam.transform.SetPositionAndRotation(CamTitleZoom.transform.position, CamTitleZoom.transform.rotation);
         CamCamera.fieldOfView = FovOf(CamMall);
         Cam.transform.TweenMove(CamMall.transform.position, 1.5f).SetEase(Ease.InOutSine);
@@ -66,7 +71,11 @@ public partial class Menu
         }
     }
 
-    protected override void Start() => RefreshPurchaseFlags();
+    protected override void Start()
+    {
+        RefreshPurchaseFlags();
+        if (Look is not null && !InstantPlay) StartCoroutine(LookRoutine(Look));
+    }
 
     /// <summary>Breaks begun and all clears reached since the scene was built, for the summary line.</summary>
     public int Breaks { get; private set; }
