@@ -24,7 +24,7 @@ public static class DevStart
 
     /// <summary>A moment to bring about at once when play starts, for looking at it: see <see cref="Forcings"/>.</summary>
     public static string? Force;
-    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw"];
+    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look"];
 
     /// <summary>The order time scalar of each shift, 1 to 8.</summary>
     public static readonly float[] OrderScalarByShift = [6f, 5f, 4f, 3f, 4f, 3f, 2.5f, 2f];
@@ -113,6 +113,9 @@ public static class DevStart
                 break;
             case "saw":
                 field.Saw.gameObject.SetActive(true);
+                break;
+            case "look":
+                new GameObject("LookShowcase").AddComponent(new LookShowcase { Field = field });
                 break;
         }
     }

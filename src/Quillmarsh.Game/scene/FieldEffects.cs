@@ -103,10 +103,10 @@ public static class FieldEffects
         var dots = new GameObject[3];
         for (int k = 0; k < 3; k++)
         {
-            var dot = Shapes.Create(PrimitiveType.Sphere, $"Dot{k}", Color.White, hint);
-            dot.transform.localScale = new Vector3(0.35f);
-            dot.transform.localPosition = new Vector3((k - 1) * 0.45f, 0, 0);
-            dot.GetComponent<MeshRenderer>()!.material.unlit = true;
+            var dot = new GameObject($"Dot{k}", hint);
+            dot.AddComponent(new SpriteRenderer { sprite = BirdArt.HintMark(5), sortingOrder = 2 });
+            dot.transform.localScale = new Vector3(0.62f);
+            dot.transform.localPosition = new Vector3((k - 1) * 0.66f, 0, 0);
             dot.SetActive(false);
             dots[k] = dot;
         }

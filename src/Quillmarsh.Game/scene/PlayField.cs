@@ -314,7 +314,7 @@ public static class PlayField
         var comboCanvas = new GameObject("ComboCanvas", hud);
         var comboTemplate = new Template("ComboTxt", parent =>
         {
-            var t = HudArt.Outlined(Label("ComboTxt", parent ?? comboCanvas.transform, Vector3.Zero, 30f, "", Color.FromHex("#FFE14A")), 0.3f);
+            var t = HudArt.Outlined(Label("ComboTxt", parent ?? comboCanvas.transform, Vector3.Zero, 17f, "", Color.FromHex("#FFE14A")), 0.3f);
             t.gameObject.AddComponent<KeepInView>();
             return t.gameObject;
         });
