@@ -13,6 +13,9 @@ public static class DevStart
     /// <summary>Set by the host before the main scene is built.</summary>
     public static bool Play;
 
+    /// <summary>A place of the mall to open at for a look (see <see cref="Menu.LookPlaces"/>), or null.</summary>
+    public static string? Look;
+
     /// <summary>A scripted drag to run once play starts, or null.</summary>
     public static ScriptedDrag? Drag;
 
