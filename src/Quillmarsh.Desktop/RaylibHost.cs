@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Quillmarsh.Desktop.Drawing;
 using Quillmarsh.Engine;
@@ -17,6 +19,7 @@ public sealed class RaylibHost(World world, Options options)
 
     public int Run()
     {
+        RouteRaylibLog();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         world.Time.TargetFrameRate = options.FpsCap;
         // No multisampling: the renderer smooths edges itself, at a fraction of the cost.
@@ -79,6 +82,74 @@ public sealed class RaylibHost(World world, Options options)
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    // Raylib's own lines ------------------------------------------------------------------------
+
+    /// <summary>Raylib prints to stdout, which is the summary's; its lines go to the game's log instead.</summary>
+    public static unsafe void RouteRaylibLog() => Raylib.SetTraceLogCallback(&RaylibLine);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void RaylibLine(int level, sbyte* text, sbyte* args)
+    {
+        string message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        switch ((TraceLogLevel)level)
+        {
+            case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(message); break;
+            case TraceLogLevel.Warning: Log.Warning(message); break;
+            default: Log.Info(message); break;
+        }
+    }
+
+    // The display ---------------------------------------------------------------------------------
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Whether a window can open: without a display the window library fails inside its start and
+    /// the process dies there, so look first (on Linux: can the X display be reached?).
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Null when a screenshot can be written to the path at the end of the run; otherwise why not.</summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the file name must end in .png";
+        if (Directory.Exists(full)) return "that is a folder";
+        string dir = Path.GetDirectoryName(full)!;
+        string probe = Path.Combine(dir, $".quillmarsh-probe-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"can't create a file in {dir}";
+        }
     }
 
     private void FeedInput()

@@ -71,7 +71,32 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData("--bot")]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void WithoutADisplayAWindowedRunSaysSoAndExitsWithTwo(string? display)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var r = GameProcess.Run(TimeSpan.FromMinutes(1), env, null, "--play", "--frames", "30", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(2, r.ExitCode);
+        Assert.EndsWith("quillmarsh: no display: run with --headless, or under a virtual display", r.Stderr.TrimEnd());
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("shot", "the file name must end in .png")]
+    [InlineData("/proc/shot.png", "can't create a file in /proc")]
+    [InlineData("folder.png", "that is a folder")]
+    public void AScreenshotPathThatCantBeWrittenIsRefusedBeforeTheRun(string path, string reason)
+    {
+        string dir = GameProcess.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "folder.png"));
+        var r = GameProcess.Run(TimeSpan.FromMinutes(1), new Dictionary<string, string?>(), dir, "--play", "--frames", "100000", "--data-dir", dir, "--screenshot", path);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"quillmarsh: can't write a screenshot to {path}: {reason}", r.Stderr.TrimEnd());
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "-5")]
@@ -81,6 +106,8 @@ public class ProgramTests
     [InlineData("--drag", "2:1,1")]
     [InlineData("--play", "--drag", "9:1,1")]
     [InlineData("--lang")]
+    [InlineData("--look", "nowhere")]
+    [InlineData("--play", "--look", "main")]
     [InlineData("--lang", "_xx")]
     [InlineData("--lang", "ja")]
     [InlineData("--lang", "_JA")]
@@ -155,7 +182,8 @@ public class ProgramTests
         string shot = Path.Combine(dir, "shot.png");
         var r = GameProcess.Run("--play", "--frames", "90", "--seed", "1", "--data-dir", dir, "--screenshot", shot);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Matches(Summary, r.Stdout);
+        // Stdout is the summary's alone; the window library's own lines go to the log.
+        Assert.Matches(Summary, Assert.Single(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         // Table, spots, bins, birds, floor and fog each bring their own colours; a blank or

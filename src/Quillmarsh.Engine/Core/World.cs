@@ -422,10 +422,10 @@ public sealed class World : IDisposable
         t.FrameCount++;
         float unscaled = Math.Clamp(realDeltaTime, 0f, t.MaximumDeltaTime);
         t.UnscaledDeltaTime = unscaled;
-        t.UnscaledTime += unscaled;
-        t.RealtimeSinceStartup += Math.Max(0f, realDeltaTime);
+        t.UnscaledSeconds += unscaled;
+        t.RealSeconds += Math.Max(0f, realDeltaTime);
         t.FrameDeltaTime = unscaled * t.TimeScale;
-        t.Elapsed += t.FrameDeltaTime;
+        t.ElapsedSeconds += t.FrameDeltaTime;
         Input.BeginFrame(Screen);
 
         RunStarts();
@@ -464,9 +464,9 @@ public sealed class World : IDisposable
     {
         var t = Time;
         float step = t.FixedDeltaTime;
-        while (t.FixedTime + step <= t.Elapsed + 1e-5f)
+        while (t.FixedTimeSeconds + step <= t.ElapsedSeconds + 1e-5)
         {
-            t.FixedTime += step;
+            t.FixedTimeSeconds += step;
             t.FixedStepCount++;
             t.InFixedStep = true;
             try
@@ -550,7 +550,7 @@ public sealed class World : IDisposable
     public string SummaryLine()
     {
         var sb = new StringBuilder();
-        sb.Append(System.FormattableString.Invariant($"frames={Time.FrameCount} sim_seconds={Time.Elapsed:0.###} objects={LiveObjectCount} state={StateHash()}"));
+        sb.Append(System.FormattableString.Invariant($"frames={Time.FrameCount} sim_seconds={Time.ElapsedSeconds:0.###} objects={LiveObjectCount} state={StateHash()}"));
         foreach (var (key, value) in SummaryFields)
         {
             string v;
