@@ -27,6 +27,7 @@ public static class SoundSet
         yield return Coin();
         yield return Beep();
         yield return MenuSong().ToClip();
+        foreach (var clip in BreakSounds.Build()) yield return clip;
     }
 
     /// <summary>Names the game asks for that have no sound yet (groups count once they hold a clip).</summary>

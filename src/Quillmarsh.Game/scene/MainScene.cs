@@ -12,6 +12,9 @@ public static class MainScene
     /// <summary>The camera effects, title prompt and games-service canvas of the scene last built.</summary>
     public static FoundationObjects.Refs? Foundation { get; private set; }
 
+    /// <summary>The shift clock and the break's displays of the scene last built.</summary>
+    public static BreakTimeBuilder.Refs? Breaks { get; private set; }
+
     public static void Build()
     {
         // Must be created first: it empties the bus before anything else here subscribes.
@@ -44,6 +47,9 @@ public static class MainScene
 
         Field = PlayField.Build(cam);
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);
+        Breaks = BreakTimeBuilder.Build(Field, Field.Root.transform);
+        Field.Displays = [.. Field.Displays, Breaks.Meter];
+        BreakTime.DevShortcuts = DevStart.Play;
         // The developer start skips the title.
         if (DevStart.Play) Foundation.TitleCanvas.SetActive(false);
         if (DevStart.Play) new GameObject("DevStart").AddComponent(new DevStartRunner { Field = Field, Camera = cam });
