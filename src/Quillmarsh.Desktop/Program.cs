@@ -14,6 +14,7 @@ public static class Program
         Options.ExtraOptions["--bot"] = false;
         Options.ExtraOptions["--lang"] = true;
         Options.ExtraOptions["--force"] = true;
+        Options.ExtraOptions["--heap-at"] = true;
         var options = Options.Parse(args, out var error);
         if (options is null)
         {
@@ -70,6 +71,16 @@ public static class Program
             }
             Init.LanguageOverride = lang;
         }
+        int heapAt = 0;
+        if (options.Extra.TryGetValue("--heap-at", out var heapAtText))
+        {
+            if (!options.Headless || !int.TryParse(heapAtText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out heapAt)
+                || heapAt <= 0 || heapAt >= (options.Frames ?? 600))
+            {
+                Console.Error.WriteLine("quillmarsh: --heap-at needs --headless and a frame number below --frames");
+                return 2;
+            }
+        }
         string dataDir = DataPaths.Resolve(options.DataDir);
         try
         {
@@ -92,20 +103,40 @@ public static class Program
         // A presentation test scene stands in for the game's first scene when asked for.
         if (scene == UiTestScene.Name) world.Scenes.Register(GameScenes.Loader, "UI Test", UiTestScene.Build);
 
-        int code = options.Headless ? RunHeadless(world, options) : new RaylibHost(world, options).Run();
+        int code = options.Headless ? RunHeadless(world, options, heapAt) : new RaylibHost(world, options).Run();
         Console.WriteLine(world.SummaryLine());
         Log.CloseFile();
         return code;
     }
 
-    private static int RunHeadless(World world, Options options)
+    private static int RunHeadless(World world, Options options, int heapAt)
     {
         if (options.ScreenshotPath is not null)
             Log.Warning("--screenshot needs a window; ignored with --headless");
         var host = new HeadlessHost(world);
         world.Scenes.LoadNow(GameScenes.Loader);
-        host.Step(options.Frames ?? 600);
+        int frames = options.Frames ?? 600;
+        if (heapAt > 0)
+        {
+            // The heap after a full collection at a frame past the start, and at the end: a long game
+            // that leaks shows it as growth between the two.
+            host.Step(heapAt);
+            long mark = HeapAfterFullCollection();
+            host.Step(frames - heapAt);
+            long end = HeapAfterFullCollection();
+            world.SummaryFields.Add(("heap_mark_kb", () => (mark / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            world.SummaryFields.Add(("heap_end_kb", () => (end / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        else host.Step(frames);
         world.ApplicationQuit();
         return 0;
+    }
+
+    private static long HeapAfterFullCollection()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(false);
     }
 }

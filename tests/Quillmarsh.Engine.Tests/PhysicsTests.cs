@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using System.Numerics;
 using Quillmarsh.Engine;
 
@@ -380,6 +381,7 @@ public class PhysicsTests
         protected override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
     }
 
+    [ExpectsLoggedErrors("failed: System.InvalidOperationException: boom")]
     [Fact]
     public void AFailingHandlerIsLoggedAndDisabledBehavioursStillHear()
     {

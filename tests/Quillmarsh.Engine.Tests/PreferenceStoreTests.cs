@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 namespace Quillmarsh.Engine.Tests;
 
 public sealed class PreferenceStoreTests : IDisposable
@@ -77,6 +78,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(300, new PreferenceStore(FilePath).GetInt("totalCash"));
     }
 
+    [ExpectsLoggedErrors("was damaged")]
     [Theory]
     [InlineData("{\"format\":1,\"ints\":{\"totalCash\":")]           // cut short
     [InlineData("\u0000\u0000\u0000garbage")]
@@ -100,6 +102,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(5, new PreferenceStore(FilePath).GetInt("totalCash"));
     }
 
+    [ExpectsLoggedErrors("was damaged")]
     [Fact]
     public void ASecondDamagedFileDoesNotOverwriteTheFirstOneKeptAside()
     {

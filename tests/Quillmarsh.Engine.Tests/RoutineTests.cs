@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using System.Collections;
 using Quillmarsh.Engine;
 
@@ -144,6 +145,7 @@ public class RoutineTests
         Assert.Equal(after, r.Ticks);
     }
 
+    [ExpectsLoggedErrors("couldn't be called")]
     [Fact]
     public void InvokingAMissingMethodLogsAndGoesOn()
     {

@@ -1,9 +1,11 @@
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Engine.Tests;
 
 public class SceneTests
 {
+    [ExpectsLoggedErrors("couldn't be loaded")]
     [Fact]
     public void LoadHappensAtTheEndOfTheFrameAndKeepsSurvivors()
     {

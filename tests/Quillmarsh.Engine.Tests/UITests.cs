@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using System.Numerics;
 using Quillmarsh.Engine;
 
@@ -120,6 +121,7 @@ public class UITests
         Assert.Equal(1, field.PressesSeen);
     }
 
+    [ExpectsLoggedErrors("couldn't be called")]
     [Fact]
     public void ButtonsPassTheirBoundArgumentAndAMissingMethodIsLoggedOnce()
     {

@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game.Tests;
@@ -41,6 +42,7 @@ public class AchievementTests
         }
     }
 
+    [ExpectsLoggedErrors("no achievement id for cheevo", "SendCheevoEvent without an achievement")]
     [Fact]
     public void ReportsThatNameNoAchievementAreLoggedAndDropped()
     {
@@ -85,6 +87,7 @@ public class AchievementTests
             Assert.True(Service(run).IsSignedIn);
     }
 
+    [ExpectsLoggedErrors("was damaged")]
     [Fact]
     public void ADamagedAchievementsFileIsKeptAsideAndTheGameGoesOn()
     {

@@ -26,7 +26,7 @@ public sealed class BigBombTests
         Assert.True(scoop.IsBombScoop);
         for (int i = 0; i < 300 && !scoop.AttachedToBigBomb; i++)
         {
-            var claw = scoop.ScoopTypeColliders[(int)scoop.ScoopType].transform.Find("scooptrigger")!.position;
+            var claw = scoop.ScoopTypeColliders[(int)scoop.ScoopType].transform.Find(FieldNames.ScoopTrigger)!.position;
             var move = (f.Field.BigBomb.transform.position - claw) with { Y = 0 };
             if (move.Length() > 0.3f) move = Vector3.Normalize(move) * 0.3f;
             at = (at + move) with { Y = 0 };

@@ -20,7 +20,7 @@ public sealed class BotBombTests
             }
             f.Step(1);
             Assert.True(f.Count(Globals.Events.ZoomToEndGame) == 0, $"a bomb went off at frame {f.Frame} with {f.Count(Globals.Events.CatchBombird)} binned");
-            // A bomb knocked over the rim falls away unbinned; it is not the bot's to catch.
+            // A bomb that fell away would be lost unbinned; the walls are there so none does.
             for (int i = seen.Count - 1; i >= 0; i--)
                 if (seen[i].bomb.IsDestroyed) { if (seen[i].y < -4f) fell++; seen.RemoveAt(i); }
                 else seen[i] = (seen[i].bomb, seen[i].bomb.transform.position.Y);
@@ -29,7 +29,10 @@ public sealed class BotBombTests
         f.Seconds(8f);
         Assert.Empty(f.Raised(Globals.Events.ZoomToEndGame));
         Assert.Equal(0, Globals.numberOfBombirds);
-        Assert.Equal(made - fell, f.Count(Globals.Events.CatchBombird));
-        Assert.True(fell <= 2, $"{fell} of {made} bombs fell off the table");
+        // The game may make a bomb of its own besides the test's.
+        Assert.True(f.Count(Globals.Events.MakeBombird) >= made);
+        Assert.Equal(f.Count(Globals.Events.MakeBombird), f.Count(Globals.Events.CatchBombird));
+        // The walls keep every knocked bomb on the table.
+        Assert.Equal(0, fell);
     }
 }

@@ -14,7 +14,8 @@ public class ConfettiTests
     {
         using var dir = new DataFolder();
         using var run = new GameRun(dir.Path).BootToMain();
-        run.Step(1f);
+        // Past the title's opening camera move, so only the confetti's tweens come and go.
+        run.Step(2f);
         Assert.Empty(Pieces());
         int tweensBefore = Tweens.ActiveCount;
 

@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game.Tests;
@@ -139,6 +140,50 @@ public class EventRouterTests : IDisposable
     }
 
     [Fact]
+    public void UnsubscribingOneIdsHandlerKeepsEveryOtherIdsHandlers()
+    {
+        var left = Note("left");
+        EventRouter.Subscribe("left", "Ping", left);
+        EventRouter.Subscribe("right", "Ping", Note("right"));
+        EventRouter.Subscribe("Ping", Note("all"));
+
+        EventRouter.Unsubscribe("left", "Ping", left);
+        EventRouter.Publish("left", "Ping");
+        EventRouter.Publish("right", "Ping");
+        Assert.Equal(new[] { "all", "right", "all" }, _heard);
+    }
+
+    [Fact]
+    public void DestroyedSubscribersAreDroppedEvenFromEventsThatNeverFire()
+    {
+        // Birds come and go all game long, each listening for a final explosion that may never come.
+        var weak = new List<WeakReference>();
+        for (int wave = 0; wave < 20; wave++)
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                var bird = new GameObject("Bird").AddComponent<Listener>();
+                EventRouter.Subscribe(bird, Globals.Events.BigExplosion, _ => bird.Heard.Add("boom"));
+                if (wave == 0) weak.Add(new WeakReference(bird.gameObject));
+                EngineObject.Destroy(bird.gameObject);
+            }
+            _world.Frame(1 / 60f);
+        }
+        var survivor = new GameObject("Survivor").AddComponent<Listener>();
+        EventRouter.Subscribe(survivor, Globals.Events.BigExplosion, _ => survivor.Heard.Add("boom"));
+
+        Assert.True(EventRouter.CountHandlers(EventRouter.KeyOf(Globals.Events.BigExplosion)) < 150);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(weak.Count(w => w.IsAlive) < 10, $"{weak.Count(w => w.IsAlive)} of the first 50 birds still held");
+
+        EventRouter.Publish(Globals.Events.BigExplosion);
+        Assert.Equal(new[] { "boom" }, survivor.Heard);
+        Assert.Equal(1, EventRouter.CountHandlers(EventRouter.KeyOf(Globals.Events.BigExplosion)));
+    }
+
+    [Fact]
     public void IdsQueuesAndClear()
     {
         EventRouter.Subscribe("left", "Ping", e => _heard.Add("left " + e.Id));
@@ -157,6 +202,7 @@ public class EventRouterTests : IDisposable
         Assert.Empty(_heard);
     }
 
+    [ExpectsLoggedErrors("failed: System.InvalidOperationException: boom")]
     [Fact]
     public void AFailingHandlerIsLoggedAndTheChainGoesOn()
     {

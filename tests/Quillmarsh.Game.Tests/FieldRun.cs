@@ -18,13 +18,13 @@ internal sealed class FieldRun : IDisposable
     /// <summary>Every bus event raised since the run began: frame, event and payload.</summary>
     public List<(int frame, Globals.Events evt, object[] data)> Events { get; } = new();
 
-    public FieldRun(int seed = 7, int? botSeed = null)
+    public FieldRun(int seed = 7, int? botSeed = null, int width = 1280, int height = 720)
     {
         DevStart.Play = true;
         DevStart.BotSeed = botSeed;
         try
         {
-            Run = new GameRun(_data.Path, seed: seed).BootToMain();
+            Run = new GameRun(_data.Path, width, height, seed: seed).BootToMain();
         }
         finally
         {
@@ -142,7 +142,7 @@ internal sealed class FieldRun : IDisposable
         {
             for (int i = 0; i < 300 && !scoop.ScoopedBirds.Contains(bird.gameObject) && !scoop.ScoopedCoins.Contains(bird.gameObject); i++)
             {
-                var tray = scoop.ScoopTypeColliders[(int)scoop.ScoopType].transform.Find("scooptrigger")!.position;
+                var tray = scoop.ScoopTypeColliders[(int)scoop.ScoopType].transform.Find(FieldNames.ScoopTrigger)!.position;
                 var move = (bird.transform.position - tray) with { Y = 0 };
                 move *= 0.3f;
                 if (move.Length() > 0.3f) move = Vector3.Normalize(move) * 0.3f;

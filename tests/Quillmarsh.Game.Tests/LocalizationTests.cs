@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 using UIText = Quillmarsh.Engine.Text;
 
@@ -55,6 +56,7 @@ public class LocalizationTests
         Assert.Equal("Tippen!", prompt.text);
     }
 
+    [ExpectsLoggedErrors("is outside the table")]
     [Fact]
     public void ARowTheTableLacksIsLoggedAndTheLabelShowsNothing()
     {
@@ -128,6 +130,7 @@ public class LocalizationTests
         { "_en", 3, "", true },
     };
 
+    [ExpectsLoggedErrors("list has no text")]
     [Theory]
     [MemberData(nameof(ManualTexts))]
     public void AHandSetListGivesItsTextOrLogsTheMissingOneOnceAndGivesNothing(string code, int index, string expected, bool logged)

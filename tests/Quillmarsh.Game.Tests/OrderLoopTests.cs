@@ -61,7 +61,8 @@ public class OrderLoopTests
         var red = f.Place(BirdTypes.Red, Left);
         var blue = f.Place(BirdTypes.Blue, Right);
         var order = f.Deal(2, BirdTypes.Red, BirdTypes.Blue, BirdTypes.Green);
-        var scoop = f.ScoopUp(2, red, blue);
+        // Blue first: the tray passes it on its way to red.
+        var scoop = f.ScoopUp(2, blue, red);
         var at = f.Finger;
 
         f.Release();
@@ -72,9 +73,9 @@ public class OrderLoopTests
         Assert.Equal(takenBack, scoop.Scooping);
         if (takenBack)
         {
-            Assert.Equal([red.gameObject], scoop.ScoopedBirds);
-            Assert.True(red.Scooped && red.State == BirdStates.Neutral);
-            Assert.False(blue.Scooped, "the newest bird pops off");
+            Assert.Equal([blue.gameObject], scoop.ScoopedBirds);
+            Assert.True(blue.Scooped && blue.State == BirdStates.Neutral);
+            Assert.False(red.Scooped, "the newest bird pops off");
             Assert.Contains(2, f.Field.Scoops.ActiveScoopPositions);
         }
         f.Seconds(1f);

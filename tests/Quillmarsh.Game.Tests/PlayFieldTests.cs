@@ -41,6 +41,33 @@ public class PlayFieldTests
         Assert.Equal(1, f.Field.Scoops.NumberOfScoops);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMouseHoldsTheTrayUnderThePointerAFingerHoldsItAhead(bool mouse)
+    {
+        using var f = new FieldRun().Quiet();
+        f.Deal(2, BirdTypes.Red);
+        var to = new Vector3(1f, 0f, -0.5f); // on the table, where the pointer's ray lands
+        var input = f.World.Input;
+        if (mouse) f.Press(Spot2);
+        else { input.SetFinger(0, f.Screen(Spot2)); f.Step(1); }
+        for (int i = 1; i <= 30; i++)
+        {
+            var p = Vector3.Lerp(Spot2, to, i / 30f);
+            if (mouse) f.Hold(p); else input.SetFinger(0, f.Screen(p));
+            f.Step(1);
+        }
+        f.Step(40);
+        var scoop = f.LiveScoopAt(2)!;
+        var tray = scoop.ScoopTypeColliders[(int)scoop.ScoopType].transform.Find("scooptrigger")!.position;
+        float gap = Vector2.Distance(new Vector2(tray.X, tray.Z), new Vector2(to.X, to.Z));
+        // A finger would hide the scoop: the tray rides a few units ahead of it.
+        if (mouse) Assert.True(gap < 0.15f, $"the tray is {gap:0.00} from the pointer");
+        else Assert.True(gap > 2.5f, $"the tray is only {gap:0.00} from the finger");
+        input.ReleaseAllFingers();
+    }
+
     [Fact]
     public void ANeededBirdBoardsAndTakesASeatWhileOneTheOrderDoesNotNeedIsLeft()
     {
@@ -52,7 +79,8 @@ public class PlayFieldTests
         Assert.True(red.BirdIsNeededForOrder(scoop));
         Assert.False(green.BirdIsNeededForOrder(scoop));
 
-        f.Drag(Spot2, red.transform.position + new Vector3(4.5f, 0, 0), 40);
+        // A mouse puts the tray right on the pointer.
+        f.Drag(Spot2, red.transform.position, 40);
         f.Step(30);
         Assert.True(red.Scooped, "the red bird should have climbed on");
         Assert.Contains(red.gameObject, scoop.ScoopedBirds);
@@ -85,7 +113,7 @@ public class PlayFieldTests
         EventRouter.Subscribe(Globals.TutorialEvents.Unscoop, _ => unscoops++);
         var red = f.BirdOf(BirdTypes.Red);
         f.Press(Spot2);
-        var centre = red.transform.position + new Vector3(4.5f, 0, 0);
+        var centre = red.transform.position;
         f.Drag(Spot2, centre, 40);
         f.Step(30);
         Assert.True(red.Scooped);

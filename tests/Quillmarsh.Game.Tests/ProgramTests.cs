@@ -37,6 +37,19 @@ public class ProgramTests
         Assert.True(score >= completed);
     }
 
+    [Fact]
+    public void TheSummaryCountsThisRunsExplosionsNotTheSavedTotal()
+    {
+        string data = GameProcess.TempDir();
+        for (int run = 0; run < 2; run++)
+        {
+            var r = GameProcess.Run("--headless", "--play", "--force", "bomb", "--frames", "600", "--data-dir", data);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            Assert.Contains(" gameover=1 bombs_exploded=1", r.Stdout);
+        }
+        Assert.Contains("\"bombsExploded\": 2", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
     [Theory]
     [InlineData("--bot")]
     [InlineData("--frames")]
@@ -51,6 +64,8 @@ public class ProgramTests
     [InlineData("--lang", "_xx")]
     [InlineData("--lang", "ja")]
     [InlineData("--lang", "_JA")]
+    [InlineData("--play", "--heap-at", "10")]
+    [InlineData("--headless", "--frames", "100", "--heap-at", "100")]
     public void BadOptionGivesOneLineErrorAndExitCodeTwo(params string[] args)
     {
         var r = GameProcess.Run(args);
@@ -95,7 +110,8 @@ public class ProgramTests
         var labels = Regex.Match(r.Stdout, @"labels=(\d+)");
         var missing = Regex.Match(r.Stdout, @"glyphs_missing=(\d+)");
         Assert.True(labels.Success && missing.Success, r.Stdout);
-        Assert.Equal("1", labels.Groups[1].Value);
+        // The prompt, the shop's name on the title sign and the card on the door.
+        Assert.Equal("3", labels.Groups[1].Value);
         Assert.Equal("0", missing.Groups[1].Value);
         Assert.Contains("font Japanese: ", r.Stderr);
 

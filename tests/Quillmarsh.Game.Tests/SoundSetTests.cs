@@ -6,6 +6,9 @@ namespace Quillmarsh.Game.Tests;
 
 public class SoundSetTests(ITestOutputHelper output)
 {
+    // Rendering every clip and song takes a moment; the tests share one set.
+    private static readonly Lazy<List<AudioClip>> Made = new(() => SoundSet.Build().ToList());
+
     private static int ZeroCrossings(float[] s)
     {
         int n = 0;
@@ -17,7 +20,7 @@ public class SoundSetTests(ITestOutputHelper output)
     [Fact]
     public void EveryMadeSoundIsAudibleAndUnclipped()
     {
-        foreach (var clip in SoundSet.Build())
+        foreach (var clip in Made.Value)
         {
             Assert.Equal(Synth.SampleRate, clip.frequency);
             float peak = clip.Samples.Max(MathF.Abs);
@@ -77,8 +80,63 @@ public class SoundSetTests(ITestOutputHelper output)
             sb.AppendLine($"  {group.Key}: {string.Join(", ", group.Select(m => m.Name))}");
         output.WriteLine(sb.ToString());
 
-        foreach (var made in new[] { "coin", "beep", "menu", SoundNames.ScoopVoicePath + "0", SoundNames.ScoopVoicePath + "7" })
+        foreach (var made in new[] { "coin", "beep", "menu", "game", "bombwarning", "explosion3", SoundNames.ScoopVoicePath + "0", SoundNames.ScoopVoicePath + "7" })
             Assert.DoesNotContain(missing, m => m.Name == made);
+        // Only songs of the mall may still wait for their sound; every effect is made.
+        Assert.DoesNotContain(missing, m => m.Kind == SoundKind.Effect);
         Assert.Equal(SoundNames.All.Length, SoundNames.All.Select(s => s.Name).Distinct().Count());
+    }
+
+    // Feedback that repeats in a busy field stays short; the big moments may ring out.
+    [Theory]
+    [InlineData("pop", 0.15f)]
+    [InlineData("chirp", 0.25f)]
+    [InlineData("birdhop", 0.15f)]
+    [InlineData("mouthtap", 0.1f)]
+    [InlineData("shovelscoop", 0.2f)]
+    [InlineData("slap", 0.15f)]
+    [InlineData("eggcrack", 0.15f)]
+    [InlineData("coincollect", 0.4f)]
+    [InlineData("wrong", 0.5f)]
+    [InlineData("scoop3", 0.3f)]
+    [InlineData("explosion3", 2.5f)]
+    [InlineData("bombwarning", 4f)]
+    public void FeedbackIsShort(string name, float longest)
+    {
+        var clip = Made.Value.Single(c => c.name == name);
+        Assert.InRange(clip.length, 0.02f, longest);
+    }
+
+    [Fact]
+    public void EffectsSitAtMatchedLevelsAndEachSoundsDifferent()
+    {
+        var effects = Made.Value.Where(c => SoundNames.All.Any(n => n.Name == c.name && n.Kind == SoundKind.Effect)).ToList();
+        Assert.True(effects.Count > 30);
+        foreach (var c in effects)
+        {
+            float loud = Synth.PeakLoudness(c.Samples);
+            // Nothing whispers under the mix and nothing shouts over the blast.
+            Assert.True(loud is > 0.08f and < 0.3f, $"{c.name} loudness {loud}");
+        }
+        Assert.True(Synth.PeakLoudness(effects.Single(c => c.name == "explosion3").Samples) > Synth.PeakLoudness(effects.Single(c => c.name == "mouthtap").Samples));
+        // No two effects share a sound: they differ in length or in their first tenth of a second.
+        for (int i = 0; i < effects.Count; i++)
+            for (int j = i + 1; j < effects.Count; j++)
+            {
+                var a = effects[i].Samples; var b = effects[j].Samples;
+                int n = Math.Min(Math.Min(a.Length, b.Length), Synth.SampleRate / 10);
+                float diff = 0f;
+                for (int k = 0; k < n; k++) diff += MathF.Abs(a[k] - b[k]);
+                Assert.True(a.Length != b.Length || diff > 1f, $"{effects[i].name} and {effects[j].name} sound the same");
+            }
+    }
+
+    [Fact]
+    public void TheExplosionIsLowAndNoisyAndTheCoinIsBright()
+    {
+        var all = Made.Value.ToDictionary(c => c.name);
+        float Crossings(string name) => ZeroCrossings(all[name].Samples) / all[name].length;
+        Assert.True(Crossings("coin") > 3 * Crossings("explosion3"), "the coin rings high over the blast's rumble");
+        Assert.True(Crossings("beep") > Crossings("bombwarning"));
     }
 }

@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game.Tests;
@@ -88,6 +89,7 @@ public class StartupTests
         Assert.DoesNotContain(second.World.LogLines, l => l.level != LogLevel.Info);
     }
 
+    [ExpectsLoggedErrors("can't save scoopUsage 10")]
     [Fact]
     public void WritersUseTheExactKeyNames()
     {

@@ -73,12 +73,26 @@ public sealed unsafe class TextDrawer : IDisposable
 
     private void Draw(TextLabel label, Matrix3x2 m2, Matrix4x4 m3, int screenHeight, bool world)
     {
+        var baseColour = label.drawColor;
+        if (baseColour.a <= 0.001f) return;
+        // The rim first, as the same glyphs cut at a lower distance, then the letters over it.
+        if (label.outlineWidth > 0f)
+        {
+            var rim = label.outlineColor.WithAlpha(label.outlineColor.a * baseColour.a);
+            // A dropped copy under the rim gives the letters a little depth.
+            var drop = new Vector2(0f, -0.07f * label.fontSize * (world ? SdfText.WorldUnitsPerPoint : 1f));
+            DrawGlyphs(label, m2, m3, screenHeight, world, rim, label.outlineWidth, drop);
+            DrawGlyphs(label, m2, m3, screenHeight, world, rim, label.outlineWidth, Vector2.Zero);
+        }
+        DrawGlyphs(label, m2, m3, screenHeight, world, baseColour, 0f, Vector2.Zero);
+    }
+
+    private void DrawGlyphs(TextLabel label, Matrix3x2 m2, Matrix4x4 m3, int screenHeight, bool world, Engine.Color baseColour, float grow, Vector2 shift)
+    {
         var chars = label.characters;
         if (chars.Length == 0) return;
         bool bold = (label.fontStyle & FontStyle.Bold) != 0;
         bool italic = (label.fontStyle & FontStyle.Italic) != 0;
-        var baseColour = label.drawColor;
-        if (baseColour.a <= 0.001f) return;
         int limit = Math.Min(chars.Length, Math.Max(0, label.maxVisibleCharacters));
         bool sdfOn = false;
         for (int i = 0; i < limit; i++)
@@ -95,10 +109,10 @@ public sealed unsafe class TextDrawer : IDisposable
             // Shader per face kind: distance field for font files, plain for the bitmap fallback.
             if (!face.IsBitmap && !sdfOn) { Raylib.BeginShaderMode(_sdf); sdfOn = true; }
             else if (face.IsBitmap && sdfOn) { Raylib.EndShaderMode(); sdfOn = false; }
-            if (sdfOn) SetThreshold(faux ? FauxBoldThreshold : NormalThreshold);
+            if (sdfOn) SetThreshold(MathF.Max(0.05f, (faux ? FauxBoldThreshold : NormalThreshold) - grow));
 
             var box = FontLibrary.GlyphBox(face, g, c.size);
-            var off = label.OffsetOf(i);
+            var off = label.OffsetOf(i) + shift;
             float left = c.origin.X + off.X + box.X;
             float top = c.origin.Y + off.Y + box.Y;
             float right = left + box.Z, bottom = top - box.W;
@@ -112,7 +126,7 @@ public sealed unsafe class TextDrawer : IDisposable
             float tw = face.Texture.Width, th = face.Texture.Height;
             float u0 = g.Rec.X / tw, u1 = (g.Rec.X + g.Rec.Width) / tw;
             float v0 = g.Rec.Y / th, v1 = (g.Rec.Y + g.Rec.Height) / th;
-            var col = TextureCache.ToRl(baseColour * label.ColourOf(i));
+            var col = TextureCache.ToRl(grow > 0f ? baseColour.WithAlpha(baseColour.a * label.ColourOf(i).a) : baseColour * label.ColourOf(i));
 
             Rlgl.SetTexture(face.Texture.Id);
             Rlgl.Begin((int)DrawMode.Quads);

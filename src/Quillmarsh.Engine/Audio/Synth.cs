@@ -52,12 +52,18 @@ public struct Tone
     public float VibratoHz;
     /// <summary>Vibrato depth in semitones.</summary>
     public float VibratoDepth;
+    /// <summary>Low-pass cut-off at the end of the note (slides exponentially from <see cref="LowPass"/>); 0 holds it.</summary>
+    public float LowPassEnd;
+    /// <summary>Amplitude wobble: how fast, and how deep (0-1).</summary>
+    public float TremoloHz;
+    public float TremoloDepth;
 
     public Tone(Waveform wave, float frequency, float duration, float volume = 0.5f)
     {
         Wave = wave; Frequency = frequency; EndFrequency = 0; Duration = duration; Volume = volume;
         Envelope = new Envelope(0.005f, 0.05f, 0.7f, 0.05f);
         Duty = 0.5f; LowPass = 0; HighPass = 0; VibratoHz = 0; VibratoDepth = 0;
+        LowPassEnd = 0; TremoloHz = 0; TremoloDepth = 0;
     }
 
     public readonly float TotalSeconds => Duration + Envelope.Release;
@@ -128,6 +134,8 @@ public static class Synth
         float slideRatio = f1 / f0;
         float duty = tone.Duty is > 0f and < 1f ? tone.Duty : 0.5f;
         float lpA = tone.LowPass > 0f ? 1f - MathF.Exp(-2f * MathF.PI * tone.LowPass * dt) : 1f;
+        bool lpSweep = tone.LowPass > 0f && tone.LowPassEnd > 0f && tone.LowPassEnd != tone.LowPass;
+        float lpRatio = lpSweep ? tone.LowPassEnd / tone.LowPass : 1f;
         float hpA = tone.HighPass > 0f ? 1f - MathF.Exp(-2f * MathF.PI * tone.HighPass * dt) : 0f;
         float phase = 0f, lp = 0f, hpLow = 0f, noiseValue = 0f, noiseClock = 1f;
         float dur = MathF.Max(tone.Duration, 1e-4f);
@@ -145,6 +153,8 @@ public static class Synth
             if (a <= 0f && t > tone.Duration) break;
             float slide = t >= dur ? 1f : t / dur;
             float f = slideRatio == 1f ? f0 : f0 * MathF.Pow(slideRatio, slide);
+            if (lpSweep) lpA = 1f - MathF.Exp(-2f * MathF.PI * tone.LowPass * MathF.Pow(lpRatio, slide) * dt);
+            if (tone.TremoloDepth > 0f) a *= 1f - tone.TremoloDepth * 0.5f * (1f + MathF.Sin(2f * MathF.PI * tone.TremoloHz * t));
             if (tone.VibratoDepth > 0f) f *= MathF.Pow(2f, tone.VibratoDepth / 12f * MathF.Sin(2f * MathF.PI * tone.VibratoHz * t));
             float x;
             switch (tone.Wave)
@@ -201,6 +211,47 @@ public static class Synth
         foreach (var t in tones) Mix(t, buf, 0, SampleRate, ref seed);
         Limit(buf, 0.9f);
         return AudioClip.FromFloats(name, buf, SampleRate);
+    }
+
+    /// <summary>
+    /// Tones placed at given start times in one clip, brought to a loudness: the loudest 50 ms of the
+    /// clip reaches <paramref name="loudness"/> RMS, unless that would push a peak past 0.9. Matching
+    /// loudness this way keeps short clicks and long rumbles at levels that sit together.
+    /// </summary>
+    public static AudioClip Arrange(string name, float loudness, params (float At, Tone Tone)[] parts)
+    {
+        float total = 0f;
+        foreach (var (at, t) in parts) total = MathF.Max(total, at + t.TotalSeconds);
+        var buf = new float[SamplesFor(total)];
+        uint seed = 0x2545F491u;
+        foreach (var (at, t) in parts) Mix(t, buf, (int)(at * SampleRate), SampleRate, ref seed);
+        Loudness(buf, loudness, 0.9f);
+        return AudioClip.FromFloats(name, buf, SampleRate);
+    }
+
+    /// <summary>RMS of the loudest 50 ms window.</summary>
+    public static float PeakLoudness(ReadOnlySpan<float> buf, int sampleRate = SampleRate)
+    {
+        int w = Math.Max(1, sampleRate / 20);
+        double sum = 0, best = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            sum += buf[i] * buf[i];
+            if (i >= w) sum -= buf[i - w] * buf[i - w];
+            if (sum > best) best = sum;
+        }
+        return (float)Math.Sqrt(Math.Max(0, best) / Math.Min(w, Math.Max(1, buf.Length)));
+    }
+
+    /// <summary>Scales the buffer so its loudest 50 ms reach <paramref name="loudness"/> RMS, its peak at most <paramref name="peak"/>.</summary>
+    public static void Loudness(Span<float> buf, float loudness, float peak)
+    {
+        float now = PeakLoudness(buf);
+        float max = 0f;
+        foreach (var x in buf) max = MathF.Max(max, MathF.Abs(x));
+        if (now <= 0f || max <= 0f) return;
+        float k = MathF.Min(loudness / now, peak / max);
+        for (int i = 0; i < buf.Length; i++) buf[i] *= k;
     }
 
     /// <summary>Scales the buffer down (never up) so its peak is at most <paramref name="peak"/>.</summary>

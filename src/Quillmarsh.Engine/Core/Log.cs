@@ -16,6 +16,9 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
+    /// <summary>Sees every line, on the thread that logged it; tests use it to fail on errors nobody expected.</summary>
+    public static Action<LogLevel, string>? Observer { get; set; }
+
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -51,6 +54,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         World.CurrentOrNull?.RecordLog(level, message);
+        Observer?.Invoke(level, message);
         string line = level == LogLevel.Info ? message : $"{level.ToString().ToLowerInvariant()}: {message}";
         lock (Gate)
         {

@@ -55,6 +55,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             Gravity = ToJitter(_gravity),
             SubstepCount = 2,
+            // Regular mode solves contacts in the order of a pair set hashed with the per-process
+            // hash seed, so the same seed could play out differently in two processes.
+            SolveMode = Jitter2.SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
         for (int i = 0; i < 32; i++) _collides[i] = uint.MaxValue;

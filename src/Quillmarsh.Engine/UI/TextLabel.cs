@@ -96,6 +96,10 @@ public abstract class TextLabel : Graphic
     /// <summary>Multiplies the font's line height.</summary>
     public float lineSpacing { get => _lineSpacing; set { if (value != _lineSpacing) { _lineSpacing = value; _dirty = true; } } }
 
+    /// <summary>A rim drawn round every glyph, in distance-field units (0 none, about 0.15 a bold rim), so text reads on any ground.</summary>
+    public float outlineWidth;
+    public Color outlineColor = new(0.15f, 0.1f, 0.2f, 1f);
+
     /// <summary>Characters from this index on are not drawn (spaces and line breaks count as characters).</summary>
     public int maxVisibleCharacters { get; set; } = int.MaxValue;
 

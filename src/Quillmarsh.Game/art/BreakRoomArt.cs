@@ -20,6 +20,7 @@ public static class BreakRoomArt
     }
 
     // Where each prop waits out of view; the cut-scenes bring them in from here.
+    // The mug and the sandwich stand on the counter top.
     public static readonly Vector3 CoffeeRest = new(-5f, -0.62f, 3f);
     public static readonly Vector3 SammichRest = new(0f, -2.5f, 2.6f);
     public static readonly Vector3 PhoneRest = new(0.1f, -2f, 2.4f);
@@ -38,13 +39,17 @@ public static class BreakRoomArt
         return go;
     }
 
-    /// <summary>Builds the room and the props inside <paramref name="room"/>, framed by <paramref name="camBreak"/>.</summary>
+    /// <summary>Builds the room and the props inside <paramref name="room"/> (whose y is the floor), framed by <paramref name="camBreak"/>.</summary>
     public static Refs Build(Transform room, Transform camBreak)
     {
+        // A level frame at the eye, turned the way the camera looks: props move in view terms without tilting.
         var frame = new GameObject("BreakView", room);
-        frame.transform.SetPositionAndRotation(camBreak.position, camBreak.rotation);
+        var fwd = camBreak.forward;
+        float yaw = MathF.Atan2(fwd.X, fwd.Z) * 180f / MathF.PI;
+        frame.transform.SetPositionAndRotation(camBreak.position, Mathq.Euler(0f, yaw, 0f));
         var f = frame.transform;
-        BuildRoom(f);
+        float floor = MathF.Min(room.position.Y - camBreak.position.Y, -3f);
+        BuildRoom(f, floor);
         var r = new Refs { Props = new GameObject("BreakProps", f) };
         var props = r.Props.transform;
         BuildCoffee(r, props);
@@ -55,30 +60,34 @@ public static class BreakRoomArt
 
     // The room -------------------------------------------------------------------------------------
 
-    private static void BuildRoom(Transform f)
+    /// <summary>Counter top height in the view frame: the props come to rest on it.</summary>
+    public const float CounterTop = -0.85f;
+    private const float WallZ = 15f;
+
+    private static void BuildRoom(Transform f, float floor)
     {
         var room = new GameObject("Room", f).transform;
-        // Wall, floor and a skirting board: a soft mint room lit warm.
-        Part(PrimitiveType.Cube, "BackWall", "#CFEBDD", room, new Vector3(0, 2.5f, 9.6f), new Vector3(34f, 14f, 0.3f));
-        Part(PrimitiveType.Cube, "WallStripe", "#A9D8C2", room, new Vector3(0, -1.2f, 9.4f), new Vector3(34f, 1.6f, 0.1f));
-        Part(PrimitiveType.Cube, "Skirting", "#F7F2E7", room, new Vector3(0, -2.35f, 9.35f), new Vector3(34f, 0.35f, 0.15f));
-        Part(PrimitiveType.Cube, "Floor", "#E2BE94", room, new Vector3(0, -2.7f, 5f), new Vector3(34f, 0.3f, 10f));
-        for (int i = -8; i <= 8; i++)
-            Part(PrimitiveType.Cube, "FloorBoard", "#D2AA7E", room, new Vector3(i * 1.6f, -2.54f, 5f), new Vector3(0.05f, 0.02f, 10f));
+        float wallMid = (floor + 6f) / 2f, wallHigh = 6f - floor;
+        // Wall, floor and a stripe: a soft mint room lit warm.
+        Part(PrimitiveType.Cube, "BackWall", "#CFEBDD", room, new Vector3(0, wallMid, WallZ + 0.2f), new Vector3(48f, wallHigh, 0.3f));
+        Part(PrimitiveType.Cube, "WallStripe", "#A9D8C2", room, new Vector3(0, -2.6f, WallZ), new Vector3(48f, 0.9f, 0.1f));
+        Part(PrimitiveType.Cube, "Floor", "#E2BE94", room, new Vector3(0, floor - 0.15f, 8f), new Vector3(48f, 0.3f, 16f));
+        for (int side = -1; side <= 1; side += 2)
+            Part(PrimitiveType.Cube, "SideWall", "#BFE3D2", room, new Vector3(side * 22f, wallMid, 8f), new Vector3(0.3f, wallHigh, 16f));
 
-        BuildWindow(room, new Vector3(-3.6f, 1.7f, 9.35f));
-        BuildClock(room, new Vector3(1.6f, 3.1f, 9.3f));
-        BuildVendingMachine(room, new Vector3(5.6f, -0.05f, 8.3f));
-        BuildPlant(room, new Vector3(-7.2f, -1.6f, 8.2f));
-        BuildCooler(room, new Vector3(-9.6f, -1.0f, 8.4f));
-        BuildPoster(room, new Vector3(1.6f, 0.9f, 9.35f));
-        BuildTable(room);
+        BuildWindow(room, new Vector3(-5.6f, 0.1f, WallZ - 0.1f));
+        BuildClock(room, new Vector3(4.6f, 0.3f, WallZ - 0.1f));
+        BuildPoster(room, new Vector3(0.2f, -0.6f, WallZ - 0.1f));
+        BuildVendingMachine(room, new Vector3(8.8f, floor + 4.6f, 13.2f));
+        BuildCooler(room, new Vector3(-11f, floor + 3.4f, 13.6f));
+        BuildCounter(room, floor);
     }
 
     private static void BuildWindow(Transform room, Vector3 at)
     {
         var w = new GameObject("Window", room).transform;
         w.localPosition = at;
+        w.localScale = new Vector3(1.45f);
         Part(PrimitiveType.Cube, "Frame", "#FFFFFF", w, Vector3.Zero, new Vector3(3.6f, 2.6f, 0.12f));
         Part(PrimitiveType.Cube, "Sky", "#9FD4F5", w, new Vector3(0, 0, -0.05f), new Vector3(3.2f, 2.2f, 0.1f));
         Part(PrimitiveType.Cube, "Mullion", "#FFFFFF", w, new Vector3(0, 0, -0.12f), new Vector3(0.1f, 2.2f, 0.05f));
@@ -93,10 +102,10 @@ public static class BreakRoomArt
     {
         var c = new GameObject("WallClock", room).transform;
         c.localPosition = at;
+        c.localScale = new Vector3(1.4f);
         Part(PrimitiveType.Cylinder, "Rim", "#E8514A", c, Vector3.Zero, new Vector3(1.3f, 0.12f, 1.3f), new Vector3(-90f, 0, 0));
         Part(PrimitiveType.Cylinder, "Face", "#FFFDF6", c, new Vector3(0, 0, -0.04f), new Vector3(1.1f, 0.1f, 1.1f), new Vector3(-90f, 0, 0));
-        var hour = Part(PrimitiveType.Cube, "HourHand", "#3B3355", c, new Vector3(0.12f, 0.1f, -0.12f), new Vector3(0.06f, 0.34f, 0.02f), new Vector3(0, 0, -50f));
-        hour.transform.localPosition = new Vector3(0.13f, 0.11f, -0.12f);
+        Part(PrimitiveType.Cube, "HourHand", "#3B3355", c, new Vector3(0.13f, 0.11f, -0.12f), new Vector3(0.06f, 0.34f, 0.02f), new Vector3(0, 0, -50f));
         Part(PrimitiveType.Cube, "MinuteHand", "#3B3355", c, new Vector3(0, 0.22f, -0.13f), new Vector3(0.04f, 0.45f, 0.02f));
         Part(PrimitiveType.Sphere, "Pin", "#E8514A", c, new Vector3(0, 0, -0.14f), new Vector3(0.08f));
     }
@@ -105,6 +114,7 @@ public static class BreakRoomArt
     {
         var v = new GameObject("VendingMachine", room).transform;
         v.localPosition = at;
+        v.localScale = new Vector3(1.8f);
         Part(PrimitiveType.Cube, "Body", "#F28B82", v, Vector3.Zero, new Vector3(2.2f, 5f, 1.4f));
         Part(PrimitiveType.Cube, "Glass", "#D6F1FB", v, new Vector3(-0.25f, 0.6f, -0.71f), new Vector3(1.4f, 2.8f, 0.05f));
         string[] snacks = ["#FFD54A", "#5DBB63", "#4A8FE8", "#9C6ADE", "#F39A36", "#E8514A"];
@@ -121,16 +131,18 @@ public static class BreakRoomArt
     {
         var p = new GameObject("Plant", room).transform;
         p.localPosition = at;
-        Part(PrimitiveType.Cylinder, "Pot", "#F39A36", p, Vector3.Zero, new Vector3(0.9f, 1.0f, 0.9f));
-        Part(PrimitiveType.Sphere, "Leaves", "#5DBB63", p, new Vector3(0, 1.1f, 0), new Vector3(1.4f, 1.5f, 1.4f));
-        Part(PrimitiveType.Sphere, "Leaves", "#4FA356", p, new Vector3(0.45f, 1.6f, -0.1f), new Vector3(0.9f, 1.0f, 0.9f));
-        Part(PrimitiveType.Sphere, "Leaves", "#6FCB73", p, new Vector3(-0.4f, 1.8f, 0.05f), new Vector3(0.8f, 0.9f, 0.8f));
+        p.localScale = new Vector3(0.45f);
+        Part(PrimitiveType.Cylinder, "Pot", "#F39A36", p, new Vector3(0, 0.5f, 0), new Vector3(0.9f, 1.0f, 0.9f));
+        Part(PrimitiveType.Sphere, "Leaves", "#5DBB63", p, new Vector3(0, 1.5f, 0), new Vector3(1.4f, 1.5f, 1.4f));
+        Part(PrimitiveType.Sphere, "Leaves", "#4FA356", p, new Vector3(0.45f, 2.0f, -0.1f), new Vector3(0.9f, 1.0f, 0.9f));
+        Part(PrimitiveType.Sphere, "Leaves", "#6FCB73", p, new Vector3(-0.4f, 2.2f, 0.05f), new Vector3(0.8f, 0.9f, 0.8f));
     }
 
     private static void BuildCooler(Transform room, Vector3 at)
     {
         var w = new GameObject("WaterCooler", room).transform;
         w.localPosition = at;
+        w.localScale = new Vector3(2.2f);
         Part(PrimitiveType.Cube, "Stand", "#F7F2E7", w, Vector3.Zero, new Vector3(1.1f, 3f, 1.1f));
         Part(PrimitiveType.Cylinder, "Bottle", "#A8DCF5", w, new Vector3(0, 2.1f, 0), new Vector3(0.95f, 1.2f, 0.95f));
         Part(PrimitiveType.Cube, "Tap", "#4A8FE8", w, new Vector3(0, 0.9f, -0.6f), new Vector3(0.2f, 0.15f, 0.15f));
@@ -141,6 +153,7 @@ public static class BreakRoomArt
         // A notice with a bird on it, the shop's mascot.
         var p = new GameObject("Poster", room).transform;
         p.localPosition = at;
+        p.localScale = new Vector3(1.6f);
         Part(PrimitiveType.Cube, "Paper", "#FFF3A0", p, Vector3.Zero, new Vector3(1.3f, 1.1f, 0.04f));
         Part(PrimitiveType.Sphere, "Bird", "#E8514A", p, new Vector3(0, -0.05f, -0.04f), new Vector3(0.5f, 0.42f, 0.04f));
         Part(PrimitiveType.Sphere, "Eye", "#FFFFFF", p, new Vector3(0.1f, 0.05f, -0.07f), new Vector3(0.12f, 0.12f, 0.02f));
@@ -148,17 +161,33 @@ public static class BreakRoomArt
         Part(PrimitiveType.Cube, "Pin", "#4A8FE8", p, new Vector3(0, 0.5f, -0.04f), new Vector3(0.1f, 0.1f, 0.04f));
     }
 
-    private static void BuildTable(Transform room)
+    private static void BuildCounter(Transform room, float floor)
     {
-        var t = new GameObject("Table", room).transform;
-        // The props rest on its front edge, which sits just inside the bottom of the view.
-        Part(PrimitiveType.Cube, "Top", "#FFFDF6", t, new Vector3(0, -1.0f, 4.4f), new Vector3(7f, 0.12f, 3.6f));
-        Part(PrimitiveType.Cube, "Cloth", "#F6B0C8", t, new Vector3(0, -0.93f, 4.4f), new Vector3(2.6f, 0.02f, 3.7f));
-        foreach (var x in new[] { -3.1f, 3.1f })
-            foreach (var z in new[] { 2.9f, 5.9f })
-                Part(PrimitiveType.Cylinder, "Leg", "#C9A97F", t, new Vector3(x, -1.8f, z), new Vector3(0.18f, 1.6f, 0.18f));
-        Part(PrimitiveType.Cylinder, "Saucer", "#FFFFFF", t, new Vector3(-1.9f, -0.92f, 4.8f), new Vector3(0.7f, 0.04f, 0.7f));
-        Part(PrimitiveType.Cube, "Napkin", "#FFE39A", t, new Vector3(2.0f, -0.93f, 4.2f), new Vector3(0.7f, 0.02f, 0.7f), new Vector3(0, 20f, 0));
+        // The props rest on its front edge, which sits in the lower part of the view.
+        var t = new GameObject("Counter", room).transform;
+        const float front = 2.6f, back = 4.8f;
+        float mid = (front + back) / 2f, depth = back - front;
+        Part(PrimitiveType.Cube, "Top", "#FFFDF6", t, new Vector3(0, CounterTop - 0.06f, mid), new Vector3(16f, 0.12f, depth));
+        float bodyTop = CounterTop - 0.12f;
+        Part(PrimitiveType.Cube, "Body", "#F7E6CF", t, new Vector3(0, (bodyTop + floor) / 2f, mid + 0.15f), new Vector3(15.6f, bodyTop - floor, depth - 0.3f));
+        Part(PrimitiveType.Cube, "Edge", "#F6B0C8", t, new Vector3(0, CounterTop - 0.08f, front - 0.01f), new Vector3(16.05f, 0.14f, 0.06f));
+        // Cupboard doors with round knobs along the front.
+        for (int i = 0; i < 6; i++)
+        {
+            float x = -6.25f + i * 2.5f;
+            Part(PrimitiveType.Cube, "Door", "#F2D7B6", t, new Vector3(x, (bodyTop + floor) / 2f - 0.1f, front + 0.13f), new Vector3(2.3f, bodyTop - floor - 0.5f, 0.05f));
+            Part(PrimitiveType.Sphere, "Knob", "#F6B0C8", t, new Vector3(x + (i % 2 == 0 ? 0.9f : -0.9f), bodyTop - 0.6f, front + 0.08f), new Vector3(0.18f));
+        }
+        Part(PrimitiveType.Cylinder, "Saucer", "#FFFFFF", t, new Vector3(-1.9f, CounterTop + 0.02f, 4.0f), new Vector3(0.7f, 0.04f, 0.7f));
+        Part(PrimitiveType.Cube, "Napkin", "#FFE39A", t, new Vector3(2.0f, CounterTop + 0.01f, 3.5f), new Vector3(0.7f, 0.02f, 0.7f), new Vector3(0, 20f, 0));
+        BuildPlant(t, new Vector3(-3.4f, CounterTop, 4.1f));
+        // A coffee machine where the cup comes from.
+        var machine = new GameObject("CoffeeMachine", t).transform;
+        machine.localPosition = new Vector3(3.6f, CounterTop, 4.2f);
+        Part(PrimitiveType.Cube, "Body", "#5A5F6B", machine, new Vector3(0, 0.7f, 0.15f), new Vector3(1.1f, 1.4f, 0.8f));
+        Part(PrimitiveType.Cube, "Head", "#3B3355", machine, new Vector3(0, 1.25f, -0.25f), new Vector3(1.1f, 0.3f, 0.5f));
+        Part(PrimitiveType.Cylinder, "Pot", "#A8DCF5", machine, new Vector3(0, 0.3f, -0.3f), new Vector3(0.5f, 0.55f, 0.5f));
+        Part(PrimitiveType.Sphere, "Light", "#5DBB63", machine, new Vector3(0.35f, 0.9f, -0.26f), new Vector3(0.1f));
     }
 
     // Props ----------------------------------------------------------------------------------------
@@ -168,11 +197,20 @@ public static class BreakRoomArt
         var cup = new GameObject("Coffee", props);
         cup.transform.localPosition = CoffeeRest;
         var t = cup.transform;
-        Part(PrimitiveType.Cylinder, "Cup", "#FFFFFF", t, Vector3.Zero, new Vector3(0.55f, 0.62f, 0.55f));
-        Part(PrimitiveType.Cylinder, "Band", "#4A8FE8", t, new Vector3(0, -0.05f, 0), new Vector3(0.565f, 0.12f, 0.565f));
-        Part(PrimitiveType.Torus, "Handle", "#FFFFFF", t, new Vector3(0.33f, 0.02f, 0), new Vector3(0.32f, 0.32f, 0.32f), new Vector3(90f, 0, 0));
-        r.CoffeeInside = Part(PrimitiveType.Cylinder, "CoffeeInside", "#7A4A2A", t, new Vector3(0, 0.26f, 0), new Vector3(0.48f, 0.04f, 0.48f));
-        Part(PrimitiveType.Sphere, "Foam", "#E9C9A2", r.CoffeeInside.transform, new Vector3(0.1f, 0.4f, 0.05f), new Vector3(0.35f, 0.6f, 0.3f));
+        // An open mug: a ring of staves round a base, so the coffee shows when it tips toward the eye.
+        const int staves = 18;
+        const float radius = 0.2f, height = 0.46f;
+        for (int i = 0; i < staves; i++)
+        {
+            float a = i * 360f / staves;
+            var stave = Part(PrimitiveType.Cube, "Wall", i % 6 == 0 ? "#F4F4F8" : "#FFFFFF", t, Vector3.Zero, new Vector3(2f * MathF.PI * radius / staves * 1.15f, height, 0.04f), new Vector3(0, a, 0));
+            stave.transform.localPosition = Mathq.Rotate(stave.transform.localRotation, new Vector3(0, 0, radius));
+        }
+        Part(PrimitiveType.Cylinder, "Base", "#FFFFFF", t, new Vector3(0, -height / 2f + 0.02f, 0), new Vector3(2f * radius, 0.04f, 2f * radius));
+        Part(PrimitiveType.Cylinder, "Band", "#4A8FE8", t, new Vector3(0, -0.06f, 0), new Vector3(2f * radius + 0.07f, 0.1f, 2f * radius + 0.07f));
+        Part(PrimitiveType.Torus, "Handle", "#FFFFFF", t, new Vector3(radius + 0.1f, 0f, 0), new Vector3(0.24f, 0.24f, 0.24f), new Vector3(90f, 0, 0));
+        r.CoffeeInside = Part(PrimitiveType.Cylinder, "CoffeeInside", "#7A4A2A", t, new Vector3(0, 0.14f, 0), new Vector3(2f * radius - 0.05f, 0.02f, 2f * radius - 0.05f));
+        Part(PrimitiveType.Sphere, "Foam", "#E9C9A2", r.CoffeeInside.transform, new Vector3(0.12f, 0.6f, 0.05f), new Vector3(0.35f, 0.8f, 0.3f));
         cup.SetActive(false);
         r.Coffee = cup;
     }
@@ -183,8 +221,8 @@ public static class BreakRoomArt
         // Bread, lettuce, tomato, cheese, bread; the bitten look leaves a notch at the edge nearest the eye.
         (string colour, float y, float h, float grow)[] layers =
         [
-            ("#F2C98B", -0.12f, 0.13f, 0f), ("#7CCB5B", -0.03f, 0.05f, 0.08f), ("#E8514A", 0.02f, 0.05f, 0f),
-            ("#FFD54A", 0.07f, 0.04f, 0.05f), ("#F2C98B", 0.14f, 0.13f, 0f),
+            ("#F2C98B", -0.06f, 0.08f, 0f), ("#7CCB5B", -0.005f, 0.03f, 0.08f), ("#E8514A", 0.02f, 0.03f, 0f),
+            ("#FFD54A", 0.045f, 0.025f, 0.05f), ("#F2C98B", 0.09f, 0.08f, 0f),
         ];
         foreach (var (colour, y, h, grow) in layers)
         {
@@ -198,7 +236,7 @@ public static class BreakRoomArt
             Part(PrimitiveType.Cube, "Layer", colour, look, new Vector3(0.38f + grow / 4, y, 0), new Vector3(0.34f + grow / 2, h, 0.85f + grow));
             Part(PrimitiveType.Cube, "Layer", colour, look, new Vector3(0, y, 0.14f), new Vector3(0.44f, h, 0.57f + grow));
         }
-        Part(PrimitiveType.Sphere, "Crust", "#D9A55E", look, new Vector3(0, 0.21f, 0.05f), new Vector3(0.9f, 0.05f, 0.6f));
+        Part(PrimitiveType.Sphere, "Crust", "#D9A55E", look, new Vector3(0, 0.13f, 0.05f), new Vector3(0.8f, 0.03f, 0.55f));
         return look.gameObject;
     }
 

@@ -30,6 +30,7 @@ public static class SoundNames
             new("beep", SoundKind.Effect, "bomb fuse"),
             new("birdhop", SoundKind.Effect, "bird hops"),
             new("bombfrenzy", SoundKind.Effect, "big bomb arrives"),
+            new("bombwarning", SoundKind.Effect, "a fuse nearly out"),
             new("chirp", SoundKind.Effect, "bird set-up"),
             new("chomp", SoundKind.Effect, "sandwich break"),
             new("coin", SoundKind.Effect, "coin appears, first-clear bonus"),

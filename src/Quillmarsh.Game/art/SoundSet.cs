@@ -26,7 +26,9 @@ public static class SoundSet
         for (int i = 0; i < ScoopVoiceLadder.Length; i++) yield return ScoopVoice(i);
         yield return Coin();
         yield return Beep();
+        foreach (var clip in FieldSounds.Build()) yield return clip;
         yield return MenuSong().ToClip();
+        foreach (var clip in MallSongs.Build()) yield return clip;
         foreach (var clip in BreakSounds.Build()) yield return clip;
     }
 

@@ -6,7 +6,9 @@ namespace Quillmarsh.Game;
 /// The game's publish/subscribe bus. A publication runs every handler of its key at once, in
 /// subscription order, on the publisher's call stack; a handler that publishes runs a complete nested
 /// dispatch before the rest of the outer chain. The game subscribes once per scene start and never
-/// unsubscribes, so the main scene clears the bus before anything of it subscribes.
+/// unsubscribes, so the main scene clears the bus before anything of it subscribes. Handlers of
+/// destroyed components are dropped as the bus meets them, so a destroyed bird is not kept alive
+/// by the six events it listened to.
 /// </summary>
 public static class EventRouter
 {
@@ -50,9 +52,27 @@ public static class EventRouter
         public bool Dead => Subscriber is not null && Subscriber.IsDestroyed;
     }
 
+    /// <summary>The handlers of one key and id, swept of dead ones whenever it has doubled since the last sweep.</summary>
+    private sealed class Chain
+    {
+        private const int FirstSweep = 16;
+        public readonly List<Subscription> Items = new();
+        private int _sweepAt = FirstSweep;
+
+        public void Add(Subscription s)
+        {
+            Items.Add(s);
+            if (Items.Count < _sweepAt) return;
+            Sweep();
+            _sweepAt = Math.Max(FirstSweep, 2 * Items.Count);
+        }
+
+        public void Sweep() => Items.RemoveAll(static s => s.Dead);
+    }
+
     public static bool LogEvents;
 
-    private static readonly Dictionary<string, Dictionary<string, List<Subscription>>> handlers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Dictionary<string, Chain>> handlers = new(StringComparer.Ordinal);
     private static readonly Queue<Event> queuedEvents = new();
     // Chains are copied when a dispatch begins; copies are reused so nested dispatches need no new lists once warm.
     private static readonly Stack<List<Subscription>> snapshots = new();
@@ -97,12 +117,12 @@ public static class EventRouter
         subscriber ??= h.Target as Component;
         if (!handlers.TryGetValue(key, out var ids))
         {
-            ids = new Dictionary<string, List<Subscription>>(StringComparer.Ordinal);
+            ids = new Dictionary<string, Chain>(StringComparer.Ordinal);
             handlers[key] = ids;
         }
         if (!ids.TryGetValue(id, out var chain))
         {
-            chain = new List<Subscription>();
+            chain = new Chain();
             ids[id] = chain;
         }
         chain.Add(new Subscription(h, subscriber));
@@ -118,13 +138,17 @@ public static class EventRouter
     private static void Remove(string id, string key, Handler h)
     {
         if (!handlers.TryGetValue(key, out var ids) || !ids.TryGetValue(id, out var chain)) return;
-        for (int i = chain.Count - 1; i >= 0; i--)
+        var items = chain.Items;
+        for (int i = items.Count - 1; i >= 0; i--)
         {
-            if (chain[i].Handler != h) continue;
-            chain.RemoveAt(i);
+            if (items[i].Handler != h) continue;
+            items.RemoveAt(i);
             break;
         }
-        if (chain.Count == 0) handlers.Remove(key);
+        // Only this id's chain goes; other ids under the key keep theirs.
+        if (items.Count > 0) return;
+        ids.Remove(id);
+        if (ids.Count == 0) handlers.Remove(key);
     }
 
     // Publish -------------------------------------------------------------------------------------
@@ -158,9 +182,18 @@ public static class EventRouter
     /// <summary>Drops every subscription; queued events stay.</summary>
     public static void Clear() => handlers.Clear();
 
-    /// <summary>Handlers under a key and id, dead ones included (for tests and diagnostics).</summary>
+    /// <summary>Handlers under a key and id, dead ones not yet swept included (for tests and diagnostics).</summary>
     public static int CountHandlers(string key, string id = "") =>
-        handlers.TryGetValue(key, out var ids) && ids.TryGetValue(id, out var chain) ? chain.Count : 0;
+        handlers.TryGetValue(key, out var ids) && ids.TryGetValue(id, out var chain) ? chain.Items.Count : 0;
+
+    /// <summary>Handlers held under every key and id, dead ones not yet swept included.</summary>
+    public static int CountAllHandlers()
+    {
+        int n = 0;
+        foreach (var ids in handlers.Values)
+            foreach (var chain in ids.Values) n += chain.Items.Count;
+        return n;
+    }
 
     // Dispatch ------------------------------------------------------------------------------------
 
@@ -171,16 +204,17 @@ public static class EventRouter
         if (id.Length > 0 && ids.TryGetValue("", out var general)) Run(general, new Event(key, id, data));
     }
 
-    private static void Run(List<Subscription> chain, Event e)
+    private static void Run(Chain chain, Event e)
     {
         // The chain as it stands now: handlers added meanwhile first hear the next publication.
         var snapshot = snapshots.Count > 0 ? snapshots.Pop() : new List<Subscription>();
-        snapshot.AddRange(chain);
+        snapshot.AddRange(chain.Items);
+        bool sawDead = false;
         try
         {
             foreach (var s in snapshot)
             {
-                if (s.Dead) continue;
+                if (s.Dead) { sawDead = true; continue; }
                 try { s.Handler(e); }
                 catch (Exception ex) { Log.Error($"handler of {e.Type} failed: {ex}"); }
             }
@@ -189,6 +223,7 @@ public static class EventRouter
         {
             snapshot.Clear();
             snapshots.Push(snapshot);
+            if (sawDead) chain.Sweep();
         }
     }
 }

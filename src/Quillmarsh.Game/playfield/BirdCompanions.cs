@@ -130,9 +130,9 @@ public sealed class BanknRun : Behaviour
             transform.Rotate(new Vector3(0, AngularVelocity, 0), true);
         }
         if (_contacts is not null)
-            foreach (var c in _contacts.CollisionList)
+            foreach (var c in _contacts.StepCollisions)
             {
-                if (SpinBuffer > 0f || c.gameObject is null || !c.gameObject.CompareTag("Wall")) continue;
+                if (SpinBuffer > 0f || c.gameObject is null || !c.gameObject.CompareTag(FieldNames.WallTag)) continue;
                 SpinBuffer = 0.5f;
                 var e = transform.eulerAngles;
                 var p = transform.position;

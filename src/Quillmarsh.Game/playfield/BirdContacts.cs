@@ -51,12 +51,12 @@ public sealed partial class Bird
             var c = list[i];
             var other = c.gameObject;
             if (other is null || other.IsDestroyed) continue;
-            if (other.name == "limit")
+            if (other.name == FieldNames.Limit)
             {
                 if (!_body.isKinematic && ThisBirdType is BirdTypes.Red or BirdTypes.Blue or BirdTypes.Green or BirdTypes.Orange or BirdTypes.Pigeon
                     && transform.position.Y < 3f && RagdollCounter > 0f) FasterPop();
             }
-            else if (other.CompareTag("Scoop") && ScoopBuffer <= 0f)
+            else if (other.CompareTag(FieldNames.ScoopTag) && ScoopBuffer <= 0f)
             {
                 var scoopBody = c.rigidbody;
                 float speed = scoopBody?.velocity.Length() ?? 0f;
@@ -67,10 +67,14 @@ public sealed partial class Bird
                     EventRouter.Publish(Globals.Events.SendDebugString, force);
                     EggTimer += force;
                 }
-                else if (IsMoneyBag && 0.3f * speed > 3f) FastPop();
+                else if (IsMoneyBag && 0.3f * speed > 3f)
+                {
+                    ShaknBankn();
+                    FastPop();
+                }
                 Ragdoll();
             }
-            else if (other.CompareTag("Bird"))
+            else if (other.CompareTag(FieldNames.BirdTag))
             {
                 var otherBird = other.GetComponentInParent<Bird>();
                 var d = transform.position - other.transform.position;
@@ -87,7 +91,7 @@ public sealed partial class Bird
                 }
             }
         }
-        _contacts.Clear();
+        _contacts.Consume();
     }
 
     private void ProcessTriggers()
@@ -100,7 +104,7 @@ public sealed partial class Bird
             list.RemoveAt(0);
             if (trigger is null || trigger.IsDestroyed) continue;
             string n = trigger.gameObject.name;
-            if (n == "bigtrigger" && !Scooped && State != BirdStates.Tossed && ThisBirdType != BirdTypes.Egg)
+            if (n == FieldNames.BigTrigger && !Scooped && State != BirdStates.Tossed && ThisBirdType != BirdTypes.Egg)
             {
                 var scoop = ScoopOf(trigger);
                 if (scoop is null) continue;
@@ -121,7 +125,7 @@ public sealed partial class Bird
                 ConnectedUsingBigCollider = true;
                 Audio.PlayAt("shovelscoop", transform.position);
             }
-            else if (n == "scooptrigger" && !Scooped && ScoopBuffer <= 0f && State != BirdStates.Tossed)
+            else if (n == FieldNames.ScoopTrigger && !Scooped && ScoopBuffer <= 0f && State != BirdStates.Tossed)
             {
                 var scoop = ScoopOf(trigger);
                 if (scoop is null) continue;
@@ -158,7 +162,7 @@ public sealed partial class Bird
                 Scooped = true;
                 Audio.PlayAt("shovelscoop", transform.position);
             }
-            else if (n == "taptrigger" && !Scooped && ScoopBuffer <= 0f && State != BirdStates.Tossed && !_body.isKinematic)
+            else if (n == FieldNames.TapTrigger && !Scooped && ScoopBuffer <= 0f && State != BirdStates.Tossed && !_body.isKinematic)
             {
                 if (ThisBirdType == BirdTypes.Egg) EggTimer += 5f;
                 Ragdoll();
@@ -182,16 +186,16 @@ public sealed partial class Bird
         }
         if (!reachedEnd) return;
         var exit = _contacts.ExitTrigger;
-        if (exit is not null && !exit.IsDestroyed && exit.gameObject.name is "bigtrigger" or "scooptrigger"
+        if (exit is not null && !exit.IsDestroyed && exit.gameObject.name is FieldNames.BigTrigger or FieldNames.ScoopTrigger
             && ScoopOf(exit) is { SlideUnder: true } slide && slide.gameObject == ScoopRef && State != BirdStates.Tossed)
         {
-            if (ConnectedUsingBigCollider && exit.gameObject.name == "bigtrigger")
+            if (ConnectedUsingBigCollider && exit.gameObject.name == FieldNames.BigTrigger)
             {
                 ConnectedUsingBigCollider = false;
                 DisconnectFromScoop();
                 Audio.PlayAt("drop", transform.position);
             }
-            else if (!ConnectedUsingBigCollider && exit.gameObject.name == "scooptrigger")
+            else if (!ConnectedUsingBigCollider && exit.gameObject.name == FieldNames.ScoopTrigger)
             {
                 DisconnectFromScoop();
                 Audio.PlayAt("drop", transform.position);
@@ -313,14 +317,14 @@ public sealed partial class Bird
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.gameObject.name != "magnettrigger") return;
+        if (other.gameObject.name != FieldNames.MagnetTrigger) return;
         var scoop = other.GetComponentInParent<Scoop>();
         if (scoop is not null && BirdIsNeededForOrder(scoop)) MagnetAttracting = scoop.gameObject;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.gameObject.name != "magnettrigger" || MagnetAttracting is null) return;
+        if (other.gameObject.name != FieldNames.MagnetTrigger || MagnetAttracting is null) return;
         if (other.GetComponentInParent<Scoop>()?.gameObject == MagnetAttracting) MagnetAttracting = null;
     }
 

@@ -38,6 +38,10 @@ public sealed class Bombird : Behaviour
     protected override void OnDisable() => Live.Remove(this);
     protected override void OnDestroy() => Live.Remove(this);
 
+    /// <summary>A fuse beep: at the effect volume whatever the fuse watch has faded, so the last seconds stay loud.</summary>
+    public static SoundHandle Beep(Vector3 at) =>
+        Audio.Manager.Play("beep", new SoundOptions { Position = at, Volume = Globals.sfxVolume, IgnoreFades = true });
+
     public bool IsLiveBomb => _bird is not null && !_bird.IsDestroyed && _bird.ThisBirdType == BirdTypes.Bombird;
 
     protected override void FixedUpdate()
@@ -95,7 +99,7 @@ public sealed class Bombird : Behaviour
         if (PlayedBeep) return;
         bird.BombMat?.SetFloat("_CrossFadeAmount", 0.5f);
         PlayedBeep = true;
-        Audio.PlayAt("beep", transform.position);
+        Beep(transform.position);
         BeepCount++;
         if (!WentCrazy) return;
         if (BeepCount % 2 == 0)
@@ -149,9 +153,9 @@ public sealed class Bombird : Behaviour
         else Speed = 0f;
         if (_contacts is not null)
         {
-            foreach (var c in _contacts.CollisionList)
+            foreach (var c in _contacts.StepCollisions)
             {
-                if (c.collider.gameObject.tag != "Wall" || SpinBuffer > 0f) continue;
+                if (c.gameObject is not { } other || !other.CompareTag(FieldNames.WallTag) || SpinBuffer > 0f) continue;
                 SpinBuffer = 0.5f;
                 float yaw = transform.eulerAngles.Y;
                 var pos = transform.position;
@@ -230,7 +234,7 @@ public sealed class BigBomb : Behaviour
 
     public void TriggerEntered(Collider other)
     {
-        if (other.gameObject.name != "scooptrigger" || other.gameObject.GetComponent<FindRoot>() is not { } root) return;
+        if (other.gameObject.name != FieldNames.ScoopTrigger || other.gameObject.GetComponent<FindRoot>() is not { } root) return;
         if (root.Root.GetComponent<Scoop>() is not { } scoop) return;
         if (scoop.GrabBigBombBuffer > 0f || !scoop.Scooping || scoop.Fling || !scoop.IsBombScoop) return;
         if (scoop.AttachToBigBomb || scoop.AttachedToBigBomb || scoop.ScoopedBirds.Count > 0) return;
@@ -284,7 +288,7 @@ public sealed class BigBomb : Behaviour
         {
             BombMat?.SetFloat("_CrossFadeAmount", 0.5f);
             PlayedBeep = true;
-            Audio.PlayAt("beep", transform.position);
+            Bombird.Beep(transform.position);
         }
         if (BurstLines.Length >= 6)
         {

@@ -73,6 +73,9 @@ public sealed class Scoop : Behaviour
     private bool[] _birdUsed = new bool[4];
 
     private static readonly float[] ScaleByType = [0.8f, 0.75f, 0.75f, 1.15f, 0.8f, 1.25f, -1f, 1f, 1f, 1.15f, 1.15f, 0.75f, 0.75f];
+    /// <summary>How far ahead of the scoop's own point its tray's middle lies, before the scoop's scale.</summary>
+    public const float TrayReach = 1.6f;
+
     private static readonly int[] MaxBirdsByType = [1, 3, 3, 3, 3, 99, 2, 3, 3, 3, 3, 1, 3];
 
     public Rigidbody Body => _body;
@@ -267,7 +270,8 @@ public sealed class Scoop : Behaviour
         var slot = TouchInputMan.Events[InputRef];
         var p = slot.Position;
         RetouchCollider.transform.position = p;
-        float k = Globals.playingOnPhone ? 3f : 1f;
+        // A finger would hide the scoop, so it rides ahead of a touch; under a mouse the tray sits on the pointer.
+        float k = slot.Mouse ? -TrayReach * transform.localScale.Z : Globals.playingOnPhone ? 3f : 1f;
         var a = p + k * transform.forward;
         var target = new Vector3(a.X, transform.position.Y, a.Z);
         var f = PivotPoint.transform.forward * 3f;

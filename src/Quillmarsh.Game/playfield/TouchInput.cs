@@ -14,6 +14,8 @@ public sealed class TouchEvent
     public GameObject? TouchedObj;
     public Vector3 Position;
     public States State = States.Up;
+    /// <summary>The slot follows the mouse pointer, which hides nothing, rather than a finger.</summary>
+    public bool Mouse;
 }
 
 /// <summary>
@@ -44,6 +46,7 @@ public sealed class TouchInput : Behaviour
     public static void ReadInput(TouchInput input)
     {
         var slot = input.Events[0];
+        if (Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) slot.Mouse = true;
         if (Input.GetMouseButtonDown(0))
         {
             slot.State = TouchEvent.States.Down;
@@ -71,6 +74,7 @@ public sealed class TouchInput : Behaviour
             // Only four fingers have slots; a fifth is ignored.
             if (f < 0 || f >= input.Events.Length) continue;
             var slot = input.Events[f];
+            slot.Mouse = false;
             switch (touch.phase)
             {
                 case TouchPhase.Began:
@@ -92,6 +96,8 @@ public sealed class TouchInput : Behaviour
     public static void ReadInputSimulated(TouchInput input)
     {
         var slot = input.Events[0];
+        // The tutorial's hand stands for a finger.
+        slot.Mouse = false;
         if (Globals.SimulatedTap)
         {
             slot.State = TouchEvent.States.Down;

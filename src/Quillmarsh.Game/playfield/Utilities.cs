@@ -33,12 +33,34 @@ public sealed class Collisionator : Behaviour
 
     protected override void OnCollisionEnter(Collision collision) => CollisionList.Add(collision);
 
+    // The bird reads and empties the recorder in its own physics step; a running bomb or money bag on
+    // the same object steps after it and still needs to see this step's walls.
+    private readonly List<Collision> _consumed = new();
+    private float _consumedAt = float.NaN;
+
+    /// <summary>The collisions of the current physics step, whether or not the bird has already read them.</summary>
+    public List<Collision> StepCollisions => _consumedAt == Time.fixedTime ? _consumed : CollisionList;
+
+    /// <summary>The bird has read this step's contacts: empty the recorder, keeping the collisions for <see cref="StepCollisions"/>.</summary>
+    public void Consume()
+    {
+        _consumed.Clear();
+        _consumed.AddRange(CollisionList);
+        _consumedAt = Time.fixedTime;
+        NewTrigger = null;
+        ExitTrigger = null;
+        TriggerList.Clear();
+        CollisionList.Clear();
+    }
+
     public void Clear()
     {
         NewTrigger = null;
         ExitTrigger = null;
         TriggerList.Clear();
         CollisionList.Clear();
+        _consumed.Clear();
+        _consumedAt = float.NaN;
     }
 }
 

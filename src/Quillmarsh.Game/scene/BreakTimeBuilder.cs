@@ -57,6 +57,9 @@ public static class BreakTimeBuilder
         var clock = r.Clock;
         clock.MenuRef = menu;
         clock.PauseButton = menu.PauseButton;
+        // The menu shows and hides the meter that carries the clock; the place it kept for one goes.
+        if (menu.BreakTimeMeter is { } placeholder && placeholder != r.Meter) EngineObject.Destroy(placeholder);
+        menu.BreakTimeMeter = r.Meter;
         if (menu.BreakRoom is null || menu.CamBreak is null)
         {
             Log.Error("BreakTimeBuilder: the mall has no break room or break camera");
@@ -205,15 +208,15 @@ public static class BreakTimeBuilder
         Label("Word", breakCard.transform, new Vector2(640, 140), 92f, Ink, Labels.rowIds.BREAKTIME).rectTransform.Stretch();
         clock.BreaktimeText = breakCard.gameObject;
 
-        var shiftCard = PopCard("ShiftPanel", ct, new Vector2(0.5f, 1f), new Vector2(380, 96), new Vector2(0, -110), Color.FromHex("#4A8FE8"), 30f);
+        var shiftCard = PopCard("ShiftPanel", ct, new Vector2(0.5f, 1f), new Vector2(380, 96), new Vector2(0, -190), Color.FromHex("#4A8FE8"), 30f);
         var shift = Label("ShiftText", shiftCard.transform, new Vector2(360, 90), 64f, Color.White, Labels.rowIds.SHIFT);
         shift.rectTransform.Stretch();
         clock.ShiftText = shift.gameObject;
 
-        var halfway = ShadowedWord("HalfwayText", ct, new Vector2(0.5f, 1f), new Vector2(900, 110), new Vector2(0, -80), 76f, Gold, Labels.rowIds.HALFWAY);
+        var halfway = ShadowedWord("HalfwayText", ct, new Vector2(0.5f, 1f), new Vector2(900, 110), new Vector2(0, -165), 76f, Gold, Labels.rowIds.HALFWAY);
         halfway.gameObject.SetActive(false);
         clock.HalfwayText = halfway.gameObject;
-        var last = ShadowedWord("LastShiftText", ct, new Vector2(0.5f, 1f), new Vector2(900, 110), new Vector2(0, -80), 76f, Rush, Labels.rowIds.FINALSHIFT);
+        var last = ShadowedWord("LastShiftText", ct, new Vector2(0.5f, 1f), new Vector2(900, 110), new Vector2(0, -165), 76f, Rush, Labels.rowIds.FINALSHIFT);
         last.gameObject.SetActive(false);
         clock.LastShiftText = last.gameObject;
 
@@ -221,7 +224,7 @@ public static class BreakTimeBuilder
         float[] xs = [0f, -238f, 238f];
         for (int i = 0; i < 3; i++)
         {
-            var card = PopCard($"ChallengePanel{i}", ct, new Vector2(0.5f, 1f), new Vector2(460, 150), new Vector2(xs[i], -250), Color.FromHex("#FFFDF6"), 30f);
+            var card = PopCard($"ChallengePanel{i}", ct, new Vector2(0.5f, 1f), new Vector2(460, 150), new Vector2(xs[i], -330), Color.FromHex("#FFFDF6"), 30f);
             var icon = UI.CreateImage($"ChallengeImage{i}", card.transform, new Vector2(0f, 0.5f), new Vector2(118, 118), new Vector2(14, 0), null, Color.White);
             icon.raycastTarget = false;
             icon.preserveAspect = true;

@@ -138,7 +138,9 @@ public sealed class DevStartRunner : Behaviour
         AddSummary("orders_failed", () => MainScene.Field?.Orders.FailedOrders ?? 0);
         AddSummary("score", () => Globals.scoopedBirds);
         AddSummary("gameover", () => Globals.gameover ? 1 : 0);
-        AddSummary("bombs_exploded", () => Globals.bombsExploded);
+        // The saved count is the player's lifetime total; the summary tells of this run.
+        int explodedBefore = Globals.bombsExploded;
+        AddSummary("bombs_exploded", () => Globals.bombsExploded - explodedBefore);
     }
 
     private static void AddSummary(string key, Func<int> value)

@@ -33,7 +33,7 @@ public static class ScoopBuilder
 
     public static GameObject Make(Transform pool, Transform regrabs, int index, PlayField.Refs r, GameObject lines, GameObject manager, MagnetPowerupManager magnets)
     {
-        var go = new GameObject($"Scoop{index}", pool) { tag = "Scoop", layer = PlayField.LayerScoop };
+        var go = new GameObject($"Scoop{index}", pool) { tag = FieldNames.ScoopTag, layer = PlayField.LayerScoop };
         go.AddComponent(new Rigidbody { useGravity = false, mass = 5f, constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation });
         var pivot = new GameObject("PivotPoint", go.transform);
 
@@ -52,8 +52,8 @@ public static class ScoopBuilder
         {
             typeObjs[t] = MakeVisual(visuals.transform, (ScoopTypes)t, claws);
             typeCols[t] = MakeColliders(colliders.transform, (ScoopTypes)t, go);
-            if (t == (int)ScoopTypes.Cone) cone = typeCols[t].transform.Find("scooptrigger")!.gameObject;
-            if (t == (int)ScoopTypes.Toothbrush) brush = typeCols[t].transform.Find("scooptrigger")!.gameObject;
+            if (t == (int)ScoopTypes.Cone) cone = typeCols[t].transform.Find(FieldNames.ScoopTrigger)!.gameObject;
+            if (t == (int)ScoopTypes.Toothbrush) brush = typeCols[t].transform.Find(FieldNames.ScoopTrigger)!.gameObject;
         }
 
         var sweat = new GameObject("Sweat", go.transform);
@@ -136,21 +136,21 @@ public static class ScoopBuilder
             var seat = new GameObject($"Seat{i}", seats.transform);
             seat.transform.localPosition = new Vector3((i - 1) * 0.8f, 0.25f, 1.6f + (i == 1 ? 0.4f : 0f));
         }
-        var carry = new GameObject("scooptrigger", set.transform) { layer = PlayField.LayerScoop };
+        var carry = new GameObject(FieldNames.ScoopTrigger, set.transform) { layer = PlayField.LayerScoop };
         carry.transform.localPosition = new Vector3(0, 0.4f, 1.6f);
         carry.AddComponent(new BoxCollider { size = new Vector3(2.6f, 1.6f, 2.6f), isTrigger = true });
         carry.AddComponent(new FindRoot { Root = scoop });
-        var wide = new GameObject("bigtrigger", set.transform) { layer = PlayField.LayerScoop };
+        var wide = new GameObject(FieldNames.BigTrigger, set.transform) { layer = PlayField.LayerScoop };
         wide.transform.localPosition = new Vector3(0, 0.4f, 1.8f);
         wide.AddComponent(new BoxCollider { size = new Vector3(4.2f, 1.6f, 4.2f), isTrigger = true });
         wide.AddComponent(new FindRoot { Root = scoop });
-        var rim = new GameObject("Rim", set.transform) { tag = "Scoop", layer = PlayField.LayerScoop };
+        var rim = new GameObject("Rim", set.transform) { tag = FieldNames.ScoopTag, layer = PlayField.LayerScoop };
         rim.transform.localPosition = new Vector3(0, 0.3f, -0.2f);
         rim.AddComponent(new BoxCollider { size = new Vector3(2.8f, 0.8f, 0.4f) });
         rim.AddComponent(new FindRoot { Root = scoop });
         if (type == ScoopTypes.Magnet)
         {
-            var pull = new GameObject("magnettrigger", set.transform) { layer = PlayField.LayerScoop };
+            var pull = new GameObject(FieldNames.MagnetTrigger, set.transform) { layer = PlayField.LayerScoop };
             pull.AddComponent(new SphereCollider { radius = 5f, isTrigger = true });
             pull.AddComponent(new FindRoot { Root = scoop });
         }
@@ -164,9 +164,9 @@ public static class BirdBuilder
 {
     public static GameObject Make(Transform? parent, GameObject scoopPool)
     {
-        var go = new GameObject("Bird", parent) { tag = "Bird", layer = Bird.LayerTable };
+        var go = new GameObject("Bird", parent) { tag = FieldNames.BirdTag, layer = Bird.LayerTable };
         go.AddComponent(new Rigidbody { mass = 1f, constraints = RigidbodyConstraints.FreezeRotation, isKinematic = false });
-        var box = new GameObject("CollideBox", go.transform) { tag = "Bird", layer = Bird.LayerTable };
+        var box = new GameObject("CollideBox", go.transform) { tag = FieldNames.BirdTag, layer = Bird.LayerTable };
         box.AddComponent(new BoxCollider { size = new Vector3(0.8f, 0.9f, 0.8f), center = new Vector3(0, 0.45f, 0) });
         go.AddComponent<Collisionator>();
 

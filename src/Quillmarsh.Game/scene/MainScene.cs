@@ -12,6 +12,9 @@ public static class MainScene
     /// <summary>The camera effects, title prompt and games-service canvas of the scene last built.</summary>
     public static FoundationObjects.Refs? Foundation { get; private set; }
 
+    /// <summary>The mall's controller of the scene last built.</summary>
+    public static Menu? Mall { get; private set; }
+
     /// <summary>The shift clock and the break's displays of the scene last built.</summary>
     public static BreakTimeBuilder.Refs? Breaks { get; private set; }
 
@@ -33,7 +36,7 @@ public static class MainScene
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
-        c.fieldOfView = 45f;
+        c.fieldOfView = FieldFraming.FieldOfView;
         c.backgroundColor = rs.fogColor;
 
         Foundation = FoundationObjects.Build(cam);
@@ -47,7 +50,9 @@ public static class MainScene
 
         Field = PlayField.Build(cam);
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);
+        Mall = MallDiorama.Build(cam, Field, Foundation, instantPlay: DevStart.Play);
         Breaks = BreakTimeBuilder.Build(Field, Field.Root.transform);
+        BreakTimeBuilder.AttachToMenu(Breaks, Mall);
         Field.Displays = [.. Field.Displays, Breaks.Meter];
         BreakTime.DevShortcuts = DevStart.Play;
         // The developer start skips the title.

@@ -7,6 +7,28 @@ namespace Quillmarsh.Game;
 public static class OrderBuilder
 {
     public const float SlotDistance = 9.2f;
+    /// <summary>The face's centre height and half size, and the bubble's half size (at its highlighted 1.2 scale).</summary>
+    public const float FaceHeight = 3.2f, FaceHalf = 1.45f;
+    public static readonly Vector2 BubbleHalf = new(2.1f * 1.2f, 0.8f * 1.2f);
+
+    /// <summary>The play-field camera's up: the bubble stands above the face along it, so it never covers the face.</summary>
+    private static Vector3 ViewUp => Mathq.Rotate(Mathq.LookRotation(FieldFraming.LookAt - FieldFraming.ViewFrom), Vector3.UnitY);
+
+    public static Vector3 SlotPosition(int slot) => Vector3.Normalize(PlayField.SpotPosition(slot)) * SlotDistance;
+
+    public static Vector3 FacePosition(int slot) => SlotPosition(slot) + new Vector3(0, FaceHeight, 0);
+
+    public static Vector3 BubblePosition(int slot) => FacePosition(slot) + ViewUp * (FaceHalf + BubbleHalf.Y + 0.05f);
+
+    public static Vector3 HintPosition(int slot) => BubblePosition(slot) + ViewUp * (BubbleHalf.Y + 0.45f);
+
+    /// <summary>What of an order must stay in view: its bubble at full size and the customer's face.</summary>
+    public static IEnumerable<(Vector3 centre, Vector2 half)> ViewBoxes(Order order)
+    {
+        int slot = order.transform.GetSiblingIndex();
+        yield return (BubblePosition(slot), BubbleHalf);
+        yield return (FacePosition(slot), new Vector2(FaceHalf));
+    }
 
     public static Order Make(Transform parent, int slot, GameObject manager)
     {
@@ -26,7 +48,7 @@ public static class OrderBuilder
         for (int i = 0; i < 4; i++)
         {
             var face = new GameObject(names[i], figure.transform);
-            face.transform.localPosition = new Vector3(0, 3.2f, 0);
+            face.transform.localPosition = new Vector3(0, FaceHeight, 0);
             face.transform.localScale = new Vector3(2.2f);
             faces[i] = face.AddComponent<SpriteRenderer>();
             face.AddComponent<FaceCamera>();
@@ -34,7 +56,7 @@ public static class OrderBuilder
         }
 
         var bubble = new GameObject("Bubble", go.transform);
-        bubble.transform.localPosition = new Vector3(0, 5.6f, 0);
+        bubble.transform.position = BubblePosition(slot);
         bubble.AddComponent<FaceCamera>();
         var rimScaler = new GameObject("RimScaler", bubble.transform);
         var rim = Shapes.Create(PrimitiveType.Cube, "Rim", Color.FromHex("#5A4A3A"), rimScaler.transform);

@@ -110,7 +110,7 @@ public static class PlayField
 
         r.CamGame = new GameObject("CamGame", root);
         r.CamGame.transform.position = CamGamePosition;
-        r.CamGame.transform.LookAt(new Vector3(0, 0, 0.5f));
+        r.CamGame.transform.LookAt(FieldFraming.LookAt);
 
         BuildTable(root);
         BuildSpots(r, root);
@@ -198,9 +198,30 @@ public static class PlayField
             Explosion = FieldEffects.EffectPool("Explosion", effects, Color.FromHex("#FF9A3C"), 40, 9f, 0.9f, 0.2f).transform.GetChild(0).gameObject.GetComponent<ParticleSystem>(),
         });
         r.Saw = BuildBuzzSaw(root);
+        AddFraming(r);
         r.Difficulty = camera.AddComponent(new DifficultyManager { BirdMaker = r.Maker, BombFrenzyMan = r.Maker.BombFrenzyMan as BombFrenzyEffectManager, BuzzSaw = r.Saw.gameObject });
         return r;
     }
+
+    /// <summary>Frames the camera anchor round the table, the customers with their cards and the previews.</summary>
+    private static void AddFraming(Refs r)
+    {
+        var framing = new FieldFraming();
+        for (int i = 0; i < 4; i++)
+        {
+            float sx = i % 2 == 0 ? 1f : -1f, sz = i < 2 ? 1f : -1f;
+            framing.Points.Add(new Vector3(sx * (EdgeHalf + 0.2f), 0.5f, sz * (EdgeHalf + 0.2f)));
+            var order = r.OrderSlots[i].transform.position;
+            framing.Points.Add(order);
+            foreach (var (centre, half) in OrderBuilder.ViewBoxes(r.OrderSlots[i]))
+                framing.Boxes.Add((centre, half));
+            framing.Boxes.Add((r.Orders.NextSpots[i]!.transform.position, new Vector2(1.2f, 0.4f)));
+        }
+        r.CamGame.AddComponent(framing);
+    }
+
+    /// <summary>How high the unseen walls around the table reach.</summary>
+    public const float WallHeight = 12f;
 
     /// <summary>Where the bins wait under the table while nothing belongs in them.</summary>
     public const float BinInactiveZ = 4f;
@@ -208,8 +229,13 @@ public static class PlayField
     /// <summary>Frenzy meter size in world units: full width and the fill's full local y.</summary>
     public const float MeterFullWidth = 8f, MeterFullY = 0f;
 
-    /// <summary>Width of the frenzy bar as drawn, in world units at the heads-up distance.</summary>
-    public const float MeterBarWidth = 6f;
+    private static Transform Plate(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 at)
+    {
+        var img = UI.CreateImage(name, parent, anchor, size, at, HudArt.Plate);
+        img.type = ImageType.Sliced;
+        img.raycastTarget = false;
+        return img.transform;
+    }
 
     private static SdfText Label(string name, Transform parent, Vector3 at, float size, string text, Color color)
     {
@@ -226,37 +252,46 @@ public static class PlayField
 
     private static void BuildHud(Refs r, Transform root, GameObject camera)
     {
-        if (camera.GetComponent<ScreenOverlay>() is null) camera.AddComponent(new ScreenOverlay { color = Color.Clear, aboveUI = true });
         if (camera.GetComponent<CameraShake>() is null) camera.AddComponent<CameraShake>();
-        // The heads-up objects hang in front of the play-field camera's pose, so they frame the view.
         var hud = new GameObject("Hud", r.CamGame.transform).transform;
-        // Numbers and banners sit on a screen canvas; the meter bar is a 3D object in front of the view.
+        // Everything the player reads sits on one screen canvas over the field, on backing plates.
         var canvas = UI.CreateCanvas("HudCanvas", 5);
         canvas.transform.SetParent(root, false);
         var ct = canvas.transform;
-        var score = UI.CreateLabel<SdfTextUI>("Score", ct, new Vector2(0f, 1f), new Vector2(360f, 90f), "0", 64f, Color.White, TextAnchor.UpperLeft, new Vector2(28f, -16f));
-        var coins = UI.CreateLabel<SdfTextUI>("Coins", ct, new Vector2(1f, 1f), new Vector2(360f, 70f), "0", 48f, Color.FromHex("#FFD54A"), TextAnchor.UpperRight, new Vector2(-28f, -16f));
-        var times2 = UI.CreateLabel<SdfTextUI>("TimesTwo", ct, new Vector2(1f, 1f), new Vector2(200f, 50f), "x2", 34f, Color.FromHex("#FFD54A"), TextAnchor.UpperRight, new Vector2(-28f, -80f)).gameObject;
+        const float m = HudLayout.Margin, ph = HudLayout.PlateHeight;
+
+        var scorePlate = Plate("ScorePlate", ct, new Vector2(0f, 1f), new Vector2(HudLayout.ScoreWidth, ph), new Vector2(m, -m));
+        var score = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("Score", scorePlate, new Vector2(0.5f, 0.5f), new Vector2(HudLayout.ScoreWidth - 24f, ph), "0", 60f, Color.White, TextAnchor.MiddleCenter));
+
+        var coinPlate = Plate("CoinsPlate", ct, new Vector2(1f, 1f), new Vector2(HudLayout.CoinsWidth, ph), new Vector2(-m, -m));
+        UI.CreateImage("CoinIcon", coinPlate, new Vector2(0f, 0.5f), new Vector2(58f, 58f), new Vector2(12f, 0f), HudArt.Coin);
+        var coins = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("Coins", coinPlate, new Vector2(1f, 0.5f), new Vector2(150f, ph), "0", 50f, HudArt.Gold, TextAnchor.MiddleRight, new Vector2(-16f, 0f)));
+        var times2 = UI.CreateImage("TimesTwo", coinPlate, new Vector2(0f, 0.5f), new Vector2(52f, 30f), new Vector2(60f, -20f), HudArt.Pill);
+        times2.type = ImageType.Sliced;
+        HudArt.Outlined(UI.CreateLabel<SdfTextUI>("TimesTwoText", times2.transform, new Vector2(0.5f, 0.5f), new Vector2(52f, 30f), "x2", 24f, Color.White, TextAnchor.MiddleCenter), 0.18f);
         r.Score = new GameObject("ScoreCounter", root).AddComponent(new ScoreCounter
         {
-            ScoreObj = score.gameObject, CoinsObj = coins.gameObject, TimesTwoMultiplier = times2,
+            ScoreObj = score.gameObject, CoinsObj = coins.gameObject, TimesTwoMultiplier = times2.gameObject,
         });
 
+        // The frenzy meter's rules move a mask in their own units; the bar on the canvas shows how far it has come.
         var meterObj = new GameObject("FrenzyMeter", hud);
-        meterObj.transform.localPosition = new Vector3(0f, 4.75f, 14f);
-        var back = Shapes.Create(PrimitiveType.Cube, "MeterBack", Color.FromHex("#3B3355"), meterObj.transform);
-        back.transform.localScale = new Vector3(MeterBarWidth + 0.3f, 0.55f, 0.05f);
-        back.transform.localPosition = new Vector3(0, 0, 0.05f);
-        var fill = Shapes.Create(PrimitiveType.Cube, "MeterFill", Color.FromHex("#FF4FD8"), meterObj.transform);
-        fill.transform.localScale = new Vector3(0.001f, 0.35f, 0.05f);
-        // The meter's rules move and widen a mask in their own units; the bar shows how far it has come.
+        var meterPlate = Plate("FrenzyPlate", ct, new Vector2(0.5f, 1f), new Vector2(HudLayout.MeterWidth, ph), new Vector2(0f, -m));
+        var caption = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("FrenzyCaption", meterPlate, new Vector2(0.5f, 1f), new Vector2(HudLayout.MeterWidth, 40f), "FRENZY", 28f, Color.White, TextAnchor.MiddleCenter, new Vector2(0f, -4f)));
+        const float barWidth = HudLayout.MeterWidth - 36f;
+        var barBack = UI.CreateImage("MeterBack", meterPlate, new Vector2(0.5f, 0f), new Vector2(barWidth, 30f), new Vector2(0f, 12f), HudArt.BarBack);
+        barBack.type = ImageType.Sliced;
+        var fill = UI.CreateImage("MeterFill", barBack.transform, new Vector2(0f, 0.5f), new Vector2(0f, 24f), new Vector2(3f, 0f), HudArt.BarFill);
+        fill.type = ImageType.Sliced;
         var mask = new GameObject("MeterMask", meterObj.transform);
         mask.transform.localScale = new Vector3(MeterFullWidth, 1f, 1f);
         mask.transform.localPosition = new Vector3(0, MeterFullY, 0);
-        meterObj.AddComponent(new MeterBar { Mask = mask.transform, Fill = fill.transform, Width = MeterBarWidth, EmptyY = Frenzy.EmptyMeterY, FullY = MeterFullY });
-        var caption = UI.CreateLabel<SdfTextUI>("FrenzyCaption", ct, new Vector2(0.5f, 1f), new Vector2(400f, 40f), "FRENZY", 28f, Color.White, TextAnchor.MiddleCenter, new Vector2(0f, -6f));
-        var banner = UI.CreateLabel<SdfTextUI>("FrenzyGet", ct, new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), "Frenzy!", 110f, new Color(1, 0, 1), TextAnchor.MiddleCenter, new Vector2(0f, 120f));
+        meterObj.AddComponent(new MeterBar { Mask = mask.transform, Fill = fill, Width = barWidth - 6f, EmptyY = Frenzy.EmptyMeterY, FullY = MeterFullY });
+        var banner = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("FrenzyGet", ct, new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), "Frenzy!", 110f, Color.FromHex("#FF5FE0"), TextAnchor.MiddleCenter, new Vector2(0f, 120f)), 0.3f);
         banner.gameObject.SetActive(false);
+        // The meter's caption and both banners speak the player's language.
+        caption.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.FRENZY });
+        banner.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.FRENZY });
         var backer = Shapes.Create(PrimitiveType.Cube, "FrenzyBacker", Color.FromHex("#FF8AE8"), root);
         backer.transform.position = new Vector3(0, -1.2f, 0);
         backer.transform.localScale = new Vector3(16f, 0.1f, 16f);
@@ -265,11 +300,13 @@ public static class PlayField
         {
             MeterMask = mask, FrenzyMeterFrontTxt = caption.gameObject, FrenzyGetTxt = banner.gameObject, FrenzyBacker = backer, BMaker = r.Maker,
         });
-        var bombBanner = UI.CreateLabel<SdfTextUI>("BombFrenzyTxt", ct, new Vector2(0.5f, 0.5f), new Vector2(1000f, 160f), "Bomb frenzy!", 96f, Color.FromHex("#FF5040"), TextAnchor.MiddleCenter, new Vector2(0f, 120f));
+        var bombBanner = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("BombFrenzyTxt", ct, new Vector2(0.5f, 0.5f), new Vector2(1000f, 160f), "Bomb frenzy!", 96f, Color.FromHex("#FF5040"), TextAnchor.MiddleCenter, new Vector2(0f, 120f)), 0.3f);
+        bombBanner.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.BOMBFRENZY });
         bombBanner.gameObject.SetActive(false);
         var bombFrenzy = hud.gameObject.AddComponent(new BombFrenzyEffectManager { BombFrenzyTxt = bombBanner.gameObject });
         bombFrenzy.enabled = false;
         r.Maker.BombFrenzyMan = bombFrenzy;
+        canvas.gameObject.AddComponent(new HudLayout { Canvas = canvas, Meter = meterPlate.GetComponent<RectTransform>(), Banners = [banner, bombBanner] });
 
         r.Displays = [canvas.gameObject, meterObj];
         foreach (var d in r.Displays) d.SetActive(false);
@@ -277,7 +314,8 @@ public static class PlayField
         var comboCanvas = new GameObject("ComboCanvas", hud);
         var comboTemplate = new Template("ComboTxt", parent =>
         {
-            var t = Label("ComboTxt", parent ?? comboCanvas.transform, Vector3.Zero, 28f, "", Color.FromHex("#FFF27A"));
+            var t = HudArt.Outlined(Label("ComboTxt", parent ?? comboCanvas.transform, Vector3.Zero, 30f, "", Color.FromHex("#FFE14A")), 0.3f);
+            t.gameObject.AddComponent<KeepInView>();
             return t.gameObject;
         });
         r.Combo = comboCanvas.AddComponent(new ComboText
@@ -385,22 +423,35 @@ public static class PlayField
         table.AddComponent<BoxCollider>();
 
         var cage = Shapes.Create(PrimitiveType.Cube, "CageFloor", Color.FromHex("#8C9BA8"), root);
-        cage.transform.localScale = new Vector3(40f, 0.2f, 40f);
+        // Wide enough that its edge lies beyond the fog in any window shape.
+        cage.transform.localScale = new Vector3(400f, 0.2f, 400f);
         cage.transform.position = new Vector3(0, -8f, 0);
+        // One tile of the floor's picture still spans about forty units.
+        cage.GetComponent<MeshRenderer>()!.sharedMaterial.mainTextureScale = new Vector2(10f, 10f);
         var cageRoot = new GameObject("Cage", root);
         cageRoot.AddComponent(new CageBackgroundChanger { Cage = cage });
 
-        // A low rim: knocked birds bounce off it, hard knocks can still clear it.
+        // A low rim the birds bounce off.
         for (int i = 0; i < 4; i++)
         {
-            var edge = Shapes.Create(PrimitiveType.Cube, "limit", Color.FromHex("#C9A97F"), root);
-            edge.tag = "Wall";
+            var edge = Shapes.Create(PrimitiveType.Cube, FieldNames.Limit, Color.FromHex("#C9A97F"), root);
+            edge.tag = FieldNames.WallTag;
             edge.layer = LayerWall;
             bool alongX = i < 2;
             float s = i % 2 == 0 ? 1f : -1f;
             edge.transform.localScale = alongX ? new Vector3(EdgeHalf * 2 + 0.4f, 0.5f, 0.4f) : new Vector3(0.4f, 0.5f, EdgeHalf * 2 + 0.4f);
             edge.transform.position = alongX ? new Vector3(0, 0.25f, s * EdgeHalf) : new Vector3(s * EdgeHalf, 0.25f, 0);
             edge.AddComponent<BoxCollider>();
+
+            // Behind the rim, an unseen wall as high as a knock can throw: a bird or bomb knocked hard
+            // bounces back onto the table instead of leaving it. Flights are kinematic and pass over it.
+            var wall = new GameObject(FieldNames.Limit, root) { tag = FieldNames.WallTag, layer = LayerWall };
+            float inner = EdgeHalf - 0.2f, thick = 2f;
+            wall.transform.position = alongX ? new Vector3(0, WallHeight * 0.5f, s * (inner + thick * 0.5f)) : new Vector3(s * (inner + thick * 0.5f), WallHeight * 0.5f, 0);
+            wall.AddComponent(new BoxCollider
+            {
+                size = alongX ? new Vector3(EdgeHalf * 2 + 2 * thick, WallHeight, thick) : new Vector3(thick, WallHeight, EdgeHalf * 2 + 2 * thick),
+            });
         }
 
         // What a dragged finger can be over: the table reads as -1 without a word.
@@ -444,8 +495,7 @@ public static class PlayField
         {
             var hintObj = new GameObject($"NextHint{i}", managerObj.transform);
             // Just above the customer's bubble, where the eye already is.
-            var dir = Vector3.Normalize(SpotPosition(i));
-            hintObj.transform.position = dir * OrderBuilder.SlotDistance + new Vector3(0, 7.6f, 0);
+            hintObj.transform.position = OrderBuilder.HintPosition(i);
             hintObj.AddComponent(new NextHint { Spots = FieldEffects.HintDots(hintObj.transform) });
             hintObj.AddComponent<FaceCamera>();
             r.Orders.NextSpots[i] = hintObj;
@@ -459,7 +509,7 @@ public static class PlayField
     private static GameObject MakeTapMarker(Transform parent)
     {
         var go = new GameObject("TapMarker", parent);
-        var trigger = new GameObject("taptrigger", go.transform);
+        var trigger = new GameObject(FieldNames.TapTrigger, go.transform);
         var col = trigger.AddComponent(new SphereCollider { radius = 2.2f, isTrigger = true });
         trigger.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
         // The burst is the only thing a player sees of a tap; the startle trigger goes off by itself.
@@ -484,7 +534,7 @@ public static class PlayField
 public sealed class MeterBar : Behaviour
 {
     public Transform Mask = null!;
-    public Transform Fill = null!;
+    public Image Fill = null!;
     public float Width = 6f;
     public float EmptyY = -3.9f;
     public float FullY;
@@ -493,8 +543,9 @@ public sealed class MeterBar : Behaviour
     {
         float span = FullY - EmptyY;
         float f = MathF.Abs(span) < 1e-5f ? 0f : Math.Clamp((Mask.localPosition.Y - EmptyY) / span, 0f, 1f);
-        var s = Fill.localScale;
-        Fill.localScale = s with { X = MathF.Max(0.001f, Width * f) };
-        Fill.localPosition = new Vector3(-Width * 0.5f + Width * f * 0.5f, 0f, 0f);
+        var rt = Fill.rectTransform;
+        rt.sizeDelta = rt.sizeDelta with { X = Width * f };
+        // An empty bar shows nothing rather than a sliver of rounded ends.
+        Fill.enabled = f > 0.01f;
     }
 }

@@ -206,15 +206,17 @@ public sealed class BombFrenzyEffectManager : Behaviour
     }
 }
 
-/// <summary>A white flash over the screen, fading out in a quarter second.</summary>
+/// <summary>A white flash over the screen, fading out in a quarter second, through the main camera's one fader.</summary>
 public static class ScreenFlash
 {
     public static void Flash()
     {
-        var overlay = Camera.main?.gameObject.GetComponent<ScreenOverlay>();
-        if (overlay is null) return;
-        Tweens.Kill(overlay);
-        overlay.color = Color.White;
-        Tweens.To(() => overlay.color, c => overlay.color = c, new Color(1, 1, 1, 0), 0.25f, overlay);
+        var fader = Camera.main?.gameObject.GetComponent<Fader>();
+        if (fader is null)
+        {
+            Log.Warning("no Fader on the main camera: the flash is not shown");
+            return;
+        }
+        fader.Flash(Color.White, new Color(1, 1, 1, 0), 0.25f);
     }
 }

@@ -42,7 +42,11 @@ public sealed class PreExplosionEffect : Behaviour
             {
                 PlayingWarning = true;
                 _warning?.Stop();
-                _warning = Audio.PlayOn(WarningSound, transform, Globals.sfxVolume, Time.timeScale);
+                // The warning rises over the fading game: it keeps the effect volume, outside the fades.
+                _warning = Audio.Manager.Play(WarningSound, new SoundOptions
+                {
+                    Follow = transform, Volume = Globals.sfxVolume, Pitch = Time.timeScale, IgnoreFades = true,
+                });
             }
         }
         else if (c > WarnBelow && PlayingWarning) ResetVals();

@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 using Quillmarsh.Game;
 
@@ -61,6 +62,7 @@ public class TextTableLoaderTests
         Assert.Equal("pt", table.GetRow(FlavorDescriptions.rowIds.CHALLENGE_FOUR)!._pt);
     }
 
+    [ExpectsLoggedErrors("text table file missing: ", "the table has no rows")]
     [Fact]
     public void AMissingFileIsLoggedAndLeavesAnEmptyTableWhoseLookupsYieldNothing()
     {
@@ -77,6 +79,7 @@ public class TextTableLoaderTests
         Assert.True(world.Logged("CHALLENGE_EGGS not found: the table has no rows"));
     }
 
+    [ExpectsLoggedErrors("texts; the rest are left empty")]
     [Fact]
     public void AShortRowIsLoggedAndKeepsTheTextsItHas()
     {
@@ -97,6 +100,7 @@ public class TextTableLoaderTests
         Assert.Equal(7, table.RowCount);
     }
 
+    [ExpectsLoggedErrors("unknown row id")]
     [Fact]
     public void AnUnknownRowIsLoggedAndSkipped()
     {
@@ -112,6 +116,7 @@ public class TextTableLoaderTests
         Assert.DoesNotContain(Enumerable.Range(0, 7), i => table.GetRow((FlavorDescriptions.rowIds)i)!._en == "Lava!");
     }
 
+    [ExpectsLoggedErrors("appears twice", "missing, left empty")]
     [Fact]
     public void MissingAndDuplicateRowsAreLoggedAndEveryIdKeepsItsPlace()
     {
@@ -155,6 +160,7 @@ public class TextTableLoaderTests
         Assert.Equal("pt", row._pt);
     }
 
+    [ExpectsLoggedErrors("header missing or malformed")]
     [Fact]
     public void AFileWithoutHeaderIsLoggedAndStillRead()
     {
@@ -170,6 +176,7 @@ public class TextTableLoaderTests
         Assert.DoesNotContain(world.LogLines, l => l.message.Contains("missing, left empty"));
     }
 
+    [ExpectsLoggedErrors("not valid UTF-8")]
     [Fact]
     public void BytesThatAreNotUtf8AreLoggedAndTheRestIsRead()
     {
@@ -206,6 +213,7 @@ public class TextTableLoaderTests
         Assert.Empty(TextFixtures.ErrorsAndWarnings(world));
     }
 
+    [ExpectsLoggedErrors("text table file missing: ", "the table has no rows")]
     [Fact]
     public void TheBuilderWithoutItsFilesStillBuildsAndLogsEachMissingTable()
     {

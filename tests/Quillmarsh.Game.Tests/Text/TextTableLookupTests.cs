@@ -1,3 +1,4 @@
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 using Quillmarsh.Game;
 
@@ -49,6 +50,7 @@ public class TextTableLookupTests
         Assert.Equal("", SmallLabels().GetRow(Labels.rowIds.BACK)!.GetStringData(null!));
     }
 
+    [ExpectsLoggedErrors("is outside the table")]
     [Fact]
     public void AnIdBeyondTheRowsIsLoggedAndYieldsNoText()
     {
@@ -61,6 +63,7 @@ public class TextTableLookupTests
         Assert.True(world.Logged("-1 not found: index -1 is outside the table's 113 rows"));
     }
 
+    [ExpectsLoggedErrors("is outside the table")]
     [Fact]
     public void ARowMissingFromAShortTableIsLoggedByName()
     {
@@ -82,6 +85,7 @@ public class TextTableLookupTests
         Assert.Equal(expected, SmallLabels().GetRow(name)!._en);
     }
 
+    [ExpectsLoggedErrors("is not a member of the rowIds enumeration")]
     [Theory]
     [InlineData("NOT_A_ROW")]
     [InlineData("saving")]
@@ -124,6 +128,7 @@ public class TextTableLookupTests
         Assert.Equal("{_en : one} {_fr : two} {_it : three} {_de : four} {_es : five} {_ja : six} {_pt : line\nbreak} ", row.ToString());
     }
 
+    [ExpectsLoggedErrors("texts, expected 7")]
     [Fact]
     public void AShortAddedRowIsLoggedAndPaddedSoLaterRowsKeepTheirPlace()
     {
@@ -137,6 +142,7 @@ public class TextTableLookupTests
         Assert.Equal("eggs", table.GetRow(FlavorDescriptions.rowIds.CHALLENGE_EGGS)!._en);
     }
 
+    [ExpectsLoggedErrors("the table has no rows")]
     [Fact]
     public void ClearEmptiesTheTable()
     {

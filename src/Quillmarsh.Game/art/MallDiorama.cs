@@ -1,0 +1,711 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>
+/// The mall as a toy diorama around the play field: the shop front with its doors and title sign out in
+/// the mall's walkway, and inside the shop one corner for each menu (the main signboard, the scoop
+/// choice, the shop counter, the TV corner, the tips board, options and the results), the glass in front
+/// of the field, every camera anchor and the screen panels of play. Built in the mall's own frame, which
+/// is turned so that its +z runs the way the play-field camera looks.
+/// </summary>
+public static class MallDiorama
+{
+    /// <summary>Layer of everything in the mall a tap can hit.</summary>
+    public const int LayerMallTouch = 22;
+    /// <summary>The mall frame's turn about y: the play-field camera looks along its +z.</summary>
+    public const float MallYaw = -45f;
+    public const float FloorY = -8f;
+
+    // The house palette.
+    public static readonly Color Ink = Color.FromHex("#3E2B3A");
+    public static readonly Color Cream = Color.FromHex("#FFF3E0");
+    public static readonly Color Wood = Color.FromHex("#D7B48A");
+    public static readonly Color DarkWood = Color.FromHex("#A47E5B");
+    public static readonly Color Pink = Color.FromHex("#F7C6D9");
+    public static readonly Color Mint = Color.FromHex("#B9F0D8");
+    public static readonly Color Sky = Color.FromHex("#B3E5FC");
+    public static readonly Color Lemon = Color.FromHex("#FFE082");
+    public static readonly Color Peach = Color.FromHex("#FFCCBC");
+    public static readonly Color Lilac = Color.FromHex("#D1C4E9");
+    public static readonly Color Leaf = Color.FromHex("#8FD18B");
+    public static readonly Color Go = Color.FromHex("#7BD389");
+
+    private sealed class Ctx
+    {
+        public Transform Root = null!;
+        public Menu Menu = null!;
+        public readonly List<GameObject> StoreParts = new();
+    }
+
+    public static Menu Build(GameObject cam, PlayField.Refs field, FoundationObjects.Refs foundation, bool instantPlay = false)
+    {
+        for (int l = 0; l < 32; l++) Physics.IgnoreLayerCollision(LayerMallTouch, l, true);
+
+        var mallObj = new GameObject("Mall");
+        mallObj.transform.rotation = Mathq.Euler(0f, MallYaw, 0f);
+        var holder = new GameObject("Menu");
+        holder.SetActive(false);
+        var m = holder.AddComponent<Menu>();
+        var c = new Ctx { Root = mallObj.transform, Menu = m };
+
+        m.Cam = cam;
+        m.InstantPlay = instantPlay;
+        m.TouchLayer = 1 << LayerMallTouch;
+        m.CamMoveTime = 1f;
+        m.PauseCamLayer = ~0;
+        m.BirdMaker = field.Maker;
+        m.OM = field.Orders;
+        m.Trash = field.Trash.gameObject;
+        m.ScorePanel = field.Displays[0];
+        m.FrenzyMeter = field.Displays.Length > 1 ? field.Displays[1] : field.Displays[0];
+        m.DifficultyMan = field.Difficulty;
+        m.Cage = field.Root.transform.Find("Cage")!.gameObject;
+        m.CageChanger = m.Cage.GetComponent<CageBackgroundChanger>();
+        m.Vignette = foundation.Vignette;
+        m.AmbientChanger = foundation.Ambient;
+        m.TapPrompt = foundation.TitleCanvas;
+
+        BuildAnchors(c, field);
+        BuildShop(c);
+        BuildOutside(c);
+        BuildMainMenu(c);
+        BuildScoopChoice(c);
+        BuildShopCounter(c);
+        BuildTV(c);
+        BuildTips(c);
+        BuildOptions(c);
+        BuildResults(c);
+        BuildGlass(c, field);
+        BuildBreakRoom(c, field);
+        MallScreens.Build(m);
+
+        m.DeactivateStoreParts = c.StoreParts.ToArray();
+        holder.SetActive(true);
+        return m;
+    }
+
+    // Helpers -------------------------------------------------------------------------------------------
+
+    private static Vector3 W(Ctx c, Vector3 local) => c.Root.TransformPoint(local);
+
+    private static GameObject Box(string name, Transform parent, Vector3 pos, Vector3 size, Color color, bool shadows = true)
+    {
+        var go = Shapes.Create(PrimitiveType.Cube, name, color, parent);
+        go.transform.localPosition = pos;
+        go.transform.localScale = size;
+        go.GetComponent<MeshRenderer>()!.castShadows = shadows;
+        return go;
+    }
+
+    private static GameObject Prim(PrimitiveType type, string name, Transform parent, Vector3 pos, Vector3 size, Color color)
+    {
+        var go = Shapes.Create(type, name, color, parent);
+        go.transform.localPosition = pos;
+        go.transform.localScale = size;
+        return go;
+    }
+
+    private static GameObject Group(string name, Transform parent, Vector3 pos)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = pos;
+        return go;
+    }
+
+    /// <summary>A label on a sign, reading towards -z; localised when a row is given.</summary>
+    public static SdfText Label(string name, Transform parent, Vector3 pos, Vector2 size, float points, Color color, Labels.rowIds? row, string text = "")
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = pos;
+        var t = go.AddComponent<SdfText>();
+        t.size = size;
+        t.fontSize = points;
+        t.color = color;
+        t.fontStyle = FontStyle.Bold;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.text = text;
+        if (row is { } r) go.AddComponent(new GetLocalizedString { RowID = r });
+        go.AddComponent<JFontChanger>();
+        return t;
+    }
+
+    /// <summary>A tappable sign: a board with a rim and a label, squashing when tapped, calling method on the menu.</summary>
+    private static GameObject Sign(Ctx c, string name, Transform parent, Vector3 pos, Vector2 size, Color color, Labels.rowIds? row,
+        string method, float points = 0f, object? argument = null)
+    {
+        var go = new GameObject(name, parent) { layer = LayerMallTouch };
+        go.transform.localPosition = pos;
+        var face = new GameObject("Face", go.transform);
+        Box("Rim", face.transform, new Vector3(0, 0, 0.05f), new Vector3(size.X + 0.2f, size.Y + 0.2f, 0.2f), Color.White);
+        Box("Board", face.transform, Vector3.Zero, new Vector3(size.X, size.Y, 0.28f), color);
+        if (points <= 0f) points = MathF.Min(size.Y * 5.2f, 9f);
+        Label("Text", face.transform, new Vector3(0, 0, -0.16f), size * 0.94f, points, Ink, row);
+        go.AddComponent(new BoxCollider { size = new Vector3(size.X + 0.2f, size.Y + 0.2f, 0.5f) });
+        var sign = go.AddComponent(new TapSign { Face = face.transform });
+        if (argument is null) sign.onTap.AddPersistentCall(c.Menu, method);
+        else sign.onTap.AddPersistentCall(c.Menu, method, argument);
+        return go;
+    }
+
+    private static GameObject Anchor(Ctx c, string name, Vector3 pos, Vector3 lookAt, float fov)
+    {
+        var go = new GameObject(name, c.Root);
+        go.transform.localPosition = pos;
+        go.transform.LookAt(W(c, lookAt));
+        // Carries a field of view for the main camera to copy; it never films.
+        var cam = go.AddComponent<Camera>();
+        cam.fieldOfView = fov;
+        cam.enabled = false;
+        return go;
+    }
+
+    /// <summary>A post with a round top: the signboards' legs and the walkway's lamps.</summary>
+    private static void Post(Transform parent, Vector3 pos, float height, Color color)
+    {
+        Prim(PrimitiveType.Cylinder, "Post", parent, pos + new Vector3(0, height * 0.5f, 0), new Vector3(0.25f, height * 0.5f, 0.25f), color);
+    }
+
+    private static void Plant(Transform parent, Vector3 pos, float scale = 1f)
+    {
+        Prim(PrimitiveType.Cylinder, "Pot", parent, pos + new Vector3(0, 0.6f * scale, 0), new Vector3(1.2f, 0.6f, 1.2f) * scale, Peach);
+        Prim(PrimitiveType.Sphere, "Bush", parent, pos + new Vector3(0, 2f * scale, 0), new Vector3(2f, 2.2f, 2f) * scale, Leaf);
+        Prim(PrimitiveType.Sphere, "Bush", parent, pos + new Vector3(0.5f, 2.9f, -0.2f) * scale + new Vector3(0, 0, 0), new Vector3(1.3f) * scale, Leaf);
+    }
+
+    // Anchors -------------------------------------------------------------------------------------------
+
+    private static void BuildAnchors(Ctx c, PlayField.Refs field)
+    {
+        var m = c.Menu;
+        m.CamTitleZoom = Anchor(c, "CamTitleZoom", new Vector3(0, 1.5f, -82f), new Vector3(0, 3.5f, -24f), 50f);
+        m.CamMall = Anchor(c, "CamMall", new Vector3(0, 1.5f, -52f), new Vector3(0, 3.5f, -24f), 50f);
+        // The title pose keeps the zoom's rotation: only the position travels.
+        m.CamMall.transform.rotation = m.CamTitleZoom.transform.rotation;
+        m.CamMid = Anchor(c, "CamMid", new Vector3(0, 0f, -25f), new Vector3(0, 0f, 0f), 50f);
+        m.CamMid.transform.rotation = m.CamTitleZoom.transform.rotation;
+        m.CamMainMenu = Anchor(c, "CamMainMenu", new Vector3(0, 1.2f, -21f), new Vector3(0, 0.5f, -12f), 50f);
+        m.CamMenuB = Anchor(c, "CamMenuB", new Vector3(-15f, 0.8f, -22f), new Vector3(-15f, 0.2f, -13f), 50f);
+        // The play field keeps its own camera pose.
+        m.CamGame = field.CamGame;
+        if (m.CamGame.GetComponent<Camera>() is null)
+        {
+            var gameCam = m.CamGame.AddComponent<Camera>();
+            gameCam.fieldOfView = 45f;
+            gameCam.enabled = false;
+        }
+        m.CamShop = Anchor(c, "CamShop", new Vector3(15f, 0.8f, -22f), new Vector3(15f, 0.2f, -13f), 50f);
+        m.CamShopPowerups = Anchor(c, "CamShopPowerups", new Vector3(12.5f, 0.6f, -18f), new Vector3(12.5f, 0.6f, -11.5f), 50f);
+        m.CamPresent = Anchor(c, "CamPresent", new Vector3(17.5f, -0.5f, -18.5f), new Vector3(17.5f, -1.6f, -13.5f), 50f);
+        m.CamExtras = Anchor(c, "CamExtras", new Vector3(22.5f, 0.5f, -20f), new Vector3(22.5f, 0f, -11f), 50f);
+        m.CamTips = Anchor(c, "CamTips", new Vector3(-17f, 1.5f, 0f), new Vector3(-17f, 1.2f, 9f), 50f);
+        m.CamOptions = Anchor(c, "CamOptions", new Vector3(0f, 4.5f, 14f), new Vector3(0f, 4.2f, 27f), 50f);
+        m.CamEnd = Anchor(c, "CamEnd", new Vector3(0f, 3.5f, -24f), new Vector3(0f, -0.5f, -6f), 50f);
+        m.CamBreak = Anchor(c, "CamBreak", new Vector3(44f, -1f, -9f), new Vector3(44f, -3f, 0f), 50f);
+    }
+
+    // The shop building ---------------------------------------------------------------------------------
+
+    private const float ShopHalfX = 28f, ShopFrontZ = -24f, ShopBackZ = 28f, ShopTop = 18f;
+
+    private static void BuildShop(Ctx c)
+    {
+        var m = c.Menu;
+        var shop = Group("ShopMesh", c.Root, Vector3.Zero).transform;
+        m.ShopMesh = shop.gameObject;
+        float h = ShopTop - FloorY, midY = (ShopTop + FloorY) * 0.5f;
+        var floor = Box("ShopFloor", shop, new Vector3(0, FloorY - 0.3f, 2f), new Vector3(ShopHalfX * 2, 0.4f, ShopBackZ - ShopFrontZ), Color.FromHex("#EBD9C0"), false);
+        floor.GetComponent<MeshRenderer>()!.material.mainTexture = TextureArt.Checker(8, 8, 4, Color.FromHex("#F2E3CC"), Color.FromHex("#E6D2B5"));
+        floor.GetComponent<MeshRenderer>()!.material.mainTextureScale = new Vector2(6, 6);
+        Box("BackWall", shop, new Vector3(0, midY, ShopBackZ), new Vector3(ShopHalfX * 2, h, 0.6f), Cream, false);
+        Box("LeftWall", shop, new Vector3(-ShopHalfX, midY, 2f), new Vector3(0.6f, h, ShopBackZ - ShopFrontZ), Color.FromHex("#FDE7EF"), false);
+        Box("RightWall", shop, new Vector3(ShopHalfX, midY, 2f), new Vector3(0.6f, h, ShopBackZ - ShopFrontZ), Color.FromHex("#FDE7EF"), false);
+        Box("WallTrim", shop, new Vector3(0, FloorY + 1.2f, ShopBackZ - 0.35f), new Vector3(ShopHalfX * 2, 2.4f, 0.2f), Mint, false);
+        Box("Ceiling", shop, new Vector3(0, ShopTop, 2f), new Vector3(ShopHalfX * 2, 0.4f, ShopBackZ - ShopFrontZ), Color.White, false);
+        // The front wall with the door's opening in the middle.
+        const float doorHalf = 5f, doorTop = 4f;
+        Box("FrontWallL", shop, new Vector3(-(ShopHalfX + doorHalf) * 0.5f, midY, ShopFrontZ), new Vector3(ShopHalfX - doorHalf, h, 0.6f), Pink, false);
+        Box("FrontWallR", shop, new Vector3((ShopHalfX + doorHalf) * 0.5f, midY, ShopFrontZ), new Vector3(ShopHalfX - doorHalf, h, 0.6f), Pink, false);
+        Box("FrontWallTop", shop, new Vector3(0, (doorTop + ShopTop) * 0.5f, ShopFrontZ), new Vector3(doorHalf * 2, ShopTop - doorTop, 0.6f), Pink, false);
+        // Shop windows either side of the door.
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Box("WindowFrame", shop, new Vector3(s * 14f, -1f, ShopFrontZ - 0.35f), new Vector3(12.4f, 8.4f, 0.2f), Color.White, false);
+            Box("Window", shop, new Vector3(s * 14f, -1f, ShopFrontZ - 0.47f), new Vector3(12f, 8f, 0.1f), Color.FromHex("#CDEBF7"), false);
+            Box("Sill", shop, new Vector3(s * 14f, -5.3f, ShopFrontZ - 0.8f), new Vector3(12.8f, 0.4f, 1f), Color.White, false);
+            for (int k = 0; k < 3; k++)
+                Prim(PrimitiveType.Sphere, "WindowBird", shop, new Vector3(s * 14f + (k - 1) * 3f, -4.3f, ShopFrontZ - 1f), new Vector3(1.2f, 1.1f, 1.1f),
+                    PlayField.KindColours[(k + (s > 0 ? 2 : 0)) % 4]);
+        }
+        // The awning over the door: stripes of two colours.
+        for (int i = 0; i < 8; i++)
+        {
+            var stripe = Box("Awning", shop, new Vector3(-7f + i * 2f, 5.6f, ShopFrontZ - 1.4f), new Vector3(2f, 0.3f, 3f), i % 2 == 0 ? Color.White : Color.FromHex("#7FD1C7"));
+            stripe.transform.localRotation = Mathq.Euler(-25f, 0, 0);
+        }
+        // The door frame and the two doors, each turning on its outer edge.
+        Box("DoorFrameL", shop, new Vector3(-doorHalf - 0.3f, (FloorY + doorTop) * 0.5f, ShopFrontZ - 0.1f), new Vector3(0.6f, doorTop - FloorY, 0.9f), Color.White);
+        Box("DoorFrameR", shop, new Vector3(doorHalf + 0.3f, (FloorY + doorTop) * 0.5f, ShopFrontZ - 0.1f), new Vector3(0.6f, doorTop - FloorY, 0.9f), Color.White);
+        Box("DoorFrameT", shop, new Vector3(0, doorTop + 0.3f, ShopFrontZ - 0.1f), new Vector3(doorHalf * 2 + 1.2f, 0.6f, 0.9f), Color.White);
+        for (int i = 0; i < 2; i++)
+        {
+            float side = i == 0 ? -1f : 1f;
+            var hinge = Group($"StoreDoor{i}", shop, new Vector3(side * doorHalf, FloorY, ShopFrontZ));
+            var panel = Box("Door", hinge.transform, new Vector3(-side * doorHalf * 0.5f, (doorTop - FloorY) * 0.5f, 0), new Vector3(doorHalf, doorTop - FloorY, 0.3f), Color.FromHex("#7FD1C7"));
+            Box("DoorGlass", hinge.transform, new Vector3(-side * doorHalf * 0.5f, (doorTop - FloorY) * 0.62f, -0.17f), new Vector3(doorHalf * 0.65f, (doorTop - FloorY) * 0.45f, 0.05f), Color.FromHex("#E3F6FD"));
+            Prim(PrimitiveType.Sphere, "Handle", hinge.transform, new Vector3(-side * (doorHalf - 0.6f), (doorTop - FloorY) * 0.45f, -0.3f), new Vector3(0.35f), Lemon);
+            c.Menu.StoreDoors[i] = hinge;
+            _ = panel;
+        }
+        // A doormat on the step, over the corner of the field's floor that reaches out under the door.
+        Box("Step", shop, new Vector3(0, FloorY - 0.05f, ShopFrontZ - 3.2f), new Vector3(13f, 0.4f, 6.6f), Color.White, false);
+        Box("Doormat", shop, new Vector3(0, FloorY + 0.17f, ShopFrontZ - 3f), new Vector3(8f, 0.06f, 3.6f), Color.FromHex("#E58FA8"), false);
+        // The "Open" card hanging on the door.
+        var card = Group("OpenCard", c.Menu.StoreDoors[0].transform, new Vector3(2.5f, 7.5f, -0.3f));
+        Box("Card", card.transform, Vector3.Zero, new Vector3(2.6f, 1f, 0.08f), Color.White);
+        Label("OpenText", card.transform, new Vector3(0, 0, -0.06f), new Vector2(2.4f, 0.9f), 5f, Color.FromHex("#D94F70"), Labels.rowIds.OPENSIGN);
+        card.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 4f, Period = 3f });
+
+        // The door's tap target covers both doors.
+        var door = new GameObject(Menu.DoorColliderName, shop) { layer = LayerMallTouch };
+        door.transform.localPosition = new Vector3(0, (FloorY + doorTop) * 0.5f, ShopFrontZ - 0.5f);
+        c.Menu.DoorCollider = door.AddComponent(new BoxCollider { size = new Vector3(doorHalf * 2, doorTop - FloorY, 1f) });
+
+        // The title sign: the player's name over the shop's name.
+        var title = Group("TitleSign", shop, new Vector3(0, 10.5f, ShopFrontZ - 0.8f)).transform;
+        Box("SignBack", title, Vector3.Zero, new Vector3(17f, 5.2f, 0.5f), Color.White);
+        Box("SignFace", title, new Vector3(0, 0, -0.1f), new Vector3(16.4f, 4.6f, 0.5f), Lemon);
+        var name = Label("Title", title, new Vector3(0, -0.5f, -0.4f), new Vector2(16f, 3f), 24f, Ink, null, "Quillmarsh");
+        name.fontStyle = FontStyle.Bold;
+        var player = Label("PlayerNameOnTitle", title, new Vector3(0, 1.55f, -0.4f), new Vector2(15f, 1.4f), 11f, Color.FromHex("#D94F70"), null, "");
+        player.gameObject.SetActive(false);
+        c.Menu.PlayerNameOnTitle = player;
+        for (int i = 0; i < 2; i++)
+            Prim(PrimitiveType.Sphere, "SignBird", title, new Vector3(i == 0 ? -7.2f : 7.2f, 2.9f, -0.2f), new Vector3(1.4f, 1.3f, 1.3f), PlayField.KindColours[i == 0 ? 0 : 1]);
+    }
+
+    private static void BuildOutside(Ctx c)
+    {
+        var outside = Group("MallWalkway", c.Root, Vector3.Zero).transform;
+        c.StoreParts.Add(outside.gameObject);
+        var floor = Box("WalkwayFloor", outside, new Vector3(0, FloorY - 0.3f, -60f), new Vector3(140f, 0.4f, 72f), Color.FromHex("#E6E1F2"), false);
+        floor.GetComponent<MeshRenderer>()!.material.mainTexture = TextureArt.Checker(8, 8, 4, Color.FromHex("#EEEAF7"), Color.FromHex("#DCD5EC"));
+        floor.GetComponent<MeshRenderer>()!.material.mainTextureScale = new Vector2(14, 7);
+        // Neighbouring shop fronts along the walkway, in pastel blocks.
+        Color[] fronts = [Sky, Mint, Lilac, Peach];
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i < 2 ? -1f : 1f) * (42f + (i % 2) * 24f);
+            Box("NeighbourFront", outside, new Vector3(x, 5f, ShopFrontZ + 2f), new Vector3(22f, 26f, 2f), fronts[i], false);
+            Box("NeighbourWindow", outside, new Vector3(x, -1f, ShopFrontZ + 0.9f), new Vector3(14f, 8f, 0.2f), Color.FromHex("#F4FBFF"), false);
+            Box("NeighbourBand", outside, new Vector3(x, 9f, ShopFrontZ + 0.9f), new Vector3(18f, 2.5f, 0.2f), Color.White, false);
+        }
+        Plant(outside, new Vector3(-9f, FloorY, -28f));
+        Plant(outside, new Vector3(9f, FloorY, -28f));
+        // Benches and lamps down the walkway.
+        for (int s = -1; s <= 1; s += 2)
+        {
+            var bench = Group("Bench", outside, new Vector3(s * 16f, FloorY, -36f)).transform;
+            Box("Seat", bench, new Vector3(0, 1.4f, 0), new Vector3(6f, 0.4f, 1.8f), Wood);
+            Box("Back", bench, new Vector3(0, 2.6f, 0.8f), new Vector3(6f, 1.8f, 0.3f), Wood);
+            Box("LegL", bench, new Vector3(-2.5f, 0.7f, 0), new Vector3(0.4f, 1.4f, 1.4f), DarkWood);
+            Box("LegR", bench, new Vector3(2.5f, 0.7f, 0), new Vector3(0.4f, 1.4f, 1.4f), DarkWood);
+            Post(outside, new Vector3(s * 24f, FloorY, -32f), 14f, Color.White);
+            Prim(PrimitiveType.Sphere, "Lamp", outside, new Vector3(s * 24f, FloorY + 14.5f, -32f), new Vector3(1.8f), Color.FromHex("#FFF6C8"));
+        }
+        // A beach ball a passer-by left: tap it and it rolls.
+        var ballFloor = new GameObject("WalkwayGround", outside) { layer = LayerMallProps };
+        ballFloor.transform.localPosition = new Vector3(0, FloorY - 0.5f, -50f);
+        ballFloor.AddComponent(new BoxCollider { size = new Vector3(60f, 1f, 50f) });
+        var ball = Prim(PrimitiveType.Sphere, "BeachBall", outside, new Vector3(-6f, FloorY + 1.2f, -34f), new Vector3(2.4f), Color.FromHex("#FF8FA3"));
+        ball.layer = LayerMallProps;
+        ball.AddComponent(new SphereCollider { radius = 0.5f });
+        ball.AddComponent(new Rigidbody { mass = 1f, drag = 0.8f, angularDrag = 0.6f });
+        Prim(PrimitiveType.Sphere, "Stripe", ball.transform, Vector3.Zero, new Vector3(1.02f, 0.3f, 1.02f), Color.White);
+    }
+
+    /// <summary>Layer of the mall's loose props: they roll on the walkway and touch nothing else.</summary>
+    public const int LayerMallProps = 23;
+
+    // The main signboard --------------------------------------------------------------------------------
+
+    private static void BuildMainMenu(Ctx c)
+    {
+        var m = c.Menu;
+        var stand = Group("MainMenuStand", c.Root, new Vector3(0, 0, -12f)).transform;
+        c.StoreParts.Add(stand.gameObject);
+        Post(stand, new Vector3(-3.9f, FloorY, 0.3f), 12.5f, DarkWood);
+        Post(stand, new Vector3(3.9f, FloorY, 0.3f), 12.5f, DarkWood);
+        Box("Crossbar", stand, new Vector3(0, 4.35f, 0.3f), new Vector3(8.6f, 0.35f, 0.35f), DarkWood);
+
+        var root = Group("MenuMain", c.Root, new Vector3(0, 0, -12f)).transform;
+        m.MenuMain = root.gameObject;
+        Sign(c, "PlaySign", root, new Vector3(0, 2.75f, 0), new Vector2(7.2f, 1.8f), Lemon, Labels.rowIds.PLAY, nameof(Menu.ClickScoop), 11f);
+        Sign(c, "PracticeSign", root, new Vector3(-1.85f, 0.95f, 0), new Vector2(3.5f, 1.3f), Mint, Labels.rowIds.PRACTICE, nameof(Menu.ClickPractice));
+        Sign(c, "ShopMenuSign", root, new Vector3(1.85f, 0.95f, 0), new Vector2(3.5f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop));
+        Sign(c, "TipsSign", root, new Vector3(-1.85f, -0.55f, 0), new Vector2(3.5f, 1.3f), Sky, Labels.rowIds.TIPS, nameof(Menu.ClickTips));
+        Sign(c, "ExtrasSign", root, new Vector3(1.85f, -0.55f, 0), new Vector2(3.5f, 1.3f), Lilac, Labels.rowIds.EXTRA, nameof(Menu.ClickExtras));
+        Sign(c, "OptionsSign", root, new Vector3(0, -2.05f, 0), new Vector2(3.5f, 1.3f), Peach, Labels.rowIds.OPTIONS, nameof(Menu.ClickOptions));
+        root.gameObject.SetActive(false);
+
+        // A tag under the tips sign for players who want to learn first.
+        var how = Group("HowToPlaySign", c.Root, new Vector3(-1.85f, -1.45f, -12.3f)).transform;
+        Box("Tag", how, Vector3.Zero, new Vector3(2.6f, 0.5f, 0.08f), Color.White);
+        Label("Text", how, new Vector3(0, 0, -0.06f), new Vector2(2.5f, 0.45f), 3.2f, Color.FromHex("#2F7FB8"), Labels.rowIds.HOW2PLAY);
+        how.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 3f, Period = 2.4f });
+        how.gameObject.SetActive(false);
+        m.HowToPlaySign = how.gameObject;
+    }
+
+    // The scoop choice ----------------------------------------------------------------------------------
+
+    private static void BuildScoopChoice(Ctx c)
+    {
+        var m = c.Menu;
+        var area = Group("ScoopCorner", c.Root, new Vector3(-15f, 0, -13f)).transform;
+        c.StoreParts.Add(area.gameObject);
+        Prim(PrimitiveType.Cylinder, "Pedestal", area, new Vector3(0, (FloorY - 2.2f) * 0.5f, 0), new Vector3(3.4f, (-2.2f - FloorY) * 0.5f, 3.4f), Color.White);
+        Prim(PrimitiveType.Cylinder, "PedestalTop", area, new Vector3(0, -2.1f, 0), new Vector3(3.8f, 0.12f, 3.8f), Pink);
+        Plant(area, new Vector3(-6.5f, FloorY, 1.5f), 0.9f);
+
+        var root = Group("MenuScoop", c.Root, new Vector3(-15f, 0, -13f)).transform;
+        m.MenuScoop = root.gameObject;
+        var header = Group("ScoopHeader", root, new Vector3(0, 3.4f, 0.5f)).transform;
+        Box("Back", header, Vector3.Zero, new Vector3(7.4f, 1.4f, 0.2f), Color.White);
+        Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(7.1f, 1.15f, 0.2f), Sky);
+        Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(6.9f, 1.1f), 6.5f, Ink, Labels.rowIds.SCOOPSELECT);
+        // The chosen scoop turns on its pedestal; the carousel of scoops fills this spot.
+        var carousel = Group("ScoopCarousel", root, new Vector3(0, -0.6f, 0)).transform;
+        var spoon = Group("SpoonModel", carousel, Vector3.Zero).transform;
+        spoon.localRotation = Mathq.Euler(0, 0, 20f);
+        Prim(PrimitiveType.Sphere, "Bowl", spoon, new Vector3(0, 0.9f, 0), new Vector3(1.6f, 2f, 0.6f), Color.FromHex("#C8CDD6"));
+        Prim(PrimitiveType.Cylinder, "Handle", spoon, new Vector3(0, -0.8f, 0), new Vector3(0.35f, 1.3f, 0.25f), Color.FromHex("#B0B6C1"));
+        spoon.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Spin, Period = 6f });
+        carousel.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.3f, Period = 2.6f });
+        root.gameObject.SetActive(false);
+
+        m.StartButton = Sign(c, "StartButton", c.Root, new Vector3(-15f, -3.4f, -14.6f), new Vector2(4f, 1.4f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 8f);
+        m.StartButton.transform.Find("Face")!.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.05f, Period = 1.2f });
+        m.StartButton.SetActive(false);
+    }
+
+    // The shop counter ----------------------------------------------------------------------------------
+
+    private static void BuildShopCounter(Ctx c)
+    {
+        var m = c.Menu;
+        var area = Group("ShopCorner", c.Root, new Vector3(15f, 0, -11f)).transform;
+        c.StoreParts.Add(area.gameObject);
+        Box("Counter", area, new Vector3(0, (FloorY - 2.5f) * 0.5f, -1.5f), new Vector3(9f, -2.5f - FloorY, 2.4f), Wood);
+        Box("CounterTop", area, new Vector3(0, -2.4f, -1.5f), new Vector3(9.4f, 0.25f, 2.8f), Color.White);
+        Box("Shelf", area, new Vector3(-2.5f, 2f, 1.5f), new Vector3(5f, 0.25f, 1.5f), DarkWood);
+        Box("Shelf", area, new Vector3(-2.5f, 0.2f, 1.5f), new Vector3(5f, 0.25f, 1.5f), DarkWood);
+        Box("ShelfBack", area, new Vector3(-2.5f, 1f, 2.3f), new Vector3(5.4f, 6f, 0.2f), Cream);
+        for (int i = 0; i < 4; i++)
+        {
+            Prim(PrimitiveType.Cylinder, "Jar", area, new Vector3(-4.2f + i * 1.1f, 2.6f, 1.5f), new Vector3(0.7f, 0.5f, 0.7f), i % 2 == 0 ? Lemon : Mint);
+            Prim(PrimitiveType.Sphere, "Seed", area, new Vector3(-4.2f + i * 1.1f, 0.75f, 1.5f), new Vector3(0.8f), i % 2 == 0 ? Peach : Lilac);
+        }
+
+        var root = Group("MenuShop", c.Root, new Vector3(15f, 0, -11f)).transform;
+        m.MenuShop = root.gameObject;
+        var header = Group("ShopHeader", root, new Vector3(0, 4.1f, 0.5f)).transform;
+        Box("Back", header, Vector3.Zero, new Vector3(6f, 1.4f, 0.2f), Color.White);
+        Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(5.7f, 1.15f, 0.2f), Pink);
+        Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(5.5f, 1.1f), 7f, Ink, Labels.rowIds.SHOP);
+        Sign(c, "PowerupsSign", root, new Vector3(-2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Mint, Labels.rowIds.POWERUPS, nameof(Menu.ClickShopPowerups));
+        Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 4f);
+        root.gameObject.SetActive(false);
+
+        // The present that sells the next scoop, on the counter.
+        var present = Group("MenuPresent", c.Root, new Vector3(17.5f, -1.6f, -12.5f)).transform;
+        m.MenuPresent = present.gameObject;
+        var box = Group("ScoopPresent", present, Vector3.Zero).transform;
+        Box("Box", box, Vector3.Zero, new Vector3(1.6f, 1.4f, 1.6f), Lilac);
+        Box("RibbonA", box, Vector3.Zero, new Vector3(1.65f, 1.45f, 0.3f), Color.FromHex("#D94F70"));
+        Box("RibbonB", box, Vector3.Zero, new Vector3(0.3f, 1.45f, 1.65f), Color.FromHex("#D94F70"));
+        Prim(PrimitiveType.Torus, "Bow", box, new Vector3(0, 0.85f, 0), new Vector3(0.7f, 0.35f, 0.7f), Color.FromHex("#D94F70"));
+        m.ScoopPresent = box.gameObject;
+        present.gameObject.SetActive(false);
+        m.ScoopUnlocker = Group("ScoopUnlocker", c.Root, new Vector3(17.5f, -1.6f, -12.5f));
+        m.ScoopUnlocker.SetActive(false);
+
+        m.BuySign = Group("BuySign", c.Root, new Vector3(15f, -3.4f, -14.6f));
+        Box("Board", m.BuySign.transform, Vector3.Zero, new Vector3(3f, 1f, 0.25f), Lemon);
+        Label("Text", m.BuySign.transform, new Vector3(0, 0, -0.15f), new Vector2(2.8f, 0.9f), 5f, Ink, Labels.rowIds.BUY);
+        m.BuySign.SetActive(false);
+        m.SoldOutSign = Group("SoldOutSign", c.Root, new Vector3(17.5f, -0.2f, -13.4f));
+        Box("Board", m.SoldOutSign.transform, Vector3.Zero, new Vector3(3f, 0.9f, 0.15f), Color.FromHex("#D94F70"));
+        Label("Text", m.SoldOutSign.transform, new Vector3(0, 0, -0.1f), new Vector2(2.8f, 0.8f), 4.5f, Color.White, Labels.rowIds.SOLDOUTSIGN);
+        m.SoldOutSign.SetActive(false);
+        m.PowerupDragBacker = Box("PowerupDragBacker", c.Root, new Vector3(12.5f, 0.6f, -10.6f), new Vector3(6f, 4f, 0.1f), Cream);
+        m.PowerupDragBacker.SetActive(false);
+
+        var money = Group("MainShopMoneyCounter", c.Root, new Vector3(18.2f, 2.6f, -12f)).transform;
+        Prim(PrimitiveType.Cylinder, "Coin", money, new Vector3(-1.1f, 0, 0), new Vector3(0.8f, 0.08f, 0.8f), Color.FromHex("#FFD54A")).transform.localRotation = Mathq.Euler(90f, 0, 0);
+        var cash = Label("Cash", money, new Vector3(0.6f, 0, -0.1f), new Vector2(3f, 0.9f), 6f, Ink, null, "0");
+        money.gameObject.AddComponent(new CashLabel { Label = cash });
+        money.gameObject.SetActive(false);
+        m.MainShopMoneyCounter = money.gameObject;
+
+        // The shop keeper, a round figure behind the counter.
+        var alice = Group("ShopAlice", c.Root, new Vector3(15f, -2.2f, -10.6f)).transform;
+        Prim(PrimitiveType.Capsule, "Body", alice, new Vector3(0, 1.2f, 0), new Vector3(1.8f, 1.4f, 1.4f), Color.FromHex("#F6A5C0"));
+        Prim(PrimitiveType.Sphere, "Head", alice, new Vector3(0, 3.1f, 0), new Vector3(1.6f), Color.FromHex("#FFE3D0"));
+        Prim(PrimitiveType.Sphere, "EyeL", alice, new Vector3(-0.3f, 3.2f, -0.72f), new Vector3(0.18f), Ink);
+        Prim(PrimitiveType.Sphere, "EyeR", alice, new Vector3(0.3f, 3.2f, -0.72f), new Vector3(0.18f), Ink);
+        Prim(PrimitiveType.Sphere, "Bun", alice, new Vector3(0, 4f, 0.2f), new Vector3(0.9f), Color.FromHex("#8A5A44"));
+        var controller = new AnimatorController("ShopAlice").AddTrigger(Menu.ShopAliceExitTrigger);
+        var idle = controller.AddState("Idle");
+        var exit = controller.AddState("Exit");
+        exit.loop = false;
+        controller.AddTransition(idle, exit).When(Menu.ShopAliceExitTrigger);
+        controller.AddTransition(exit, idle).AfterExitTime();
+        m.ShopAliceAnimator = alice.gameObject.AddComponent(new Animator { controller = controller });
+        alice.gameObject.SetActive(false);
+        m.ShopAlice = alice.gameObject;
+        var dancing = Group("DancingAlice", c.Root, new Vector3(11f, -2.2f, -10.6f)).transform;
+        Prim(PrimitiveType.Capsule, "Body", dancing, new Vector3(0, 1.2f, 0), new Vector3(1.8f, 1.4f, 1.4f), Color.FromHex("#F6A5C0"));
+        Prim(PrimitiveType.Sphere, "Head", dancing, new Vector3(0, 3.1f, 0), new Vector3(1.6f), Color.FromHex("#FFE3D0"));
+        dancing.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 12f, Period = 0.9f });
+        dancing.gameObject.SetActive(false);
+        m.DancingAlice = dancing.gameObject;
+    }
+
+    // The TV corner -------------------------------------------------------------------------------------
+
+    private static void BuildTV(Ctx c)
+    {
+        var m = c.Menu;
+        var area = Group("TVCorner", c.Root, new Vector3(22.5f, 0, -10f)).transform;
+        c.StoreParts.Add(area.gameObject);
+        Box("Stand", area, new Vector3(0, (FloorY - 3f) * 0.5f, 0.5f), new Vector3(6f, -3f - FloorY, 3f), DarkWood);
+        var tv = Group("TV", area, new Vector3(0, 0, 0.5f)).transform;
+        Box("Cabinet", tv, Vector3.Zero, new Vector3(6.4f, 5.2f, 3.4f), Color.FromHex("#C98E5B"));
+        Box("Bezel", tv, new Vector3(-0.6f, 0, -1.72f), new Vector3(4.6f, 4f, 0.1f), Color.FromHex("#5D4037"));
+        var rt = new RenderTexture(256, 192) { name = "TV picture" };
+        var screen = Shapes.Create(PrimitiveType.Quad, "TVScreen", Color.White, tv);
+        screen.transform.localPosition = new Vector3(-0.6f, 0, -1.8f);
+        screen.transform.localScale = new Vector3(4.2f, 3.5f, 1f);
+        var sm = screen.GetComponent<MeshRenderer>()!.material;
+        sm.mainTexture = rt;
+        sm.unlit = true;
+        var snow = Shapes.Create(PrimitiveType.Quad, "TVStatic", Color.White, tv);
+        snow.transform.localPosition = new Vector3(-0.6f, 0, -1.82f);
+        snow.transform.localScale = new Vector3(4.2f, 3.5f, 1f);
+        var snowMat = snow.GetComponent<MeshRenderer>()!.material;
+        snowMat.mainTexture = TextureArt.Noise(64, 48, Color.FromHex("#EEEEEE"), Color.FromHex("#666666"), 32, 5);
+        snowMat.unlit = true;
+        snow.SetActive(false);
+        m.TVStatic = snow;
+        // The knob turns a notch for every channel.
+        var knob = Group("Knob", tv, new Vector3(2.3f, 0.8f, -1.8f)).transform;
+        Prim(PrimitiveType.Cylinder, "KnobBody", knob, Vector3.Zero, new Vector3(1f, 0.2f, 1f), Lemon).transform.localRotation = Mathq.Euler(90f, 0, 0);
+        Box("KnobMark", knob, new Vector3(0, 0.3f, -0.2f), new Vector3(0.15f, 0.45f, 0.1f), Ink);
+        m.Knob = knob.gameObject;
+        m.KnobHighlight = knob.gameObject.AddComponent<Highlighter>();
+        var knobHit = new GameObject(Menu.KnobColliderName, knob) { layer = LayerMallTouch };
+        knobHit.AddComponent(new BoxCollider { size = new Vector3(1.6f, 1.6f, 1f) });
+        Prim(PrimitiveType.Cylinder, "Dial", tv, new Vector3(2.3f, -1f, -1.75f), new Vector3(0.6f, 0.1f, 0.6f), Color.FromHex("#E0E0E0")).transform.localRotation = Mathq.Euler(90f, 0, 0);
+        Box("AntennaL", tv, new Vector3(-1f, 3.6f, 0), new Vector3(0.1f, 2.5f, 0.1f), Ink).transform.localRotation = Mathq.Euler(0, 0, 25f);
+        Box("AntennaR", tv, new Vector3(1f, 3.6f, 0), new Vector3(0.1f, 2.5f, 0.1f), Ink).transform.localRotation = Mathq.Euler(0, 0, -25f);
+
+        // Tapping the TV from the shop walks over to it.
+        var shortcut = new GameObject(Menu.TVShortcutColliderName, tv) { layer = LayerMallTouch };
+        shortcut.AddComponent(new BoxCollider { size = new Vector3(6.4f, 5.2f, 3.6f) });
+        shortcut.SetActive(false);
+        m.TVShortcutCollider = shortcut;
+
+        var prompt = Group("TVTapPrompt", c.Root, new Vector3(22.5f, 3.6f, -11.5f)).transform;
+        Box("Back", prompt, Vector3.Zero, new Vector3(6.6f, 0.9f, 0.08f), Color.White);
+        Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(6.4f, 0.8f), 3.2f, Ink, Labels.rowIds.TVCHANNEL);
+        prompt.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.2f, Period = 1.6f });
+        prompt.gameObject.SetActive(false);
+        m.TVTapPrompt = prompt.gameObject;
+
+        // The studio the TV films, far under the mall: five channels stacked five units apart.
+        var studio = Group("TVStudio", c.Root, new Vector3(0, -80f, 60f)).transform;
+        c.StoreParts.Add(studio.gameObject);
+        var tvCam = Group("TVCam", studio, Vector3.Zero);
+        var cam = tvCam.AddComponent<Camera>();
+        cam.fieldOfView = 40f;
+        cam.targetTexture = rt;
+        cam.backgroundColor = Color.FromHex("#1A237E");
+        cam.farClipPlane = 12f;
+        m.TVCam = tvCam;
+        Color[] channelSky = [Color.FromHex("#8FD3FF"), Color.FromHex("#FFD6A5"), Color.FromHex("#CDB4FF"), Color.FromHex("#B9FBC0"), Color.FromHex("#2B2B5E")];
+        for (int i = 0; i < 5; i++)
+        {
+            var ch = Group($"Channel{i}", studio, new Vector3(0, i * 5f, 0)).transform;
+            Box("Backdrop", ch, new Vector3(0, 0, 4f), new Vector3(6f, 4.6f, 0.2f), channelSky[i]).GetComponent<MeshRenderer>()!.material.unlit = true;
+            Box("Ground", ch, new Vector3(0, -1.6f, 3f), new Vector3(6f, 0.4f, 2f), i == 4 ? Color.FromHex("#6A4C93") : Leaf);
+            var star = Prim(PrimitiveType.Sphere, "Star", ch, new Vector3(0, -0.4f, 3f), new Vector3(1.3f, 1.2f, 1.2f), PlayField.KindColours[i % 4]);
+            star.AddComponent(new LoopingTween { Kind = i % 2 == 0 ? LoopKind.Bob : LoopKind.Spin, Amount = 0.4f, Period = 1.4f + i * 0.2f });
+            Prim(PrimitiveType.Sphere, "Beak", star.transform, new Vector3(0, 0, -0.5f), new Vector3(0.3f), Lemon);
+            m.TVChannels[i] = ch.gameObject;
+            ch.gameObject.SetActive(i == 0);
+        }
+    }
+
+    // The tips board ------------------------------------------------------------------------------------
+
+    private static readonly Labels.rowIds[] TipTitles =
+    [
+        Labels.rowIds.TUT_CARD_1A, Labels.rowIds.TUT_CARD_2A, Labels.rowIds.TUT_CARD_3A,
+        Labels.rowIds.TUT_CARD_4A, Labels.rowIds.TUT_CARD_5A, Labels.rowIds.TUT_CARD_6A,
+    ];
+
+    private static readonly Labels.rowIds[][] TipLines =
+    [
+        [Labels.rowIds.TUT_CARD_1B, Labels.rowIds.TUT_CARD_1C, Labels.rowIds.TUT_CARD_1D],
+        [Labels.rowIds.TUT_CARD_2B, Labels.rowIds.TUT_CARD_2C, Labels.rowIds.TUT_CARD_2D],
+        [Labels.rowIds.TUT_CARD_3B, Labels.rowIds.TUT_CARD_3C, Labels.rowIds.TUT_CARD_3D],
+        [Labels.rowIds.TUT_CARD_4B, Labels.rowIds.TUT_CARD_4C, Labels.rowIds.TUT_CARD_4D],
+        [Labels.rowIds.TUT_CARD_5B, Labels.rowIds.TUT_CARD_5C, Labels.rowIds.TUT_CARD_5D],
+        [Labels.rowIds.TUT_CARD_6B, Labels.rowIds.TUT_CARD_6C, Labels.rowIds.TUT_CARD_6D],
+    ];
+
+    private static void BuildTips(Ctx c)
+    {
+        var m = c.Menu;
+        var area = Group("TipsCorner", c.Root, new Vector3(-17f, 0, 9f)).transform;
+        c.StoreParts.Add(area.gameObject);
+        Box("Board", area, new Vector3(0, 1.2f, 0.4f), new Vector3(11f, 8f, 0.3f), Color.FromHex("#6D9F71"));
+        Box("Frame", area, new Vector3(0, 1.2f, 0.55f), new Vector3(11.6f, 8.6f, 0.2f), DarkWood);
+        Post(area, new Vector3(-4.8f, FloorY, 0.6f), 5f, DarkWood);
+        Post(area, new Vector3(4.8f, FloorY, 0.6f), 5f, DarkWood);
+
+        var root = Group("MenuTips", c.Root, new Vector3(-17f, 0, 8.9f)).transform;
+        m.MenuTips = root.gameObject;
+        Label("Header", root, new Vector3(0, 4.3f, 0), new Vector2(10f, 1.2f), 7.5f, Color.White, Labels.rowIds.TIPS);
+        for (int i = 0; i < 6; i++)
+        {
+            int col = i % 2, row = i / 2;
+            Sign(c, $"TipButton{i}", root, new Vector3(col == 0 ? -2.6f : 2.6f, 2.5f - row * 1.75f, 0), new Vector2(4.8f, 1.3f),
+                i % 2 == 0 ? Lemon : Cream, TipTitles[i], nameof(Menu.ClickTipButton), 4.2f, i);
+        }
+        root.gameObject.SetActive(false);
+
+        // One card per tip, shown in front of the board.
+        m.TipCards = new GameObject[6];
+        for (int i = 0; i < 6; i++)
+        {
+            var card = Group($"TipCard{i}", c.Root, new Vector3(-17f, 1.3f, 8.2f)).transform;
+            Box("Paper", card, Vector3.Zero, new Vector3(9f, 6.6f, 0.1f), Cream);
+            Box("Band", card, new Vector3(0, 2.6f, -0.06f), new Vector3(9f, 1.3f, 0.05f), Lemon);
+            Label("Title", card, new Vector3(0, 2.6f, -0.12f), new Vector2(8.6f, 1.2f), 6f, Ink, TipTitles[i]);
+            for (int k = 0; k < 3; k++)
+            {
+                var line = Label($"Line{k}", card, new Vector3(0, 1f - k * 1.5f, -0.12f), new Vector2(8.4f, 1.4f), 3.6f, Ink, TipLines[i][k]);
+                line.fontStyle = FontStyle.Normal;
+            }
+            card.gameObject.SetActive(false);
+            m.TipCards[i] = card.gameObject;
+        }
+        m.TipStartButton = Sign(c, "TipStartButton", c.Root, new Vector3(-17f, -2.9f, 8f), new Vector2(3.6f, 1.2f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 7f);
+        m.TipStartButton.SetActive(false);
+    }
+
+    // Options, results ----------------------------------------------------------------------------------
+
+    private static void BuildOptions(Ctx c)
+    {
+        var m = c.Menu;
+        var area = Group("OptionsCorner", c.Root, new Vector3(0, 4.2f, 27.4f)).transform;
+        c.StoreParts.Add(area.gameObject);
+        Box("Board", area, Vector3.Zero, new Vector3(14f, 8f, 0.3f), Lilac);
+        Box("Frame", area, new Vector3(0, 0, 0.1f), new Vector3(14.6f, 8.6f, 0.2f), Color.White);
+        var root = Group("MenuOptions", c.Root, new Vector3(0, 4.2f, 27.1f)).transform;
+        Label("Header", root, new Vector3(0, 3f, 0), new Vector2(12f, 1.4f), 8f, Ink, Labels.rowIds.OPTIONS);
+        root.gameObject.SetActive(false);
+        m.MenuOptions = root.gameObject;
+    }
+
+    private static void BuildResults(Ctx c)
+    {
+        var m = c.Menu;
+        var root = Group("MenuEnd", c.Root, new Vector3(-3.6f, 1.4f, -15f)).transform;
+        Box("Back", root, Vector3.Zero, new Vector3(5.6f, 4.6f, 0.2f), Color.White);
+        Box("Face", root, new Vector3(0, 0, -0.06f), new Vector3(5.3f, 4.3f, 0.2f), Cream);
+        Box("Band", root, new Vector3(0, 1.6f, -0.18f), new Vector3(5.3f, 1f, 0.05f), Lemon);
+        Label("Header", root, new Vector3(0, 1.6f, -0.22f), new Vector2(5f, 0.9f), 5.5f, Ink, Labels.rowIds.RESULTS);
+        Label("ScoreCaption", root, new Vector3(0, 0.45f, -0.22f), new Vector2(5f, 0.7f), 3.6f, Ink, Labels.rowIds.SCORE);
+        var score = Label("ScoreValue", root, new Vector3(0, -0.6f, -0.22f), new Vector2(5f, 1.2f), 9f, Color.FromHex("#D94F70"), null, "0");
+        root.gameObject.AddComponent(new ResultsScore { Value = score });
+        root.gameObject.SetActive(false);
+        m.MenuEnd = root.gameObject;
+
+        m.ReplaySign = Sign(c, "ReplaySign", c.Root, new Vector3(2.8f, 2.2f, -15f), new Vector2(4f, 1.3f), Go, Labels.rowIds.PLAY2, nameof(Menu.ReplayClassic), 6f);
+        m.ReplaySign.SetActive(false);
+        m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(2.8f, 0.5f, -15f), new Vector2(4f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 6f);
+        m.ShopSign.SetActive(false);
+        m.PracticeResults = Group("PracticeResults", c.Root, new Vector3(-3.6f, 1.4f, -15.2f));
+        m.PracticeResults.SetActive(false);
+    }
+
+    // The glass and the break room ----------------------------------------------------------------------
+
+    private static void BuildGlass(Ctx c, PlayField.Refs field)
+    {
+        var m = c.Menu;
+        var glass = Group("Glass", c.Root, new Vector3(0, -2f, -9.6f)).transform;
+        Box("Pane", glass, Vector3.Zero, new Vector3(19f, 12f, 0.1f), new Color(0.8f, 0.93f, 1f, 0.16f), false);
+        Box("Shine", glass, new Vector3(-5f, 1.5f, -0.06f), new Vector3(1.2f, 9f, 0.02f), new Color(1f, 1f, 1f, 0.22f), false).transform.localRotation = Mathq.Euler(0, 0, -20f);
+        Box("FrameB", glass, new Vector3(0, -6.1f, 0), new Vector3(19.4f, 0.4f, 0.4f), Color.White);
+        m.Glass = glass.gameObject;
+        var broken = Group("BrokedGlass", c.Root, new Vector3(0, -2f, -9.6f)).transform;
+        Box("Pane", broken, Vector3.Zero, new Vector3(19f, 12f, 0.1f), new Color(0.85f, 0.9f, 0.95f, 0.26f), false);
+        // Cracks run out from where the blast hit.
+        var rng = new RandomSource(17);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = i * (360f / 14f) + rng.Range(-8f, 8f);
+            float len = rng.Range(3f, 7f);
+            var crack = Box("Crack", broken, Vector3.Zero, new Vector3(len, 0.06f, 0.03f), new Color(1f, 1f, 1f, 0.85f), false);
+            crack.transform.localRotation = Mathq.Euler(0, 0, a);
+            crack.transform.localPosition = Mathq.Rotate(crack.transform.localRotation, new Vector3(len * 0.5f, 0, -0.07f)) + new Vector3(1f, 1.5f, 0);
+        }
+        for (int r = 1; r <= 2; r++)
+            Prim(PrimitiveType.Torus, "Ring", broken, new Vector3(1f, 1.5f, -0.07f), new Vector3(r * 2.2f, r * 2.2f, 0.04f), new Color(1f, 1f, 1f, 0.6f)).transform.localRotation = Mathq.Euler(90f, 0, 0);
+        broken.gameObject.SetActive(false);
+        m.BrokedGlass = broken.gameObject;
+        field.Blast.Glass = m.Glass;
+        field.Blast.BrokedGlass = m.BrokedGlass;
+    }
+
+    private static void BuildBreakRoom(Ctx c, PlayField.Refs field)
+    {
+        var m = c.Menu;
+        // Filled by the break scene: its floor is this object's y, the break camera stands 9 in front of it.
+        m.BreakRoom = Group("BreakRoom", c.Root, new Vector3(44f, FloorY, 0f));
+        // The shift meter sits above the play field in the play camera's frame; the shift clock fills it.
+        var hud = field.CamGame.transform.Find("Hud") ?? field.CamGame.transform;
+        m.BreakTimeMeter = Group("BreakTimeMeter", hud, new Vector3(0f, 5.6f, 14f));
+        m.BreakTimeMeter.SetActive(false);
+        m.PracticeCounter = Group("PracticeCounter", hud, new Vector3(0f, 5.6f, 14f));
+        m.PracticeCounter.SetActive(false);
+    }
+}
+
+/// <summary>Shows the player's coins on the shop's counter.</summary>
+public sealed class CashLabel : Behaviour
+{
+    public SdfText Label = null!;
+    private int _shown = int.MinValue;
+
+    protected override void Update()
+    {
+        if (_shown == Globals.totalCash) return;
+        _shown = Globals.totalCash;
+        Label.text = _shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The results sign's score: the last game's, written when the sign is shown.</summary>
+public sealed class ResultsScore : Behaviour
+{
+    public SdfText Value = null!;
+
+    protected override void OnEnable() => Value.text = Globals.scoopedBirds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>
+/// The mall's screen panels: the back button, the pause button and pause menu, the continue offer,
+/// the practice start texts, the player-count screen and the empty canvases later menus fill.
+/// </summary>
+public static class MallScreens
+{
+    // Texts with no row in the tables, one list per language: continue title, continue, resume, one player, two players.
+    public static readonly string[][] Texts =
+    [
+        ["Keep going?", "Continue", "Resume", "1 player", "2 players"],
+        ["On continue ?", "Continuer", "Reprendre", "1 joueur", "2 joueurs"],
+        ["Continuiamo?", "Continua", "Riprendi", "1 giocatore", "2 giocatori"],
+        ["Weitermachen?", "Weiter", "Fortsetzen", "1 Spieler", "2 Spieler"],
+        ["¿Seguimos?", "Continuar", "Reanudar", "1 jugador", "2 jugadores"],
+        ["つづける？", "つづける", "さいかい", "ひとりで", "ふたりで"],
+        ["Vamos continuar?", "Continuar", "Retomar", "1 jogador", "2 jogadores"],
+    ];
+
+    public const int ContinueTitleText = 0, ContinueText = 1, ResumeText = 2, OnePlayerText = 3, TwoPlayersText = 4;
+
+    private static readonly Color Ink = Color.FromHex("#3E2B3A");
+    private static readonly Color Paper = new(1f, 0.98f, 0.94f, 1f);
+
+    public static void Build(Menu m)
+    {
+        var rounded = Sprite.Create(TextureArt.RoundedRect(64, 64, 18, Color.White), 100f, new Vector4(20, 20, 20, 20));
+        var texts = new ManualLocalizationManager
+        {
+            en = Texts[0], fr = Texts[1], it = Texts[2], de = Texts[3], es = Texts[4], ja = Texts[5], pt = Texts[6],
+        };
+
+        var canvas = UI.CreateCanvas("MallCanvas", 30);
+        canvas.gameObject.AddComponent(texts);
+        var ct = canvas.transform;
+
+        var back = Button("BackButton", ct, new Vector2(0f, 0f), new Vector2(200, 84), new Vector2(130, 72), rounded, Color.FromHex("#FFE082"));
+        Caption(back.transform, Labels.rowIds.BACK, 36f);
+        back.onClick.AddPersistentCall(m, nameof(Menu.ClickBack));
+        back.gameObject.SetActive(false);
+        m.BackButton = back.gameObject;
+
+        // Pause: two bars on a round button in the top corner, away from the score and coins.
+        var pause = Button("PauseButton", ct, new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(0, -56), rounded, new Color(1f, 1f, 1f, 0.85f));
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = UI.CreateImage("Bar", pause.transform, new Vector2(0.5f, 0.5f), new Vector2(14, 40), new Vector2(i == 0 ? -12 : 12, 0), rounded, Ink);
+            bar.raycastTarget = false;
+        }
+        pause.onClick.AddPersistentCall(m, nameof(Menu.ClickPause));
+        pause.gameObject.SetActive(false);
+        m.PauseButton = pause.gameObject;
+
+        m.PauseMenu = BuildPauseMenu(m, ct, rounded, texts);
+        m.ContinueMenu = BuildContinueMenu(m, ct, rounded, texts);
+
+        var gesture = UI.CreateLabel<SdfTextUI>("GestureMessage", ct, new Vector2(0.5f, 0.5f), new Vector2(900, 80), "", 40f, Color.White, TextAnchor.MiddleCenter, new Vector2(0, -200));
+        gesture.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.SWITCHMSG });
+        gesture.gameObject.AddComponent<JFontChanger>();
+        gesture.gameObject.SetActive(false);
+        m.GestureMessage = gesture.gameObject;
+
+        var intro = UI.CreateRect("PracticeIntroRoot", ct, new Vector2(0.5f, 0.5f), new Vector2(900, 400));
+        var desc = UI.CreateLabel<SdfTextUI>("PracticeDescription", intro.transform, new Vector2(0.5f, 1f), new Vector2(900, 120), "", 40f, Color.White, TextAnchor.MiddleCenter, new Vector2(0, -60));
+        desc.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.PRACTICEDESC });
+        desc.gameObject.AddComponent<JFontChanger>();
+        Labels.rowIds[] startRows = [Labels.rowIds.READY, Labels.rowIds.SCOOP];
+        for (int i = 0; i < 2; i++)
+        {
+            var t = UI.CreateLabel<SdfTextUI>($"PracticeStartText{i}", intro.transform, new Vector2(0.5f, 0.5f), new Vector2(900, 160), "", 120f, Color.FromHex("#FFE14A"), TextAnchor.MiddleCenter, new Vector2(0, -40));
+            t.gameObject.AddComponent(new GetLocalizedString { RowID = startRows[i] });
+            t.gameObject.AddComponent<JFontChanger>();
+            t.gameObject.SetActive(false);
+            m.PracticeStartTexts[i] = t.gameObject;
+        }
+        intro.gameObject.SetActive(false);
+        m.PracticeIntroRoot = intro.gameObject;
+
+        m.IPadMultiplayerSelectScreen = BuildPlayerCount(m, ct, rounded, texts);
+
+        m.ShopCanvas = UI.CreateCanvas("ShopCanvas", 25).gameObject;
+        m.ShopCanvas.SetActive(false);
+        m.DialogCanvas = UI.CreateCanvas("DialogCanvas", 40).gameObject;
+        m.DialogCanvas.SetActive(false);
+    }
+
+    private static Button Button(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 position, Sprite sprite, Color color)
+    {
+        var face = UI.CreateImage(name, parent, anchor, size, position, sprite, color);
+        face.type = ImageType.Sliced;
+        var b = face.gameObject.AddComponent<Button>();
+        b.targetGraphic = face;
+        return b;
+    }
+
+    private static SdfTextUI Caption(Transform button, Labels.rowIds? row, float size, int manual = -1, ManualLocalizationManager? texts = null)
+    {
+        var label = UI.CreateLabel<SdfTextUI>("Caption", button, new Vector2(0.5f, 0.5f), new Vector2(100, 40), "", size, Ink);
+        label.rectTransform.Stretch(8, 4, 8, 4);
+        label.raycastTarget = false;
+        if (row is { } r) label.gameObject.AddComponent(new GetLocalizedString { RowID = r });
+        if (manual >= 0) label.gameObject.AddComponent(new AndroidLocalizedText { Index = manual, ManualLocalizeMan = texts });
+        label.gameObject.AddComponent<JFontChanger>();
+        return label;
+    }
+
+    private static Image Panel(string name, Transform parent, Sprite rounded, Vector2 size, out RectTransform screen)
+    {
+        screen = UI.CreateRect(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        screen.Stretch();
+        // The dimmed view behind catches stray taps so nothing under the panel is pressed.
+        var dim = UI.CreateImage("Dim", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(4000, 4000), default, null, new Color(0.1f, 0.08f, 0.16f, 0.45f));
+        _ = dim;
+        var panel = UI.CreateImage("Panel", screen.transform, new Vector2(0.5f, 0.5f), size, default, rounded, Paper);
+        panel.type = ImageType.Sliced;
+        return panel;
+    }
+
+    private static GameObject BuildPauseMenu(Menu m, Transform ct, Sprite rounded, ManualLocalizationManager texts)
+    {
+        var panel = Panel("PauseMenu", ct, rounded, new Vector2(560, 420), out var screen);
+        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(500, 90), "", 64f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -70));
+        title.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.PAUSED });
+        title.gameObject.AddComponent<JFontChanger>();
+        var resume = Button("ResumeButton", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(380, 96), new Vector2(0, -10), rounded, Color.FromHex("#7BD389"));
+        Caption(resume.transform, null, 44f, ResumeText, texts);
+        resume.onClick.AddPersistentCall(m, nameof(Menu.ClickPauseResume));
+        var quit = Button("QuitButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 80), new Vector2(0, 70), rounded, Color.FromHex("#F7C6D9"));
+        Caption(quit.transform, Labels.rowIds.QUIT, 38f);
+        quit.onClick.AddPersistentCall(m, nameof(Menu.QuitGameFromMenu));
+        screen.gameObject.SetActive(false);
+        return screen.gameObject;
+    }
+
+    private static GameObject BuildContinueMenu(Menu m, Transform ct, Sprite rounded, ManualLocalizationManager texts)
+    {
+        var panel = Panel("ContinueMenu", ct, rounded, new Vector2(600, 420), out var screen);
+        // The view behind stays visible: the player sees the blast they are being offered a way past.
+        screen.transform.Find("Dim")!.gameObject.GetComponent<Image>()!.color = new Color(0.1f, 0.08f, 0.16f, 0.2f);
+        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(540, 90), "", 60f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -70));
+        title.gameObject.AddComponent(new AndroidLocalizedText { Index = ContinueTitleText, ManualLocalizeMan = texts });
+        title.gameObject.AddComponent<JFontChanger>();
+        var go = Button("ContinueButton", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(400, 100), new Vector2(0, -10), rounded, Color.FromHex("#7BD389"));
+        Caption(go.transform, null, 46f, ContinueText, texts);
+        go.onClick.AddPersistentCall(m, nameof(Menu.ContinueMenuSelectContinue));
+        var quit = Button("QuitButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 80), new Vector2(0, 70), rounded, Color.FromHex("#F7C6D9"));
+        Caption(quit.transform, Labels.rowIds.QUIT, 38f);
+        quit.onClick.AddPersistentCall(m, nameof(Menu.ContinueMenuSelectQuit));
+        screen.gameObject.SetActive(false);
+        return screen.gameObject;
+    }
+
+    private static GameObject BuildPlayerCount(Menu m, Transform ct, Sprite rounded, ManualLocalizationManager texts)
+    {
+        var panel = Panel("IPadMultiplayerSelectScreen", ct, rounded, new Vector2(640, 460), out var screen);
+        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(560, 80), "", 54f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -60));
+        title.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.PLAYERS });
+        title.gameObject.AddComponent<JFontChanger>();
+        for (int i = 0; i < 2; i++)
+        {
+            var b = Button(i == 0 ? "OnePlayer" : "TwoPlayers", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(260, 90),
+                new Vector2(i == 0 ? -140 : 140, 20), rounded, i == 0 ? Color.FromHex("#B3E5FC") : Color.FromHex("#D1C4E9"));
+            Caption(b.transform, null, 38f, i == 0 ? OnePlayerText : TwoPlayersText, texts);
+            b.onClick.AddPersistentCall(m, nameof(Menu.ChangeNumberOfPlayers), i + 1);
+        }
+        var start = Button("StartButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(320, 96), new Vector2(0, 80), rounded, Color.FromHex("#7BD389"));
+        Caption(start.transform, Labels.rowIds.START, 46f);
+        start.onClick.AddPersistentCall(m, nameof(Menu.MomentOfStart));
+        screen.gameObject.SetActive(false);
+        return screen.gameObject;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>
+/// A sign in the mall that works as a button: the menu's prop tap finds it by its collider and calls
+/// what the scene bound to it. It gives a little squash so the player sees the tap land.
+/// </summary>
+public sealed class TapSign : Behaviour
+{
+    public readonly UIEvent onTap = new();
+    /// <summary>The part that squashes; the sign's own object when not set.</summary>
+    public Transform? Face;
+
+    private Vector3 _faceScale;
+    private bool _captured;
+
+    protected override void Awake() => Capture();
+
+    private void Capture()
+    {
+        if (_captured) return;
+        _faceScale = (Face ?? transform).localScale;
+        _captured = true;
+    }
+
+    public void Tap()
+    {
+        if (!isActiveAndEnabled) return;
+        Capture();
+        var face = Face ?? transform;
+        face.KillTweens();
+        // Real time: a sign pressed on the pause screen still answers.
+        face.localScale = _faceScale * 0.9f;
+        face.TweenScale(_faceScale, 0.25f).SetEase(Ease.OutBack).SetUpdate(true);
+        Audio.Play(SoundNamesMall.SignTap, 0.7f);
+        onTap.Invoke();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_captured) return;
+        var face = Face ?? transform;
+        face.KillTweens();
+        face.localScale = _faceScale;
+    }
+}
+
+/// <summary>What a decorative loop does.</summary>
+public enum LoopKind { Bob, Spin, Sway, Pulse }
+
+/// <summary>
+/// A tween that runs for ever while its object is shown (a sign that bobs, a prop that turns). If
+/// anything kills it, such as the sweep of tweens when a game ends, it starts again by itself.
+/// </summary>
+public sealed class LoopingTween : Behaviour
+{
+    public LoopKind Kind = LoopKind.Bob;
+    public float Amount = 0.25f;
+    public float Period = 2f;
+
+    private Vector3 _home;
+    private Quaternion _homeRotation;
+    private Vector3 _homeScale;
+    private bool _captured;
+    private Tween _tween;
+
+    protected override void OnEnable()
+    {
+        if (!_captured)
+        {
+            _home = transform.localPosition;
+            _homeRotation = transform.localRotation;
+            _homeScale = transform.localScale;
+            _captured = true;
+        }
+        Begin();
+    }
+
+    protected override void OnDisable()
+    {
+        _tween.Kill();
+        transform.localPosition = _home;
+        transform.localRotation = _homeRotation;
+        transform.localScale = _homeScale;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_tween.IsActive) Begin();
+    }
+
+    private void Begin()
+    {
+        _tween.Kill();
+        transform.localPosition = _home;
+        transform.localRotation = _homeRotation;
+        transform.localScale = _homeScale;
+        _tween = Kind switch
+        {
+            LoopKind.Bob => transform.TweenLocalMoveY(_home.Y + Amount, Period * 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
+            LoopKind.Spin => transform.TweenLocalRotateBy(new Vector3(0, 360f, 0), Period).SetLoops(-1, LoopType.Restart),
+            LoopKind.Sway => transform.TweenLocalRotate(Mathq.ToEuler(_homeRotation) + new Vector3(0, 0, Amount), Period * 0.5f)
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
+            _ => transform.TweenScale(_homeScale * (1f + Amount), Period * 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo),
+        };
+        // Real time: signs go on moving while the game is paused.
+        _tween.SetUpdate(true);
+    }
+}
+
+/// <summary>Names of the mall's own sounds.</summary>
+public static class SoundNamesMall
+{
+    public const string ShopDoor = "shopdoor";
+    public const string SignTap = "pop";
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>The places of the mall; <see cref="Menu.menu"/> holds the current one.</summary>
+public enum Menus
+{
+    Mall = 0,
+    Main = 1,
+    Classic = 2,
+    VS = 3,
+    Options = 4,
+    ShopMain = 5,
+    ShopPowerup = 6,
+    ShopScoops = 7,
+    ShopMore = 8,
+    Extra = 9,
+    Tips = 10,
+    TutorialCard = 11,
+    EndGame = 12,
+    ScoopUnlockPopup = 13,
+    CustomerDifficultyPopup = 14,
+    ShopScoopZoomin = 15,
+    PracticeResults = 16,
+}
+
+/// <summary>
+/// The mall's scene controller: the current place, the camera flights between anchors, the menu roots,
+/// the door, the taps on props, the start and end of every game, pause and continue, music, fog and the TV.
+/// Split over several files by duty.
+/// </summary>
+public partial class Menu : Behaviour
+{
+    // Names the taps dispatch on.
+    public const string DoorColliderName = "doorCollider";
+    public const string KnobColliderName = "knobCollider";
+    public const string TVShortcutColliderName = "TVShortcutCollider";
+    public const string ShopAliceExitTrigger = "Exit";
+
+    // Camera and anchors.
+    public GameObject Cam = null!;
+    public GameObject CamTitleZoom = null!, CamMall = null!, CamMid = null!, CamMainMenu = null!, CamMenuB = null!;
+    public GameObject CamGame = null!, CamShop = null!, CamShopPowerups = null!, CamPresent = null!, CamOptions = null!;
+    public GameObject CamExtras = null!, CamTips = null!, CamEnd = null!, CamBreak = null!;
+    public float CamMoveTime = 1f;
+
+    // Menu roots and panels.
+    public GameObject MenuMain = null!, MenuScoop = null!, MenuShop = null!, MenuEnd = null!, MenuTips = null!;
+    public GameObject MenuPresent = null!, MenuOptions = null!, ShopCanvas = null!, PracticeResults = null!;
+    public GameObject ContinueMenu = null!, PauseMenu = null!, GestureMessage = null!, PracticeIntroRoot = null!;
+    public GameObject[] PracticeStartTexts = new GameObject[2];
+    public GameObject IPadMultiplayerSelectScreen = null!, DialogCanvas = null!;
+
+    /// <summary>The empty room the break scene is set in, in view of <see cref="CamBreak"/>.</summary>
+    public GameObject BreakRoom = null!;
+
+    // Game displays.
+    public GameObject ScorePanel = null!, FrenzyMeter = null!, PauseButton = null!, BreakTimeMeter = null!, PracticeCounter = null!;
+
+    // Signs and props.
+    public GameObject BackButton = null!, StartButton = null!, ShopSign = null!, ReplaySign = null!, HowToPlaySign = null!;
+    public GameObject BuySign = null!, SoldOutSign = null!, ScoopPresent = null!, ScoopUnlocker = null!, MainShopMoneyCounter = null!;
+    public GameObject PowerupDragBacker = null!, TapPrompt = null!, TVTapPrompt = null!, TVShortcutCollider = null!, TVCam = null!;
+    public GameObject Knob = null!;
+    public GameObject[] TVChannels = new GameObject[5];
+    public GameObject[] StoreDoors = new GameObject[2];
+    public GameObject[] DeactivateStoreParts = [];
+    public GameObject Glass = null!, BrokedGlass = null!, ShopMesh = null!, Trash = null!, Cage = null!;
+    public GameObject ShopAlice = null!, DancingAlice = null!;
+    public Animator? ShopAliceAnimator;
+    public SdfText PlayerNameOnTitle = null!;
+
+    // Components reached directly.
+    public BirdMaker BirdMaker = null!;
+    public OrderManager OM = null!;
+
+    // Layers and colours.
+    public int TouchLayer;
+    public int DefaultCamLayer = ~0;
+    public int PauseCamLayer = ~0;
+    public Color ScoopSelectFogColor = Color.FromHex("#CFE3F2");
+    public Color IntroFogColor = Color.FromHex("#1E1A2E");
+
+    // State.
+    public Menus menu = Menus.Mall;
+    public bool InTransition { get; set; }
+    public bool OpenedDoor;
+    public bool ExtraMenuFromShopMenu;
+    public bool TipShownFromShopMenu;
+    public bool ShowPracticeIntro;
+    public int SelectedTutorial;
+    public int Channel;
+    public int NewScoopCost;
+    public int NumberOfUnlockedScoops;
+    public Vector3 OriginalShopAlicePos;
+    public float fogStart { get; set; }
+    public float fogEnd { get; set; }
+
+    /// <summary>Set by the developer start: the scene opens on the play field with no title.</summary>
+    public bool InstantPlay;
+
+    private Camera? _camera;
+    public Camera CamCamera => _camera ??= Cam.GetComponent<Camera>()!;
+
+    private static float FovOf(GameObject anchor) => anchor.GetComponent<Camera>()?.fieldOfView ?? 45f;
+
+    // Camera moves for breaks and endings ------------------------------------------------------------------
+
+    private void TweenCamTo(GameObject anchor, float time, Ease ease)
+    {
+        var t = Cam.transform;
+        t.TweenMove(anchor.transform.position, time).SetEase(ease);
+        t.TweenRotate(anchor.transform.rotation, time).SetEase(ease);
+    }
+
+    public void MoveToEndCam(float tweenTime) => TweenCamTo(CamEnd, tweenTime, Ease.OutSine);
+
+    public void RestoreMenuCamFOV(float tweenTime) => CamCamera.TweenFieldOfView(FovOf(CamMall), tweenTime);
+
+    public void ZoomOutForBreak()
+    {
+        Glass.SetActive(true);
+        ShopMesh.SetActive(true);
+        Trash.SetActive(false);
+        TweenCamTo(CamBreak, 1f, Ease.InOutSine);
+        ChangeMusic(1f, MallSong, true, true);
+    }
+
+    public Coroutine ZoomBackFromBreak(float tweenTime) => StartCoroutine(ZoomBackFromBreakRoutine(tweenTime));
+
+    private System.Collections.IEnumerator ZoomBackFromBreakRoutine(float tweenTime)
+    {
+        TweenCamTo(CamGame, tweenTime, Ease.InOutSine);
+        yield return new WaitForSeconds(tweenTime);
+        Glass.SetActive(false);
+        // Cracked glass from the last game's blast must not survive a continue.
+        BrokedGlass.SetActive(false);
+        ShopMesh.SetActive(false);
+        Trash.SetActive(true);
+        foreach (var part in DeactivateStoreParts) part.SetActive(false);
+        Globals.gameover = false;
+        ChangeMusic(3f, GameSong, true, true);
+    }
+
+    public void ZoomOutForEnding(int introProgress)
+    {
+        Globals.playerClearedGame = true;
+        EventRouter.Publish(Globals.Events.ZoomToEndGame);
+        if (introProgress == 98)
+        {
+            Audio.Manager.StopMusic();
+        }
+        else
+        {
+            Audio.Manager.MusicVolume = Globals.musicVolume;
+            if (Channel == 4) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.Chirptunes);
+            ChangeMusic(0.1f, MallSong, true, true);
+        }
+        RestoreMenuCamFOV(1f);
+        Glass.SetActive(true);
+        ScorePanel.SetActive(false);
+        FrenzyMeter.SetActive(false);
+        PauseButton.SetActive(false);
+        BreakTimeMeter.SetActive(false);
+        Trash.SetActive(false);
+        ShopMesh.SetActive(true);
+        // The story scenes take over from here; until they exist, the ending goes on as a cleared classic game.
+        Log.Info($"ZoomOutForEnding {introProgress}: the story scene is not here yet; showing the results");
+        StartCoroutine(EndingWithoutStory());
+    }
+
+    private System.Collections.IEnumerator EndingWithoutStory()
+    {
+        MoveToEndCam(1.5f);
+        yield return new WaitForSecondsRealtime(1.5f);
+        Globals.playerClearedGame = false;
+        menu = Menus.EndGame;
+        ShowResults();
+    }
+}

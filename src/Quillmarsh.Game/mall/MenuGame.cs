@@ -1,0 +1,404 @@
+using System.Collections;
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>Starting and ending games, the continue offer, pause and resume.</summary>
+public partial class Menu
+{
+    public DifficultyManager? DifficultyMan;
+    public CageBackgroundChanger? CageChanger;
+    public VignetteModifier? Vignette;
+    public AmbientColorChanger? AmbientChanger;
+
+    /// <summary>How many classic games have ended, and how many were continued; for the summary line.</summary>
+    public int GamesEnded { get; private set; }
+
+    /// <summary>Sets the shift clock back to the start of its shift; the shift clock fills this in.</summary>
+    partial void ResetShiftClock();
+
+    public void ClickStartButton()
+    {
+        if (InTransition) return;
+        StartButton.SetActive(false);
+        BackButton.SetActive(false);
+        if (menu == Menus.TutorialCard)
+        {
+            Globals.GameMode = Globals.GameModes.Tutorial;
+            HideTipCards();
+        }
+        switch (Globals.GameMode)
+        {
+            case Globals.GameModes.Classic:
+            case Globals.GameModes.Practice:
+                StartCoroutine(StartGame());
+                break;
+            case Globals.GameModes.Tutorial:
+                StartCoroutine(StartTutorial(SelectedTutorial));
+                break;
+        }
+    }
+
+    public void ResetStuff()
+    {
+        int c = Rng.Range(0, 4);
+        ScorePanel.SetActive(false);
+        FrenzyMeter.SetActive(false);
+        PauseButton.SetActive(false);
+        BreakTimeMeter.SetActive(false);
+        BirdMaker.RedBirdsActive = BirdMaker.BlueBirdsActive = BirdMaker.GreenBirdsActive = BirdMaker.OrangeBirdsActive = true;
+        switch (c)
+        {
+            case 0: BirdMaker.RedBirdsActive = false; break;
+            case 1: BirdMaker.BlueBirdsActive = false; break;
+            case 2: BirdMaker.GreenBirdsActive = false; break;
+            default: BirdMaker.OrangeBirdsActive = false; break;
+        }
+        Array.Fill(OM.DetermineNextOrder, true);
+        OM.ZeroCounts();
+        ResetShiftClock();
+        Globals.workingTimeScale = 1f;
+        Globals.gameover = true;
+        Globals.playerClearedGame = false;
+        Globals.readyForBreak = false;
+        Globals.scoopedBirds = 0;
+        Globals.completedOrders = 0;
+        Globals.birdCount = BirdMaker.BirdList.Count;
+        Globals.numberOfBombirds = Globals.numberOfBigBombs = Globals.numberOfPowerups = 0;
+        Globals.numberOfTurds = Globals.numberOfPigeons = 0;
+        Globals.maxBirds = Globals.NumberOfPlayers > 1 ? 6 : 3;
+        Globals.difficultySetting = 1;
+        Globals.bombFrenzied = false;
+        Globals.blackHolePowerupActive = false;
+        Globals.bombsAddedOnTimeout = 1;
+        // A time-out left set by the last game would hold this one's fuses and orders.
+        Globals.timeout = false;
+        BirdMaker.NumberOfActiveBirdTypes = 3;
+        BirdMaker.BirdCounter = 0f;
+        BirdMaker.MakeBombirds = 0;
+        BirdMaker.PigeonCount = 0;
+        BirdMaker.MakeFrenzyJuice = false;
+        BirdMaker.BirdList.Clear();
+        BirdMaker.ForceMakeBirdType.Clear();
+        BirdMaker.ForceMakeBird = 0;
+        BirdMaker.MakeCoins = 0;
+    }
+
+    public IEnumerator StartGame()
+    {
+        ResetStuff();
+        EventRouter.Publish(Globals.Events.ForceDestroyBirds);
+        SetFog(200f, 300f, 0.5f, ScoopSelectFogColor);
+        DifficultyMan?.ResetAllDifficultyFlags();
+        Globals.orderCounterScalar = DifficultyManager.OrderScalars[0];
+
+        if (Globals.LastUsedScoop == (int)ScoopTypes.Rando) Globals.ActiveScoop = ScoopTypes.Rando;
+        Globals.LastUsedScoop = (int)Globals.ActiveScoop;
+        SavedProgress.SaveLastUsedScoop();
+        if (Globals.ActiveScoop == ScoopTypes.Rando) PickValidRandomScoop();
+        int scoop = (int)Globals.ActiveScoop;
+        if (scoop >= 0 && scoop < Globals.scoopUsage.Length)
+        {
+            Globals.scoopUsage[scoop]++;
+            SavedProgress.SaveScoopUsage(scoop);
+        }
+
+        TweenCamTo(CamGame, 1.5f, Ease.InOutSine);
+        CamCamera.TweenFieldOfView(FovOf(CamGame), 1.5f);
+        if (BrokedGlass.activeSelf)
+        {
+            BrokedGlass.SetActive(false);
+            Glass.SetActive(true);
+        }
+        CageChanger?.ChangeBackground(scoop);
+
+        yield return new WaitForSeconds(1.5f);
+
+        MenuScoop.SetActive(false);
+        MenuEnd.SetActive(false);
+        Glass.SetActive(false);
+        ShopMesh.SetActive(false);
+        DancingAlice.SetActive(false);
+        foreach (var part in DeactivateStoreParts) part.SetActive(false);
+        if (Globals.GameMode == Globals.GameModes.Practice) ShowPracticeIntro = true;
+        if (Globals.playingOnPhone || Globals.sawIntro == 0) MomentOfStart();
+        else IPadMultiplayerSelectScreen.SetActive(true);
+    }
+
+    public void MomentOfStart()
+    {
+        IPadMultiplayerSelectScreen.SetActive(false);
+        if (ShowPracticeIntro)
+        {
+            StartCoroutine(PracticeIntro());
+            return;
+        }
+        if (Globals.GameMode == Globals.GameModes.Classic && Globals.frenzyUpgrade > 0 && !Globals.vanilla) FrenzyMeter.SetActive(true);
+        ScorePanel.SetActive(true);
+        var p = ScorePanel.transform.localPosition;
+        ScorePanel.transform.localPosition = p with { Z = Globals.GameMode == Globals.GameModes.Practice ? -1000f : 0f };
+        if (Globals.sawIntro == 1)
+        {
+            Trash.SetActive(true);
+            PauseButton.SetActive(true);
+            if (Globals.GameMode == Globals.GameModes.Classic) BreakTimeMeter.SetActive(true);
+            if (Globals.GameMode == Globals.GameModes.Practice) PracticeCounter.SetActive(true);
+        }
+        Globals.gameover = false;
+        EventRouter.Publish(Globals.Events.StartGame);
+        ChangeMusic(3f, GameSong, true, true);
+    }
+
+    public IEnumerator PracticeIntro()
+    {
+        ShowPracticeIntro = false;
+        PracticeIntroRoot.SetActive(true);
+        yield return new WaitForSeconds(2f);
+        for (int i = 0; i < 2; i++)
+        {
+            var text = PracticeStartTexts[i];
+            if (i > 0) PracticeStartTexts[i - 1].SetActive(false);
+            text.SetActive(true);
+            text.transform.localScale = Vector3.Zero;
+            text.transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutElastic);
+            yield return new WaitForSeconds(1f);
+        }
+        PracticeStartTexts[1].SetActive(false);
+        PracticeIntroRoot.SetActive(false);
+        MomentOfStart();
+    }
+
+    public void PickValidRandomScoop()
+    {
+        // The saved data always has the first scoop; anything else would never end.
+        if (!Globals.UnlockedScoops.AsSpan(0, 10).Contains(1)) Globals.UnlockedScoops[0] = 1;
+        int i;
+        do i = Rng.Range(0, 10);
+        while (Globals.UnlockedScoops[i] != 1);
+        Globals.ActiveScoop = (ScoopTypes)i;
+    }
+
+    public IEnumerator StartTutorial(int index)
+    {
+        BackButton.SetActive(false);
+        StartButton.SetActive(false);
+        EventRouter.Publish(Globals.Events.ForceDestroyBirds);
+        ResetStuff();
+        TweenCamTo(CamGame, 1.5f, Ease.InOutSine);
+        CamCamera.TweenFieldOfView(FovOf(CamGame), 1.5f);
+        yield return new WaitForSeconds(1.5f);
+        // The lessons come with the tutorial; until then the start button of a tip card plays a classic game.
+        Log.Info($"StartTutorial {index}: no lessons yet; playing a classic game");
+        Globals.GameMode = Globals.GameModes.Classic;
+        menu = Menus.Classic;
+        StartCoroutine(StartGame());
+    }
+
+    public void ReplayClassic()
+    {
+        BackButton.SetActive(false);
+        ShopSign.SetActive(false);
+        ReplaySign.SetActive(false);
+        if (Globals.GameMode == Globals.GameModes.Practice) PracticeResults.SetActive(false);
+        StartCoroutine(StartGame());
+    }
+
+    public void ChangeNumberOfPlayers(int players)
+    {
+        if (InTransition) return;
+        Globals.NumberOfPlayers = players;
+    }
+
+    // The end ---------------------------------------------------------------------------------------------
+
+    private Coroutine? _endGame;
+
+    private void StartEndGame()
+    {
+        if (InstantPlay) return;
+        if (_endGame is not null) StopCoroutine(_endGame);
+        _endGame = StartCoroutine(EndGame());
+    }
+
+    public IEnumerator EndGame()
+    {
+        // Signs that bob and props that turn start their loops again by themselves (LoopingTween).
+        Tweens.KillAll();
+        ScorePanel.SetActive(false);
+        FrenzyMeter.SetActive(false);
+        PauseButton.SetActive(false);
+        BreakTimeMeter.SetActive(false);
+        Trash.SetActive(false);
+        ShopMesh.SetActive(true);
+        Vignette?.RestoreVignetteColor();
+        Globals.gameover = true;
+        foreach (var part in DeactivateStoreParts) part.SetActive(true);
+        if (Globals.playerClearedGame) yield break;
+
+        RestoreMenuCamFOV(1f);
+        if (Globals.GameMode == Globals.GameModes.Practice)
+        {
+            EndGamePractice();
+            yield break;
+        }
+
+        CountObstacleTypes();
+        menu = Menus.EndGame;
+        var audio = Audio.Manager;
+        audio.EffectsVolume = 0f;
+        audio.MusicVolume = 0f;
+        Globals.workingTimeScale = 1f;
+        Time.timeScale = 1f;
+        Glass.SetActive(true);
+        Cam.transform.TweenMove(CamEnd.transform.position, 1f).SetEase(Ease.OutQuart);
+        Cam.transform.TweenRotate(CamEnd.transform.rotation, 1f).SetEase(Ease.OutQuart);
+        yield return new WaitForSeconds(1f);
+
+        audio.MusicHighPassCutoff = 10f;
+        audio.EffectsVolume = Globals.sfxVolume;
+        if (Globals.showExplosionAtEndgame) EventRouter.Publish(Globals.Events.BigExplosion);
+        audio.MusicVolume = Globals.musicVolume;
+        ChangeMusic(0.1f, MallSong, true, true);
+        yield return new WaitForSeconds(1f);
+        yield return new WaitForSeconds(1f);
+        ContinueMenu.SetActive(true);
+        GamesEnded++;
+        _endGame = null;
+    }
+
+    public void EndGamePractice()
+    {
+        PracticeCounter.SetActive(false);
+        PracticeResults.SetActive(true);
+        menu = Menus.PracticeResults;
+        ReplaySign.SetActive(true);
+        ShopSign.SetActive(true);
+        ChangeMusic(0.1f, MallSong, true, true);
+    }
+
+    public void CountObstacleTypes()
+    {
+        foreach (var bird in BirdMaker.BirdList)
+        {
+            var b = bird?.GetComponent<Bird>();
+            if (b is null) continue;
+            if (b.ThisBirdType == BirdTypes.Pigeon) EventRouter.Publish(Globals.DialogEvents.TooManyPigeons);
+            else if (b.ThisBirdType == BirdTypes.Egg) EventRouter.Publish(Globals.DialogEvents.TooManyEggs);
+        }
+    }
+
+    public void ContinueMenuSelectContinue()
+    {
+        ContinueMenu.SetActive(false);
+        ZoomBackFromBreak(1.5f);
+        CamCamera.TweenFieldOfView(FovOf(CamGame), 1.5f);
+        Invoke(nameof(ResetStuffOnContinue), 1.5f);
+        menu = Menus.Classic;
+    }
+
+    public void ResetStuffOnContinue()
+    {
+        ScorePanel.SetActive(true);
+        if (Globals.frenzyUpgrade > 0 && !Globals.vanilla) FrenzyMeter.SetActive(true);
+        PauseButton.SetActive(true);
+        BreakTimeMeter.SetActive(true);
+        Trash.SetActive(true);
+        Globals.gameover = false;
+        Globals.readyForBreak = false;
+        Globals.playerClearedGame = false;
+        Globals.bombsAddedOnTimeout = 1;
+        Globals.timeout = false;
+        ResetShiftClock();
+        Array.Fill(OM.DetermineNextOrder, true);
+        OM.ZeroCounts();
+        BirdMaker.BirdCounter = 0f;
+        BirdMaker.MakeBombirds = 0;
+        BirdMaker.PigeonCount = 0;
+        BirdMaker.ForceMakeBird = 0;
+        BirdMaker.MakeCoins = 0;
+        BirdMaker.MakeFrenzyJuice = false;
+        BirdMaker.BirdList.Clear();
+        BirdMaker.ForceMakeBirdType.Clear();
+    }
+
+    public void ContinueMenuSelectQuit()
+    {
+        ContinueMenu.SetActive(false);
+        ShowResults();
+    }
+
+    public void QuitFromContinueMenu()
+    {
+        ContinueMenu.SetActive(false);
+        StartCoroutine(EndMenuRoutine());
+    }
+
+    public IEnumerator EndMenuRoutine()
+    {
+        if (Globals.sawIntro == 1)
+        {
+            ShowResults();
+            yield break;
+        }
+        // Story scene 3 plays here once the story exists; until then the intro's first game ends on its results.
+        yield return new WaitForSeconds(2f);
+        Log.Info("EndMenuRoutine: no story scenes yet; showing the results");
+        ShowResults();
+        yield return new WaitForSeconds(3f);
+        if (BrokedGlass.activeSelf)
+        {
+            BrokedGlass.SetActive(false);
+            Glass.SetActive(true);
+        }
+    }
+
+    /// <summary>The results with their two ways on: play again, or the shop.</summary>
+    private void ShowResults()
+    {
+        MenuEnd.SetActive(true);
+        ReplaySign.SetActive(true);
+        ShopSign.SetActive(true);
+    }
+
+    // Pause -----------------------------------------------------------------------------------------------
+
+    public void ClickPause()
+    {
+        EventRouter.Publish(Globals.Events.Pause);
+        Time.timeScale = 0f;
+        CamCamera.cullingMask = PauseCamLayer;
+        RenderSettings.ambientLight = new Color(0.25f, 0.25f, 0.25f, 0.25f);
+        PauseButton.SetActive(false);
+        ScorePanel.SetActive(false);
+        FrenzyMeter.SetActive(false);
+        PauseMenu.SetActive(true);
+        Audio.Manager.MusicVolume = Globals.musicVolume * 0.25f;
+    }
+
+    public void ClickPauseResume()
+    {
+        EventRouter.Publish(Globals.Events.Unpause);
+        Time.timeScale = Globals.workingTimeScale;
+        CamCamera.cullingMask = DefaultCamLayer;
+        if (AmbientChanger is not null) RenderSettings.ambientLight = AmbientChanger.OriginalColor;
+        PauseButton.SetActive(true);
+        ScorePanel.SetActive(true);
+        if (Globals.frenzyUpgrade > 0 && !Globals.vanilla) FrenzyMeter.SetActive(true);
+        PauseMenu.SetActive(false);
+        GestureMessage.SetActive(false);
+        Audio.Manager.MusicVolume = Globals.musicVolume;
+    }
+
+    public void QuitGameFromMenu()
+    {
+        ClickPauseResume();
+        Globals.showExplosionAtEndgame = true;
+        EventRouter.Publish(Globals.Events.ZoomToEndGame);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!Globals.isQuittingApplication && PauseButton.activeSelf && !Globals.gameover && !PauseMenu.activeSelf) ClickPause();
+    }
+}
