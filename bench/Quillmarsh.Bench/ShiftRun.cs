@@ -23,23 +23,32 @@ public static class ShiftRun
         for (int i = 0; i < 90; i++) world.Frame(1 / 60f);
 
         int frames = (int)MathF.Ceiling(seconds * 60f);
+        // Warm: after the first minute of play (the JIT has settled, the pools are filled).
+        int warmFrom = Math.Min(frames / 2, 3600);
         var costs = new double[frames];
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread(), allocWarm = 0;
+        int gcBefore = GC.CollectionCount(0), gcWarm = 0;
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            if (i == warmFrom) { allocWarm = GC.GetAllocatedBytesForCurrentThread(); gcWarm = GC.CollectionCount(0); }
             long t0 = Stopwatch.GetTimestamp();
             world.Frame(1 / 60f);
             costs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         total.Stop();
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        long allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        long alloc = allocEnd - allocBefore;
+        int gcs = GC.CollectionCount(0) - gcBefore, gcsWarm = GC.CollectionCount(0) - gcWarm;
+        double warmMean = costs[warmFrom..].Average();
         var sorted = costs.OrderBy(c => c).ToArray();
         double wall = total.Elapsed.TotalSeconds;
         Console.WriteLine(FormattableString.Invariant(
             $"shift: {seconds:0} s of game in {wall:0.00} s wall ({seconds / wall:0}x faster than real time), seed {seed}"));
         Console.WriteLine(FormattableString.Invariant(
             $"frame cost: median {sorted[frames / 2]:0.000} ms, p99 {sorted[(int)(frames * 0.99)]:0.000} ms, busiest {sorted[^1]:0.000} ms; {alloc / (double)frames:0} B allocated per frame"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"warm (from {warmFrom / 60} s): mean {warmMean:0.000} ms a frame, {(allocEnd - allocWarm) / (double)(frames - warmFrom):0.0} B allocated per frame; garbage collections: {gcs} in play, {gcsWarm} of them warm"));
         Console.WriteLine(FormattableString.Invariant(
             $"orders completed {Globals.completedOrders}, failed {MainScene.Field?.Orders.FailedOrders}, score {Globals.scoopedBirds}, gameover {Globals.gameover}"));
         BenchGame.Stop(world);

@@ -13,6 +13,8 @@ public sealed class Options
     public string? ScreenshotPath;
     public string? DataDir;
     public bool ShowHelp;
+    /// <summary>Frames a second the window holds at most; 0 draws as fast as it can, without vsync.</summary>
+    public int FpsCap = 60;
 
     /// <summary>Option names later parts of the game add, with whether they take a value.</summary>
     public Dictionary<string, string?> Extra { get; } = new();
@@ -20,7 +22,7 @@ public sealed class Options
     public static readonly Dictionary<string, bool> ExtraOptions = new();
 
     public const string Usage =
-        "usage: Quillmarsh.Desktop [--headless] [--frames N] [--seed N] [--size WxH] [--screenshot PATH] [--data-dir DIR] [--lang CODE] [--play [--drag SPOT:X,Z] [--bot] [--force frenzy|bomb|bigbomb|saw]] [--scene uitest]";
+        "usage: Quillmarsh.Desktop [--headless] [--frames N] [--seed N] [--size WxH] [--fps-cap N] [--screenshot PATH] [--data-dir DIR] [--lang CODE] [--play [--drag SPOT:X,Z] [--bot] [--force frenzy|bomb|bigbomb|saw|look|blackhole|blast|timeout]] [--scene uitest]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -64,6 +66,14 @@ public sealed class Options
                         { error = "--size needs WxH, each 64 to 8192, such as 1280x720"; return null; }
                         o.Width = w;
                         o.Height = h;
+                        break;
+                    }
+                case "--fps-cap":
+                    {
+                        var v = Value();
+                        if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000)
+                        { error = "--fps-cap needs a whole number from 0 (uncapped) to 1000"; return null; }
+                        o.FpsCap = n;
                         break;
                     }
                 case "--screenshot":

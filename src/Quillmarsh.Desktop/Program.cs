@@ -14,6 +14,7 @@ public static class Program
         Options.ExtraOptions["--bot"] = false;
         Options.ExtraOptions["--lang"] = true;
         Options.ExtraOptions["--force"] = true;
+        Options.ExtraOptions["--look"] = true;
         Options.ExtraOptions["--heap-at"] = true;
         var options = Options.Parse(args, out var error);
         if (options is null)
@@ -44,15 +45,8 @@ public static class Program
                 return 2;
             }
         }
-        if (options.Extra.ContainsKey("--bot"))
-        {
-            if (!DevStart.Play)
-            {
-                Console.Error.WriteLine("quillmarsh: --bot needs --play");
-                return 2;
-            }
-            DevStart.BotSeed = options.Seed;
-        }
+        // With --play the bot plays the field at once; without, it starts from the title.
+        if (options.Extra.ContainsKey("--bot")) DevStart.BotSeed = options.Seed;
         if (options.Extra.TryGetValue("--force", out var force))
         {
             if (!DevStart.Play || Array.IndexOf(DevStart.Forcings, force) < 0)
@@ -62,6 +56,15 @@ public static class Program
             }
             DevStart.Force = force;
         }
+        if (options.Extra.TryGetValue("--look", out var look))
+        {
+            if (DevStart.Play || Array.IndexOf(Menu.LookPlaces, look) < 0)
+            {
+                Console.Error.WriteLine($"quillmarsh: --look needs one of {string.Join(' ', Menu.LookPlaces)}, and no --play");
+                return 2;
+            }
+            DevStart.Look = look;
+        }
         if (options.Extra.TryGetValue("--lang", out var lang))
         {
             if (Array.IndexOf(SavedProgress.LanguageCodes, lang) < 0)
@@ -70,6 +73,17 @@ public static class Program
                 return 2;
             }
             Init.LanguageOverride = lang;
+        }
+        // Checked before the run, so a bad path doesn't cost a whole run first.
+        if (options.ScreenshotPath is not null && !options.Headless && RaylibHost.CheckScreenshotPath(options.ScreenshotPath) is { } badShot)
+        {
+            Console.Error.WriteLine($"quillmarsh: can't write a screenshot to {options.ScreenshotPath}: {badShot}");
+            return 2;
+        }
+        if (!options.Headless && !RaylibHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("quillmarsh: no display: run with --headless, or under a virtual display");
+            return 2;
         }
         int heapAt = 0;
         if (options.Extra.TryGetValue("--heap-at", out var heapAtText))
@@ -81,7 +95,12 @@ public static class Program
                 return 2;
             }
         }
-        string dataDir = DataPaths.Resolve(options.DataDir);
+        string? dataDir = DataPaths.Resolve(options.DataDir, out var noDataDir);
+        if (dataDir is null)
+        {
+            Console.Error.WriteLine($"quillmarsh: {noDataDir}");
+            return 2;
+        }
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -97,13 +116,25 @@ public static class Program
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
         world.GetSystem<PrefsSystem>().Open(dataDir);
-        SoundSet.Register(world.GetSystem<AudioManager>());
+        // The sounds are made while the window opens; they are registered before the first scene.
+        var sounds = Task.Run(() => SoundSet.Build().ToList());
+        void RegisterSounds()
+        {
+            var audio = world.GetSystem<AudioManager>();
+            foreach (var clip in sounds.GetAwaiter().GetResult()) audio.RegisterClip(clip);
+        }
         GameArt.Register();
         GameScenes.Register(world);
         // A presentation test scene stands in for the game's first scene when asked for.
         if (scene == UiTestScene.Name) world.Scenes.Register(GameScenes.Loader, "UI Test", UiTestScene.Build);
 
-        int code = options.Headless ? RunHeadless(world, options, heapAt) : new RaylibHost(world, options).Run();
+        int code;
+        if (options.Headless)
+        {
+            RegisterSounds();
+            code = RunHeadless(world, options, heapAt);
+        }
+        else code = new RaylibHost(world, options) { BeforeFirstScene = RegisterSounds }.Run();
         Console.WriteLine(world.SummaryLine());
         Log.CloseFile();
         return code;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Quillmarsh.Desktop.Drawing;
 using Quillmarsh.Engine;
@@ -12,17 +14,18 @@ namespace Quillmarsh.Desktop;
 /// </summary>
 public sealed class RaylibHost(World world, Options options)
 {
-    /// <summary>Called once the window exists, before the first scene is built (audio, fonts).</summary>
-    public static event Action<World>? WindowReady;
-    /// <summary>Called after the 3D scene is drawn, for overlays (UI).</summary>
-    public static event Action<World>? DrawOverlay;
-    /// <summary>Called before the window closes.</summary>
-    public static event Action<World>? Closing;
+    /// <summary>Called once the window and its sound device exist, just before the first scene is built.</summary>
+    public Action? BeforeFirstScene { get; init; }
 
     public int Run()
     {
+        RouteRaylibLog();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        world.Time.TargetFrameRate = options.FpsCap;
+        // No multisampling: the renderer smooths edges itself, at a fraction of the cost.
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.FpsCap > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quillmarsh");
         if (!Raylib.IsWindowReady())
         {
@@ -30,15 +33,18 @@ public sealed class RaylibHost(World world, Options options)
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(world.Time.TargetFrameRate);
+        int cap = world.Time.TargetFrameRate;
+        Raylib.SetTargetFPS(cap);
         int exit = 0;
         using (var renderer = new SceneRenderer())
         {
             RaylibAudioBackend.Install(world);
-            WindowReady?.Invoke(world);
+            BeforeFirstScene?.Invoke();
             world.Scenes.LoadNow(Quillmarsh.Game.GameScenes.Loader);
             bool focused = true;
             int frame = 0;
+            int shownScene = -1;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
@@ -53,21 +59,97 @@ public sealed class RaylibHost(World world, Options options)
                 }
                 FeedInput();
                 float dt = options.Frames.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
-                if (world.Time.TargetFrameRate > 0) Raylib.SetTargetFPS(world.Time.TargetFrameRate);
+                if (world.Time.TargetFrameRate != cap) Raylib.SetTargetFPS(cap = world.Time.TargetFrameRate);
                 world.Frame(dt);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
-                DrawOverlay?.Invoke(world);
                 if (last && options.ScreenshotPath is not null) exit = SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
                 Raylib.EndDrawing();
+                if (world.Scenes.ActiveIndex != shownScene)
+                {
+                    // How long a player waits for each scene, from the launch of the process.
+                    shownScene = world.Scenes.ActiveIndex;
+                    double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Log.Info(FormattableString.Invariant($"scene {world.Scenes.ActiveName} on screen {ms:0} ms after launch"));
+                }
                 if (last) break;
             }
+            clock.Stop();
+            string fps = (frame / Math.Max(clock.Elapsed.TotalSeconds, 1e-6)).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+            world.SummaryFields.Add(("fps", () => fps));
             world.ApplicationQuit();
-            Closing?.Invoke(world);
         }
         Raylib.CloseWindow();
         return exit;
+    }
+
+    // Raylib's own lines ------------------------------------------------------------------------
+
+    /// <summary>Raylib prints to stdout, which is the summary's; its lines go to the game's log instead.</summary>
+    public static unsafe void RouteRaylibLog() => Raylib.SetTraceLogCallback(&RaylibLine);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void RaylibLine(int level, sbyte* text, sbyte* args)
+    {
+        string message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        switch ((TraceLogLevel)level)
+        {
+            case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(message); break;
+            case TraceLogLevel.Warning: Log.Warning(message); break;
+            default: Log.Info(message); break;
+        }
+    }
+
+    // The display ---------------------------------------------------------------------------------
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Whether a window can open: without a display the window library fails inside its start and
+    /// the process dies there, so look first (on Linux: can the X display be reached?).
+    /// </summary>
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Null when a screenshot can be written to the path at the end of the run; otherwise why not.</summary>
+    public static string? CheckScreenshotPath(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return e.Message; }
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return "the file name must end in .png";
+        if (Directory.Exists(full)) return "that is a folder";
+        string dir = Path.GetDirectoryName(full)!;
+        string probe = Path.Combine(dir, $".quillmarsh-probe-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"can't create a file in {dir}";
+        }
     }
 
     private void FeedInput()

@@ -178,4 +178,15 @@ public class LifecycleTests
         hidden.transform.SetAsFirstSibling();
         Assert.Equal(0, hidden.transform.GetSiblingIndex());
     }
+
+    [Fact]
+    public void HalfAnHourOfFramesIsHalfAnHourOnTheClock()
+    {
+        using var world = new World(1);
+        new HeadlessHost(world).Step(108000);
+        Assert.InRange(world.Time.ElapsedSeconds, 1799.999, 1800.001);
+        Assert.InRange(world.Time.FixedTimeSeconds, 1799.98, 1800.001);
+        Assert.Equal(90000, world.Time.FixedStepCount);
+        Assert.StartsWith("frames=108000 sim_seconds=1800 ", world.SummaryLine());
+    }
 }

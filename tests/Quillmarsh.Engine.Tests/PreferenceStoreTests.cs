@@ -20,6 +20,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetFloat("third", 1f / 3f);
         store.SetString("playerName", "Zoë \"the\" scooper\nline two \u3042");
         store.SetString("empty", "");
+        store.Save();
 
         var again = new PreferenceStore(FilePath);
         Assert.Equal(5250, again.GetInt("totalCash"));
@@ -33,6 +34,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("", again.GetString("empty", "unset"));
 
         again.DeleteKey("totalCash");
+        again.Save();
         Assert.False(new PreferenceStore(FilePath).HasKey("totalCash"));
     }
 
@@ -49,6 +51,7 @@ public sealed class PreferenceStoreTests : IDisposable
             case "float": store.SetFloat("k", 7.5f); break;
             default: store.SetString("k", "7"); break;
         }
+        store.Save();
         var s = new PreferenceStore(FilePath);
         Assert.Equal(storedAs == "int" ? 7 : -1, s.GetInt("k", -1));
         Assert.Equal(storedAs == "float" ? 7.5f : -1f, s.GetFloat("k", -1f));
@@ -61,12 +64,14 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = new PreferenceStore(FilePath);
         store.SetInt("totalCash", 100);
         store.SetString("playerName", "Ada");
+        store.Save();
         store.BeforeRename = tmp =>
         {
             Assert.True(File.Exists(tmp));
             throw new InvalidOperationException("killed between the write and the rename");
         };
-        Assert.Throws<InvalidOperationException>(() => store.SetInt("totalCash", 200));
+        store.SetInt("totalCash", 200);
+        Assert.Throws<InvalidOperationException>(store.Save);
 
         var afterCrash = new PreferenceStore(FilePath);
         Assert.Equal(100, afterCrash.GetInt("totalCash"));
@@ -75,6 +80,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         // The next write goes through whole, over the leftover temp file.
         afterCrash.SetInt("totalCash", 300);
+        afterCrash.Save();
         Assert.Equal(300, new PreferenceStore(FilePath).GetInt("totalCash"));
     }
 
@@ -99,6 +105,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(world.LogLines, l => l.level == LogLevel.Error && l.message.Contains("was damaged") && l.message.Contains(aside));
 
         store.SetInt("totalCash", 5);
+        store.Save();
         Assert.Equal(5, new PreferenceStore(FilePath).GetInt("totalCash"));
     }
 
@@ -121,11 +128,119 @@ public sealed class PreferenceStoreTests : IDisposable
         world.GetSystem<PrefsSystem>().Open(_dir);
         Prefs.SetFloat("musicVolume", 0.25f);
         Prefs.SetInt("sawIntro", 1);
-        Assert.True(File.Exists(FilePath));
+        // Written off the frame within a fraction of a second.
+        Assert.True(SpinWait.SpinUntil(() => { world.Frame(1 / 60f); return File.Exists(FilePath); }, 5000));
 
         using var next = new World(2);
         next.GetSystem<PrefsSystem>().Open(_dir);
         Assert.Equal(0.25f, Prefs.GetFloat("musicVolume", 1f));
         Assert.Equal(1, Prefs.GetInt("sawIntro"));
+    }
+
+    [Fact]
+    public void ChangesEveryFrameAreWrittenAFewTimesASecondOffTheFrameAndAtOnceOnSave()
+    {
+        using var world = new World(1);
+        world.GetSystem<PrefsSystem>().Open(_dir);
+        var store = Prefs.Store;
+        int writes = 0;
+        store.BeforeRename = _ => Interlocked.Increment(ref writes);
+
+        // A score rolling up changes the store every frame for a second of real time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frame = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Prefs.SetInt("totalBirdsScooped", ++frame);
+            world.Frame(1 / 60f);
+            Thread.Sleep(2);
+        }
+        Assert.True(frame > 100, $"only {frame} frames");
+        Assert.InRange(Volatile.Read(ref writes), 1, 6);
+
+        // A purchase goes to disk before the call returns.
+        Prefs.SetInt("totalCash", 40);
+        Prefs.Save();
+        var onDisk = new PreferenceStore(FilePath);
+        Assert.Equal(40, onDisk.GetInt("totalCash"));
+        Assert.Equal(frame, onDisk.GetInt("totalBirdsScooped"));
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("quit")]
+    [InlineData("shutdown")]
+    public void PauseQuitAndShutdownWriteAtOnce(string moment)
+    {
+        var world = new World(1);
+        world.GetSystem<PrefsSystem>().Open(_dir);
+        Prefs.SetInt("totalCash", 7);
+        switch (moment)
+        {
+            case "pause": world.ApplicationPause(true); break;
+            case "quit": world.ApplicationQuit(); break;
+            default: world.Dispose(); break;
+        }
+        Assert.Equal(7, new PreferenceStore(FilePath).GetInt("totalCash"));
+        world.Dispose();
+    }
+
+    [ExpectsLoggedErrors("couldn't save preferences")]
+    [Fact]
+    public void AWriteThatKeepsFailingIsLoggedOnceThenCounted()
+    {
+        // A folder that can't be made, as a read-only one would refuse it, for root too.
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var errors = new List<string>();
+        Log.Observer += (level, message) => { if (level == LogLevel.Error) lock (errors) errors.Add(message); };
+        var store = new PreferenceStore(Path.Combine(blocker, "prefs.json"));
+        for (int i = 0; i < 50; i++)
+        {
+            store.SetInt("totalCash", i);
+            store.Save();
+        }
+        Assert.True(store.SavingFails);
+        store.Close();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("couldn't save preferences to ", errors[0]);
+        // 49 more saves, and the last try at close.
+        Assert.EndsWith(" 50 more time(s) after the first", errors[1]);
+        Assert.Equal(49, store.GetInt("totalCash"));
+    }
+
+    [ExpectsLoggedErrors("can't be read")]
+    [Fact]
+    public void AFileThatCantBeReadIsLeftAloneAndNeverWrittenOver()
+    {
+        File.WriteAllText(FilePath, "{\"ints\":{\"totalCash\":900}}");
+        JsonFiles.Fault = (op, _) => op == "open" ? new UnauthorizedAccessException("Access to the path is denied.") : null;
+        PreferenceStore store;
+        try { store = new PreferenceStore(FilePath); }
+        finally { JsonFiles.Fault = null; }
+
+        Assert.Equal(SavedFileState.Unreadable, store.LoadState);
+        Assert.Equal(0, store.GetInt("totalCash"));
+        store.SetInt("totalCash", 3);
+        store.Save();
+        store.Close();
+        Assert.Equal(3, store.GetInt("totalCash"));
+        Assert.Equal("{\"ints\":{\"totalCash\":900}}", File.ReadAllText(FilePath));
+        Assert.Empty(Directory.GetFiles(_dir, "*.damaged-*"));
+    }
+
+    [Theory]
+    [InlineData("{\"ints\":{\"hiScore\":1.5}}", "saved hiScore = 1.5 is not a whole number; left out")]
+    [InlineData("{\"ints\":{\"totalCash\":\"abc\"}}", "saved totalCash = \"abc\" is not a whole number; left out")]
+    [InlineData("{\"ints\":{\"totalCash\":1e30}}", "saved totalCash = 1e30 is not a whole number; left out")]
+    [InlineData("{\"ints\":{\"totalCash\":99999999999}}", "saved totalCash = 99999999999 is out of range for a whole number; using 2147483647")]
+    [InlineData("{\"floats\":{\"sfxVolume\":\"loud\"}}", "saved sfxVolume = \"loud\" is not a number; left out")]
+    [InlineData("{\"strings\":{\"playerName\":7}}", "saved playerName = 7 is not text; left out")]
+    public void ValuesDroppedOrClampedAtLoadAreLogged(string content, string warning)
+    {
+        File.WriteAllText(FilePath, content);
+        using var world = new World(1);
+        _ = new PreferenceStore(FilePath);
+        Assert.Contains(world.LogLines, l => l.level == LogLevel.Warning && l.message == warning);
     }
 }

@@ -51,7 +51,52 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData("--bot")]
+    [InlineData("relative/home")]
+    [InlineData("/nonexistent-home")]
+    public void WithoutAHomeFolderTheGameSaysSoInsteadOfSavingWhereItStarted(string home)
+    {
+        string cwd = GameProcess.TempDir();
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+        var r = GameProcess.Run(TimeSpan.FromMinutes(1), env, cwd, "--headless", "--frames", "10");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("quillmarsh: no home folder to keep saved progress in (HOME is unset or missing): set HOME or XDG_DATA_HOME, or give --data-dir",
+            r.Stderr.TrimEnd());
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+
+        // An absolute XDG_DATA_HOME is enough on its own.
+        env["XDG_DATA_HOME"] = cwd;
+        var ok = GameProcess.Run(TimeSpan.FromMinutes(1), env, cwd, "--headless", "--frames", "10");
+        Assert.True(ok.ExitCode == 0, ok.Stderr);
+        Assert.True(File.Exists(Path.Combine(cwd, "quillmarsh", "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void WithoutADisplayAWindowedRunSaysSoAndExitsWithTwo(string? display)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var r = GameProcess.Run(TimeSpan.FromMinutes(1), env, null, "--play", "--frames", "30", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(2, r.ExitCode);
+        Assert.EndsWith("quillmarsh: no display: run with --headless, or under a virtual display", r.Stderr.TrimEnd());
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Theory]
+    [InlineData("shot", "the file name must end in .png")]
+    [InlineData("/proc/shot.png", "can't create a file in /proc")]
+    [InlineData("folder.png", "that is a folder")]
+    public void AScreenshotPathThatCantBeWrittenIsRefusedBeforeTheRun(string path, string reason)
+    {
+        string dir = GameProcess.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "folder.png"));
+        var r = GameProcess.Run(TimeSpan.FromMinutes(1), new Dictionary<string, string?>(), dir, "--play", "--frames", "100000", "--data-dir", dir, "--screenshot", path);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"quillmarsh: can't write a screenshot to {path}: {reason}", r.Stderr.TrimEnd());
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Theory]
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "-5")]
@@ -61,6 +106,8 @@ public class ProgramTests
     [InlineData("--drag", "2:1,1")]
     [InlineData("--play", "--drag", "9:1,1")]
     [InlineData("--lang")]
+    [InlineData("--look", "nowhere")]
+    [InlineData("--play", "--look", "main")]
     [InlineData("--lang", "_xx")]
     [InlineData("--lang", "ja")]
     [InlineData("--lang", "_JA")]
@@ -135,7 +182,8 @@ public class ProgramTests
         string shot = Path.Combine(dir, "shot.png");
         var r = GameProcess.Run("--play", "--frames", "90", "--seed", "1", "--data-dir", dir, "--screenshot", shot);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Matches(Summary, r.Stdout);
+        // Stdout is the summary's alone; the window library's own lines go to the log.
+        Assert.Matches(Summary, Assert.Single(r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         var png = Png.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         // Table, spots, bins, birds, floor and fog each bring their own colours; a blank or

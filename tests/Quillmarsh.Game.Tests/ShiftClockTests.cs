@@ -170,7 +170,8 @@ internal sealed class HeardSounds : SimulatedAudioBackend
         var heard = new HeardSounds();
         var audio = world.GetSystem<AudioManager>();
         audio.SetBackend(heard);
-        foreach (var clip in BreakSounds.Build()) audio.RegisterClip(clip);
+        audio.RegisterClip(FieldSounds.RushHour());
+        audio.RegisterClip(FieldSounds.CrowdCheer());
         return heard;
     }
 }

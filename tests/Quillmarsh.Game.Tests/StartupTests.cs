@@ -89,6 +89,31 @@ public class StartupTests
         Assert.DoesNotContain(second.World.LogLines, l => l.level != LogLevel.Info);
     }
 
+    [Fact]
+    public void LifetimeCountersStopAtTheirTopInsteadOfWrapping()
+    {
+        using var dir = new DataFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"),
+            "{\"ints\":{\"totalCash\":2147483646,\"totalBirdsScooped\":2147483647,\"bombsExploded\":2147483647}}");
+        using (var run = new GameRun(dir.Path).BootToMain())
+        {
+            EventRouter.Publish(Globals.Events.AddToCoins, 1);   // coins count double: 2 more
+            EventRouter.Publish(Globals.Events.AddToScore, 0, 3);
+            run.Step(0.2f);
+            EventRouter.Publish(Globals.Events.BigExplosion);
+            run.Step(0.2f);
+            Assert.Equal(int.MaxValue, Globals.totalCash);
+            Assert.Equal(int.MaxValue, Globals.totalBirdsScooped);
+            Assert.Equal(int.MaxValue, Globals.bombsExploded);
+        }
+        using (var next = new GameRun(dir.Path).Boot())
+        {
+            Assert.Equal(int.MaxValue, Globals.totalCash);
+            Assert.Equal(int.MaxValue, Globals.totalBirdsScooped);
+            Assert.DoesNotContain(next.World.LogLines, l => l.level != LogLevel.Info);
+        }
+    }
+
     [ExpectsLoggedErrors("can't save scoopUsage 10")]
     [Fact]
     public void WritersUseTheExactKeyNames()

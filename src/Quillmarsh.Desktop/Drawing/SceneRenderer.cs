@@ -85,6 +85,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
+    // Edges smoothed after the fact (the usual fast approximate pass): on a software renderer it
+    // costs a fraction of what multisampling does, and the flat colours of the scene suit it.
+    private const string SmoothEdgesFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main() {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lnw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float lsw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float lse = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lm = luma(m);
+            float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (lmax - lmin < max(0.02, lmax * 0.1)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lmin || lb > lmax) ? a : b, 1.0);
+        }
+        """;
+
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private enum Kind : byte { Mesh, Sprite, Text, Particles, Trail }
@@ -101,7 +132,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<Drawable> DrawOrder =
         static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance);
 
-    private readonly Dictionary<EMesh, (RMesh[] parts, int version)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EMesh, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A mesh as the driver has it, with the bounding sphere of the version uploaded.</summary>
+    private sealed class Uploaded
+    {
+        public RMesh[] Parts = [];
+        public int Version;
+        public Vector3 Centre;
+        public float Radius;
+    }
+
+    // The view being drawn, for culling and for picking a mesh's detail by its size on screen.
+    private Vector3 _eye, _viewForward, _viewRight, _viewUp;
+    private float _tanHalfY, _tanHalfX, _near, _far, _pixelsAtOne;
     private readonly List<MeshRenderer> _opaque = new();
     private readonly List<Drawable> _transparent = new();
     private readonly List<Highlighter> _highlighters = new();
@@ -111,6 +155,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> _filmCameras = new();
     private readonly HashSet<World> _summarised = new();
     private readonly Shader _shader;
+    private readonly Shader _smoothEdges;
+    private readonly int _locTexel;
+    private RenderTexture2D _view;
     private Raylib_cs.Material _material;
     private readonly int _locUvScale, _locUvOffset, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locEmission,
         _locUnlit, _locFogOn, _locFogStart, _locFogEnd, _locFogColor, _locCrossFade;
@@ -119,6 +166,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _lastEmission;
     private int _lastFlags;
     private float _lastCrossFade;
+
+    /// <summary>Smooths the main camera's edges with a pass over the finished view (the window has no multisampling).</summary>
+    public bool SmoothEdges { get; set; } = true;
+
+    /// <summary>Meshes drawn and their triangles in the last frame, for measurements.</summary>
+    public int MeshDraws { get; private set; }
+    public int Triangles { get; private set; }
 
     public FontLibrary Fonts { get; }
     public TextureCache Textures { get; }
@@ -145,6 +199,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locFogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locCrossFade = Raylib.GetShaderLocation(_shader, "crossFade");
+        _smoothEdges = Raylib.LoadShaderFromMemory(null, SmoothEdgesFragment);
+        _locTexel = Raylib.GetShaderLocation(_smoothEdges, "texel");
 
         // Real font metrics for layout from here on, and the game's texts registered for the atlases.
         Fonts = new FontLibrary();
@@ -160,8 +216,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the world's cameras, then its user interface, into the current target.</summary>
     public void Draw(World world)
     {
-        Fonts.EnsureAtlases();
+        // The first frames of a launch have no text: they go on while the glyphs are rendered.
+        if (!Fonts.EnsureAtlases(wait: false) && TextShowing(world)) Fonts.EnsureAtlases();
         AddSummaryFields(world);
+        MeshDraws = Triangles = 0;
         var rs = world.GetSystem<RenderSystem>().Settings;
 
         CollectFilmCameras(world);
@@ -170,14 +228,55 @@ public sealed unsafe class SceneRenderer : IDisposable
             var target = Textures.Target(cam.targetTexture!);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(ToRl(cam.backgroundColor));
-            DrawCamera(world, cam, rs, cam.targetTexture!.height);
+            DrawCamera(world, cam, rs, cam.targetTexture!.width, cam.targetTexture!.height);
             Raylib.EndTextureMode();
         }
 
         var main = Camera.main;
-        Raylib.ClearBackground(ToRl(main?.backgroundColor ?? rs.fogColor));
-        if (main is not null && main.targetTexture is null) DrawCamera(world, main, rs, Raylib.GetRenderHeight());
+        var background = ToRl(main?.backgroundColor ?? rs.fogColor);
+        Raylib.ClearBackground(background);
+        if (main is not null && main.targetTexture is null)
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (!SmoothEdges || w <= 0 || h <= 0) DrawCamera(world, main, rs, w, h);
+            else
+            {
+                EnsureViewTarget(w, h);
+                Raylib.BeginTextureMode(_view);
+                Raylib.ClearBackground(background);
+                DrawCamera(world, main, rs, w, h);
+                Raylib.EndTextureMode();
+                Raylib.BeginShaderMode(_smoothEdges);
+                Raylib.SetShaderValue(_smoothEdges, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+                // Render textures are stored upside down.
+                Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, w, -h),
+                    new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
+                Raylib.EndShaderMode();
+            }
+        }
         Ui.Draw(world);
+    }
+
+    private void EnsureViewTarget(int w, int h)
+    {
+        if (_view.Id != 0 && _view.Texture.Width == w && _view.Texture.Height == h) return;
+        if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
+        _view = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+    }
+
+    private static bool TextShowing(World world)
+    {
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is TextLabel { enabled: true } l && l.text.Length > 0) return true;
+        }
+        return false;
     }
 
     private void CollectFilmCameras(World world)
@@ -200,7 +299,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawCamera(World world, Camera cam, RenderState rs, int viewHeight)
+    private void DrawCamera(World world, Camera cam, RenderState rs, int viewWidth, int viewHeight)
     {
         var ct = cam.transform;
         var pos = ct.position + cam.shakeOffset;
@@ -213,6 +312,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             up = Vector3.Transform(up, roll);
             right = Vector3.Transform(right, roll);
         }
+        _eye = pos;
+        _viewForward = forward;
+        _viewRight = right;
+        _viewUp = up;
+        _tanHalfY = MathF.Tan(cam.fieldOfView * 0.5f * Mathq.Deg2Rad);
+        _tanHalfX = _tanHalfY * Math.Max(1, viewWidth) / Math.Max(1, viewHeight);
+        _near = cam.nearClipPlane;
+        _far = cam.farClipPlane;
+        _pixelsAtOne = Math.Max(1, viewHeight) / (2f * _tanHalfY);
         var cam3 = new Camera3D(ToGl(pos), ToGl(pos + forward), ToGl(up), cam.fieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         Raylib.BeginMode3D(cam3);
@@ -350,10 +458,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Whether a mesh drawn with this matrix can show in the view, and the shared mesh to draw for
+    /// its size on screen: what lies wholly outside the view is skipped, small parts get fewer triangles.
+    /// </summary>
+    private bool InView(ref EMesh mesh, in Matrix4x4 world)
+    {
+        var up = Upload(mesh);
+        var c = Vector3.Transform(up.Centre, world);
+        float scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), new Vector3(world.M21, world.M22, world.M23).LengthSquared()),
+            new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        float r = up.Radius * scale;
+        var v = c - _eye;
+        float z = Vector3.Dot(v, _viewForward);
+        if (z < _near - r || z > _far + r) return false;
+        float x = MathF.Abs(Vector3.Dot(v, _viewRight)), y = MathF.Abs(Vector3.Dot(v, _viewUp));
+        if (x > z * _tanHalfX + r * MathF.Sqrt(1f + _tanHalfX * _tanHalfX)) return false;
+        if (y > z * _tanHalfY + r * MathF.Sqrt(1f + _tanHalfY * _tanHalfY)) return false;
+        float pixels = 2f * r * _pixelsAtOne / MathF.Max(z, _near);
+        mesh = Primitives.ForScreenSize(mesh, pixels);
+        return true;
+    }
+
     private void DrawMeshRenderer(MeshRenderer r)
     {
         var mesh = r.mesh!;
         var world = r.transform.localToWorldMatrix;
+        if (!InView(ref mesh, world)) return;
         int parts = Math.Max(mesh.subMeshCount, r.materialCount);
         for (int s = 0; s < parts; s++)
         {
@@ -385,6 +517,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lastFlags = flags;
         }
         if (crossFade != _lastCrossFade) SetFloat(_locCrossFade, _lastCrossFade = crossFade);
+        MeshDraws++;
+        Triangles += rm.TriangleCount;
         Raylib.DrawMesh(rm, _material, Matrix4x4.Transpose(world * Mirror));
     }
 
@@ -414,10 +548,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 if (!_highlighted.Contains(r)) continue;
                 var world = r.transform.localToWorldMatrix;
+                var mesh = r.mesh!;
+                if (!InView(ref mesh, world)) continue;
                 float w = px * perPixel * Vector3.Distance(eye, r.transform.position);
-                var hull = Hull(r.mesh!, r.transform.lossyScale, w) * world;
-                for (int s = 0; s < r.mesh!.subMeshCount; s++)
-                    DrawMesh(r.mesh, s, hull, h.currentColor, null, Vector2.One, Vector2.Zero, EColor.Black, true, false);
+                var hull = Hull(mesh, r.transform.lossyScale, w) * world;
+                for (int s = 0; s < mesh.subMeshCount; s++)
+                    DrawMesh(mesh, s, hull, h.currentColor, null, Vector2.One, Vector2.Zero, EColor.Black, true, false);
             }
             Rlgl.EnableDepthMask();
             foreach (var r in _scratchRenderers)
@@ -572,15 +708,28 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private RMesh GetMesh(EMesh mesh, int submesh)
     {
-        if (!_meshes.TryGetValue(mesh, out var entry) || entry.version != mesh.Version)
+        var entry = Upload(mesh);
+        return entry.Parts[Math.Clamp(submesh, 0, entry.Parts.Length - 1)];
+    }
+
+    private Uploaded Upload(EMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version) return entry;
+        if (entry is null) _meshes[mesh] = entry = new Uploaded();
+        foreach (var old in entry.Parts) Raylib.UnloadMesh(old);
+        entry.Parts = new RMesh[mesh.subMeshCount];
+        for (int s = 0; s < entry.Parts.Length; s++) entry.Parts[s] = Upload(mesh, mesh.GetTriangles(s));
+        entry.Version = mesh.Version;
+        var verts = mesh.vertices;
+        if (verts.Length == 0) { entry.Centre = Vector3.Zero; entry.Radius = 0f; }
+        else
         {
-            if (entry.parts is not null) foreach (var old in entry.parts) Raylib.UnloadMesh(old);
-            var parts = new RMesh[mesh.subMeshCount];
-            for (int s = 0; s < parts.Length; s++) parts[s] = Upload(mesh, mesh.GetTriangles(s));
-            entry = (parts, mesh.Version);
-            _meshes[mesh] = entry;
+            Vector3 min = verts[0], max = verts[0];
+            foreach (var p in verts) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            entry.Centre = (min + max) * 0.5f;
+            entry.Radius = (max - min).Length() * 0.5f;
         }
-        return entry.parts[Math.Clamp(submesh, 0, entry.parts.Length - 1)];
+        return entry;
     }
 
     private static RMesh Upload(EMesh mesh, int[] triangles)
@@ -655,12 +804,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (parts, _) in _meshes.Values)
-            foreach (var m in parts) Raylib.UnloadMesh(m);
+        foreach (var entry in _meshes.Values)
+            foreach (var m in entry.Parts) Raylib.UnloadMesh(m);
         _meshes.Clear();
         Text.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_smoothEdges);
+        if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
     }
 }

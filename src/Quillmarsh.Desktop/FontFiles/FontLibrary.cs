@@ -160,58 +160,110 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     // Atlases -----------------------------------------------------------------------------------------
 
-    /// <summary>Builds (or rebuilds) the atlases when new code points were registered. Needs the window.</summary>
-    public void EnsureAtlases()
+    /// <summary>Glyphs rendered and packed into an image off the main thread, waiting for their texture.</summary>
+    private sealed class Prepared
+    {
+        public required Face Face;
+        public required int[] CodePoints;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public long Milliseconds;
+    }
+
+    private Task<List<Prepared>>? _building;
+    private int _buildingVersion;
+
+    /// <summary>
+    /// Builds (or rebuilds) the atlases when new code points were registered. The glyphs are rendered on
+    /// other threads; with <paramref name="wait"/> false a frame with no text showing goes on without
+    /// them (the launch draws its first frames meanwhile) and returns whether the atlases are current.
+    /// The textures themselves are made here, on the window's thread.
+    /// </summary>
+    public bool EnsureAtlases(bool wait = true)
     {
         int version = Fonts.CodePointsVersion;
-        if (version == _builtVersion) return;
-        _builtVersion = version;
-        var all = Fonts.GetCodePoints();
+        if (_building is null)
+        {
+            if (version == _builtVersion) return true;
+            _buildingVersion = version;
+            var jobs = PlanBuilds(Fonts.GetCodePoints());
+            _building = Task.Run(() => PrepareAll(jobs));
+        }
+        if (!wait && !_building.IsCompleted) return false;
+        var prepared = _building.GetAwaiter().GetResult();
+        _building = null;
+        _builtVersion = _buildingVersion;
+        foreach (var p in prepared) Finish(p);
+        // Code points that came while building go into the next build.
+        return version == _builtVersion || EnsureAtlases(wait);
+    }
+
+    private List<(Face face, int[] cps)> PlanBuilds(int[] all)
+    {
+        var jobs = new List<(Face, int[])>();
         foreach (var face in _faces)
         {
             if (face is null) continue;
             if (face.IsBitmap) { if (!face.HasTexture) BuildBitmap(face); continue; }
             var wanted = all.Where(cp => TextChars.HasInk(cp) && face.Covers(cp)).ToArray();
-            if (face.HasTexture && wanted.All(face.Glyphs.ContainsKey)) continue;
-            Build(face, wanted);
+            if (wanted.Length == 0 || (face.HasTexture && wanted.All(face.Glyphs.ContainsKey))) continue;
+            jobs.Add((face, wanted));
         }
+        return jobs;
     }
 
-    private void Build(Face face, int[] cps)
+    private static List<Prepared> PrepareAll(List<(Face face, int[] cps)> jobs)
     {
-        if (cps.Length == 0) return;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        var glyphs = LoadGlyphs(face.Info!.Data, cps);
-        if (glyphs is null)
-        {
-            Log.Warning($"font {face.Name}: Raylib could not read {face.Info.Path}");
-            return;
-        }
-        Rectangle* recs = null;
+        var prepared = new Prepared?[jobs.Count];
+        // Distance-field glyphs carry padding beyond the base size, which Raylib warns of for each one.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, 2, 1);
+        // The faces side by side: each renders its glyphs in parallel chunks of its own.
+        Parallel.For(0, jobs.Count, j =>
+        {
+            var (face, cps) = jobs[j];
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var glyphs = LoadGlyphs(face.Info!.Data, cps);
+            if (glyphs is null) return;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, 2, 1);
+            prepared[j] = new Prepared { Face = face, CodePoints = cps, Glyphs = glyphs, Recs = recs, Atlas = atlas, Milliseconds = sw.ElapsedMilliseconds };
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var tex = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
+        var done = new List<Prepared>();
+        for (int j = 0; j < jobs.Count; j++)
+        {
+            if (prepared[j] is { } p) done.Add(p);
+            else Log.Warning($"font {jobs[j].face.Name}: Raylib could not read {jobs[j].face.Info!.Path}");
+        }
+        return done;
+    }
+
+    private void Finish(Prepared p)
+    {
+        var face = p.Face;
+        var cps = p.CodePoints;
+        var tex = Raylib.LoadTextureFromImage(p.Atlas);
+        Raylib.UnloadImage(p.Atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         if (face.HasTexture) Raylib.UnloadTexture(face.Texture);
         face.Texture = tex;
         face.HasTexture = true;
         face.Glyphs.Clear();
         // Raylib puts the image top at (int)(ascent * scale) plus the glyph's own offset below the line top.
-        float asc = face.Info.Ascender * BaseSize / (float)(face.Info.Ascender - face.Info.Descender);
+        float asc = face.Info!.Ascender * BaseSize / (float)(face.Info.Ascender - face.Info.Descender);
         float topOfLine = (int)asc;
         for (int i = 0; i < cps.Length; i++)
         {
-            var g = glyphs[i];
+            var g = p.Glyphs[i];
             face.Glyphs[g.Value] = new Glyph
             {
-                Rec = recs[i], Left = g.OffsetX, Top = topOfLine - g.OffsetY, Width = g.Image.Width, Height = g.Image.Height,
+                Rec = p.Recs[i], Left = g.OffsetX, Top = topOfLine - g.OffsetY, Width = g.Image.Width, Height = g.Image.Height,
             };
         }
-        Raylib.UnloadFontData(glyphs, cps.Length);
-        Raylib.MemFree(recs);
-        Log.Info($"font {face.Name}: {cps.Length} glyphs in a {tex.Width}x{tex.Height} distance-field atlas ({sw.ElapsedMilliseconds} ms)");
+        Raylib.UnloadFontData(p.Glyphs, cps.Length);
+        Raylib.MemFree(p.Recs);
+        Log.Info($"font {face.Name}: {cps.Length} glyphs in a {tex.Width}x{tex.Height} distance-field atlas ({p.Milliseconds} ms)");
     }
 
     /// <summary>
@@ -220,26 +272,17 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     /// </summary>
     private static GlyphInfo* LoadGlyphs(byte[] data, int[] cps)
     {
-        int chunks = Math.Clamp(cps.Length / 96, 1, Math.Max(1, Environment.ProcessorCount));
+        int chunks = Math.Clamp(cps.Length / 32, 1, Math.Max(1, Environment.ProcessorCount));
         int per = (cps.Length + chunks - 1) / chunks;
         var parts = new nint[chunks];
-        // Distance-field glyphs carry padding beyond the base size, which Raylib warns of for each one.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
+        Parallel.For(0, chunks, c =>
         {
-            Parallel.For(0, chunks, c =>
-            {
-                int start = c * per, count = Math.Min(per, cps.Length - start);
-                if (count <= 0) return;
-                fixed (byte* d = data)
-                fixed (int* cp = &cps[start])
-                    parts[c] = (nint)Raylib.LoadFontData(d, data.Length, BaseSize, cp, count, FontType.Sdf);
-            });
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
+            int start = c * per, count = Math.Min(per, cps.Length - start);
+            if (count <= 0) return;
+            fixed (byte* d = data)
+            fixed (int* cp = &cps[start])
+                parts[c] = (nint)Raylib.LoadFontData(d, data.Length, BaseSize, cp, count, FontType.Sdf);
+        });
         var all = (GlyphInfo*)Raylib.MemAlloc((uint)(cps.Length * sizeof(GlyphInfo)));
         bool ok = true;
         for (int c = 0; c < chunks; c++)

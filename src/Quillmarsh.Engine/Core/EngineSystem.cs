@@ -21,6 +21,10 @@ public abstract class EngineSystem
     public virtual void ObjectRemoved(GameObject go) { }
     /// <summary>The scene's objects were removed and a new scene is about to be built.</summary>
     public virtual void SceneUnloaded() { }
+    /// <summary>The application lost focus or was paused (true), or came back (false), after the components heard it.</summary>
+    public virtual void ApplicationPaused(bool paused) { }
+    /// <summary>The application is quitting, after the components heard it.</summary>
+    public virtual void ApplicationQuitting() { }
     /// <summary>The world is shutting down.</summary>
     public virtual void Shutdown() { }
 }

@@ -57,7 +57,7 @@ public sealed class SceneManager
         _pending = null;
         _world.UnloadSceneObjects();
         ActiveIndex = buildIndex;
-        _world.Time.SceneLoadTime = _world.Time.Elapsed;
+        _world.Time.SceneLoadSeconds = _world.Time.ElapsedSeconds;
         using (_world.BeginBuild()) scene.build();
         Loaded?.Invoke(buildIndex);
     }

@@ -90,7 +90,7 @@ public static class Primitives
                     PrimitiveType.Sphere => Sphere(16, 24),
                     PrimitiveType.Cylinder => Lathe("cylinder", [new(0.5f, -1f), new(0.5f, 1f)], 24, true, true),
                     PrimitiveType.Cone => Lathe("cone", [new(0.5f, -0.5f), new(0f, 0.5f)], 24, true, false),
-                    PrimitiveType.Capsule => Capsule(),
+                    PrimitiveType.Capsule => Capsule(8, 24),
                     PrimitiveType.Plane => Grid("plane", 10f),
                     PrimitiveType.Quad => Quad(),
                     PrimitiveType.Torus => Torus(0.5f, 0.15f, 24, 12),
@@ -101,6 +101,40 @@ public static class Primitives
             }
             return m;
         }
+    }
+
+    private static readonly Dictionary<Mesh, Mesh[]> Coarser = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The shared mesh to draw for one that covers about <paramref name="pixels"/> pixels across on
+    /// screen: a coarser sphere or capsule for small parts (an eye need not be 768 triangles), the
+    /// mesh itself otherwise. Silhouettes stay round at every size it picks.
+    /// </summary>
+    public static Mesh ForScreenSize(Mesh mesh, float pixels)
+    {
+        int level = pixels >= 120f ? 0 : pixels >= 40f ? 1 : 2;
+        if (level == 0) return mesh;
+        Mesh[] levels;
+        lock (Cache)
+        {
+            if (!Coarser.TryGetValue(mesh, out var known))
+            {
+                known = [];
+                if (Cache.TryGetValue(PrimitiveType.Sphere, out var sphere) && mesh == sphere)
+                    known = [Bounded(Sphere(10, 16)), Bounded(Sphere(6, 10))];
+                else if (Cache.TryGetValue(PrimitiveType.Capsule, out var capsule) && mesh == capsule)
+                    known = [Bounded(Capsule(5, 16)), Bounded(Capsule(3, 10))];
+                Coarser[mesh] = known;
+            }
+            levels = known;
+        }
+        return levels.Length == 0 ? mesh : levels[level - 1];
+    }
+
+    private static Mesh Bounded(Mesh m)
+    {
+        m.RecalculateBounds();
+        return m;
     }
 
     private static Mesh Cube()
@@ -203,10 +237,9 @@ public static class Primitives
         return new Mesh { name = name, vertices = verts.ToArray(), normals = norms.ToArray(), uv = uvs.ToArray(), triangles = tris.ToArray() };
     }
 
-    private static Mesh Capsule()
+    private static Mesh Capsule(int arc, int segments)
     {
         var profile = new List<Vector2>();
-        const int arc = 8;
         for (int i = 0; i <= arc; i++)
         {
             float a = -MathF.PI / 2 + MathF.PI / 2 * i / arc;
@@ -219,7 +252,7 @@ public static class Primitives
         }
         profile[0] = profile[0] with { X = 0.0001f };
         profile[^1] = profile[^1] with { X = 0.0001f };
-        var m = Lathe("capsule", profile.ToArray(), 24, false, false);
+        var m = Lathe("capsule", profile.ToArray(), segments, false, false);
         return m;
     }
 

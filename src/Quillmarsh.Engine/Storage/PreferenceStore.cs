@@ -5,18 +5,42 @@ using System.Text.Json.Nodes;
 namespace Quillmarsh.Engine;
 
 /// <summary>
-/// Key-value store of ints, floats and strings, kept in one JSON file that is rewritten atomically
-/// (temp file, flush, rename) at every change, so a kill between two writes loses nothing that was
-/// written. A damaged file is moved aside, logged, and the store starts from defaults.
-/// Without a file it lives in memory only (tests, throwaway runs).
+/// Key-value store of ints, floats and strings, kept in one JSON file. A change only marks the store
+/// dirty: the world's <see cref="PrefsSystem"/> writes it off the frame at most a few times a second,
+/// and <see cref="Save"/> writes it at once for the moments that matter (a purchase, the end of a
+/// game, pause, focus loss, quit), so a kill loses at most the last fraction of a second. Each write
+/// is atomic (temp file, flush, rename). A damaged file is kept aside and the store starts from
+/// defaults; a file that can't be read is left alone and never written over (the store then lives in
+/// memory). Without a file it lives in memory only (tests, throwaway runs).
 /// </summary>
 public sealed class PreferenceStore
 {
     private enum Kind { Int, Float, String }
 
+    /// <summary>Shortest time between two writes in the background.</summary>
+    public static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(0.25);
+
     private readonly Dictionary<string, (Kind kind, long i, float f, string? s)> _values = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly System.Diagnostics.Stopwatch _sinceWrite = System.Diagnostics.Stopwatch.StartNew();
+    private bool _dirty;
+    private Task? _writing;
+    private int _failedWrites;
+    private int _failuresUnreported;
 
     public string? FilePath { get; }
+
+    /// <summary>What came of reading the file at start.</summary>
+    public SavedFileState LoadState { get; } = SavedFileState.Missing;
+
+    /// <summary>False when the file could not be read or kept aside: then nothing is written over it.</summary>
+    public bool Writes => FilePath is not null && LoadState is not (SavedFileState.Unreadable or SavedFileState.DamagedInPlace);
+
+    /// <summary>Whether there are changes not yet on disk.</summary>
+    public bool Dirty { get { lock (_gate) return _dirty; } }
+
+    /// <summary>True once a write has failed and none has succeeded since: progress is not being saved.</summary>
+    public bool SavingFails { get { lock (_gate) return _failedWrites > 0; } }
 
     /// <summary>Set by tests to stop a write between the temp file and the rename, as a crash would.</summary>
     internal Action<string>? BeforeRename { get; set; }
@@ -24,7 +48,10 @@ public sealed class PreferenceStore
     public PreferenceStore(string? filePath = null)
     {
         FilePath = filePath;
-        if (filePath is not null) Load();
+        if (filePath is null) return;
+        LoadState = JsonFiles.ReadSaved(filePath, "preferences file", "started from defaults", Read);
+        // Damage found part way through leaves nothing of the file behind.
+        if (LoadState != SavedFileState.Read) _values.Clear();
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -42,40 +69,91 @@ public sealed class PreferenceStore
     {
         if (_values.TryGetValue(key, out var v) && v.kind == Kind.Int && v.i == value) return;
         _values[key] = (Kind.Int, value, 0, null);
-        Save();
+        MarkDirty();
     }
 
     public void SetFloat(string key, float value)
     {
         if (_values.TryGetValue(key, out var v) && v.kind == Kind.Float && v.f.Equals(value)) return;
         _values[key] = (Kind.Float, 0, value, null);
-        Save();
+        MarkDirty();
     }
 
     public void SetString(string key, string value)
     {
         if (_values.TryGetValue(key, out var v) && v.kind == Kind.String && v.s == value) return;
         _values[key] = (Kind.String, 0, 0, value ?? "");
-        Save();
+        MarkDirty();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (_values.Remove(key)) MarkDirty();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
-        Save();
+        MarkDirty();
     }
 
     public IEnumerable<string> Keys => _values.Keys;
 
-    /// <summary>Writes the file now; every setter already does.</summary>
+    private void MarkDirty()
+    {
+        lock (_gate) _dirty = true;
+    }
+
+    /// <summary>
+    /// Called once a frame on the game thread: starts a background write when there are changes, no
+    /// write is under way and the last one is at least <see cref="WriteInterval"/> old.
+    /// </summary>
+    public void WriteSoon()
+    {
+        if (!Writes) return;
+        JsonObject root;
+        lock (_gate)
+        {
+            if (!_dirty || _writing is { IsCompleted: false } || _sinceWrite.Elapsed < WriteInterval) return;
+            _dirty = false;
+            root = Snapshot();
+            _sinceWrite.Restart();
+            _writing = Task.Run(() => Write(root));
+        }
+    }
+
+    /// <summary>Writes the changes now, on this thread, after any write under way: for the moments that matter.</summary>
     public void Save()
     {
-        if (FilePath is null) return;
+        if (!Writes) return;
+        Task? running;
+        lock (_gate) running = _writing;
+        running?.Wait();
+        JsonObject root;
+        lock (_gate)
+        {
+            if (!_dirty) return;
+            _dirty = false;
+            root = Snapshot();
+            _sinceWrite.Restart();
+        }
+        Write(root);
+    }
+
+    /// <summary>Saves what is left and says how many writes failed after the one already logged.</summary>
+    public void Close()
+    {
+        Save();
+        lock (_gate)
+        {
+            if (_failuresUnreported > 0)
+                Log.Error($"couldn't save preferences to {FilePath} {_failuresUnreported} more time(s) after the first");
+            _failuresUnreported = 0;
+        }
+    }
+
+    private JsonObject Snapshot()
+    {
         var root = new JsonObject { ["format"] = 1 };
         var ints = new JsonObject();
         var floats = new JsonObject();
@@ -93,59 +171,73 @@ public sealed class PreferenceStore
         root["ints"] = ints;
         root["floats"] = floats;
         root["strings"] = strings;
+        return root;
+    }
+
+    private void Write(JsonObject root)
+    {
         try
         {
-            JsonFiles.WriteAtomically(FilePath, root, BeforeRename);
+            JsonFiles.WriteAtomically(FilePath!, root, BeforeRename);
+            lock (_gate)
+            {
+                if (_failedWrites == 0) return;
+                int failed = _failedWrites;
+                _failedWrites = 0;
+                _failuresUnreported = 0;
+                Log.Warning($"preferences saved again to {FilePath} after {failed} failed write(s)");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"couldn't save preferences to {FilePath}: {e.Message}");
+            lock (_gate)
+            {
+                // The changes are still only in memory: the next write tries them again.
+                _dirty = true;
+                // The first failure in a row is logged; the rest are counted, so a read-only folder
+                // does not fill the log with one line per change.
+                if (_failedWrites++ == 0) Log.Error($"couldn't save preferences to {FilePath}: {e.Message}");
+                else _failuresUnreported++;
+            }
         }
     }
 
-    private void Load()
+    private void Read(JsonObject node)
     {
-        string path = FilePath!;
-        if (!File.Exists(path)) return;
-        try
-        {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
-            if (node["ints"] is JsonObject ints)
-                foreach (var (k, v) in ints)
-                    if (v is JsonValue jv && jv.TryGetValue(out long l)) _values[k] = (Kind.Int, (int)Math.Clamp(l, int.MinValue, int.MaxValue), 0, null);
-            if (node["floats"] is JsonObject floats)
-                foreach (var (k, v) in floats)
+        if (node["ints"] is JsonObject ints)
+            foreach (var (k, v) in ints)
+            {
+                if (v is JsonValue jv && jv.TryGetValue(out long l))
                 {
-                    if (v is not JsonValue jv) continue;
-                    // Written as round-trip strings; a plain number (a hand-edited file) reads too.
-                    if (jv.TryGetValue(out string? s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
-                        _values[k] = (Kind.Float, 0, f, null);
-                    else if (jv.TryGetValue(out double d))
-                        _values[k] = (Kind.Float, 0, (float)d, null);
+                    int clamped = (int)Math.Clamp(l, int.MinValue, int.MaxValue);
+                    if (clamped != l) Log.Warning($"saved {k} = {l} is out of range for a whole number; using {clamped}");
+                    _values[k] = (Kind.Int, clamped, 0, null);
                 }
-            if (node["strings"] is JsonObject strings)
-                foreach (var (k, v) in strings)
-                    if (v is JsonValue jv && jv.TryGetValue(out string? s)) _values[k] = (Kind.String, 0, 0, s);
-        }
-        // A repeated key makes the parser throw ArgumentException; that is a damaged file too.
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException
-                                      or ArgumentException or System.Text.DecoderFallbackException)
-        {
-            _values.Clear();
-            string aside = AsideName(path);
-            try { File.Move(path, aside); }
-            catch (Exception me) when (me is IOException or UnauthorizedAccessException) { aside = "(could not move it)"; }
-            Log.Error($"preferences file {path} was damaged ({e.Message}); kept it as {aside} and started from defaults");
-        }
+                else Dropped(k, v, "a whole number");
+            }
+        if (node["floats"] is JsonObject floats)
+            foreach (var (k, v) in floats)
+            {
+                // Written as round-trip strings; a plain number (a hand-edited file) reads too.
+                if (v is JsonValue jv && jv.TryGetValue(out string? s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
+                    _values[k] = (Kind.Float, 0, f, null);
+                else if (v is JsonValue jd && jd.TryGetValue(out double d))
+                    _values[k] = (Kind.Float, 0, (float)d, null);
+                else Dropped(k, v, "a number");
+            }
+        if (node["strings"] is JsonObject strings)
+            foreach (var (k, v) in strings)
+            {
+                if (v is JsonValue jv && jv.TryGetValue(out string? s)) _values[k] = (Kind.String, 0, 0, s);
+                else Dropped(k, v, "text");
+            }
     }
 
-    /// <summary>A name beside the file that no earlier damaged copy has taken.</summary>
-    private static string AsideName(string path)
+    private static void Dropped(string key, JsonNode? value, string wanted)
     {
-        string stem = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-        string name = stem;
-        for (int i = 1; File.Exists(name); i++) name = $"{stem}-{i}";
-        return name;
+        string raw = value?.ToJsonString() ?? "null";
+        if (raw.Length > 40) raw = raw[..40] + "...";
+        Log.Warning($"saved {key} = {raw} is not {wanted}; left out");
     }
 }
 
@@ -155,6 +247,17 @@ public sealed class PrefsSystem : EngineSystem
     public PreferenceStore Store { get; set; } = new();
 
     public void Open(string dataDir) => Store = new PreferenceStore(Path.Combine(dataDir, "prefs.json"));
+
+    public override void AfterLateUpdate() => Store.WriteSoon();
+
+    public override void ApplicationPaused(bool paused)
+    {
+        if (paused) Store.Save();
+    }
+
+    public override void ApplicationQuitting() => Store.Save();
+
+    public override void Shutdown() => Store.Close();
 }
 
 /// <summary>The current world's preference store.</summary>
@@ -170,5 +273,6 @@ public static class Prefs
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    /// <summary>Writes the saved progress now: after a purchase, at the end of a game.</summary>
     public static void Save() => Store.Save();
 }

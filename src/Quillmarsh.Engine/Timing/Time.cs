@@ -19,13 +19,25 @@ public sealed class TimeState
 
     public float FrameDeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }
+
+    // The clocks add up in double: a float sum of 1/60 s frames drifts by seconds over a long
+    // session (1802.4 s after 108000 frames) and, in the end, stops moving at all.
+
     /// <summary>Scaled seconds since the world started.</summary>
-    public float Elapsed { get; internal set; }
+    public double ElapsedSeconds { get; internal set; }
     /// <summary>Scaled time at which the last fixed step ran.</summary>
-    public float FixedTime { get; internal set; }
-    public float UnscaledTime { get; internal set; }
-    public float RealtimeSinceStartup { get; internal set; }
-    public float SceneLoadTime { get; internal set; }
+    public double FixedTimeSeconds { get; internal set; }
+    public double UnscaledSeconds { get; internal set; }
+    public double RealSeconds { get; internal set; }
+    public double SceneLoadSeconds { get; internal set; }
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public float Elapsed => (float)ElapsedSeconds;
+    /// <summary>Scaled time at which the last fixed step ran.</summary>
+    public float FixedTime => (float)FixedTimeSeconds;
+    public float UnscaledTime => (float)UnscaledSeconds;
+    public float RealtimeSinceStartup => (float)RealSeconds;
+    public float SceneLoadTime => (float)SceneLoadSeconds;
     public int FrameCount { get; internal set; }
     public int FixedStepCount { get; internal set; }
     public int TargetFrameRate { get; set; } = 60;
@@ -33,7 +45,7 @@ public sealed class TimeState
 
     /// <summary>Inside a fixed step this is the fixed step, as physics code expects.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
-    public float TimeSinceLevelLoad => Elapsed - SceneLoadTime;
+    public float TimeSinceLevelLoad => (float)(ElapsedSeconds - SceneLoadSeconds);
 }
 
 /// <summary>The current world's clock.</summary>

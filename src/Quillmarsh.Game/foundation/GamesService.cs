@@ -44,6 +44,8 @@ public sealed class LocalGamesService : IGamesService
 
     private readonly PreferenceStore _prefs;
     private readonly List<(string id, DateTime unlockedUtc)> _unlocked = new();
+    private bool _writes = true;
+    private bool _saveFailureLogged;
 
     /// <summary>Null keeps the achievements in memory only.</summary>
     public string? FilePath { get; }
@@ -121,6 +123,7 @@ public sealed class LocalGamesService : IGamesService
     private bool Save()
     {
         if (FilePath is null) return true;
+        if (!_writes) return false;
         var list = new JsonArray();
         foreach (var (id, when) in _unlocked)
             list.Add(new JsonObject { ["id"] = id, ["unlocked"] = when.ToString("o") });
@@ -128,23 +131,23 @@ public sealed class LocalGamesService : IGamesService
         try
         {
             JsonFiles.WriteAtomically(FilePath, root);
+            _saveFailureLogged = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Still unlocked in memory; the next unlock writes the whole list again.
-            Log.Error($"couldn't save achievements to {FilePath}: {e.Message}");
+            // Still unlocked in memory; the next unlock writes the whole list again. Once in a row is
+            // enough to say so.
+            if (!_saveFailureLogged) Log.Error($"couldn't save achievements to {FilePath}: {e.Message}");
+            _saveFailureLogged = true;
             return false;
         }
     }
 
     private void Load()
     {
-        string path = FilePath!;
-        if (!File.Exists(path)) return;
-        try
+        var state = JsonFiles.ReadSaved(FilePath!, "achievements file", "started with none", root =>
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
             if (root["achievements"] is not JsonArray list) throw new JsonException("no achievement list");
             foreach (var node in list)
             {
@@ -155,15 +158,11 @@ public sealed class LocalGamesService : IGamesService
                     DateTime.TryParse(text, null, System.Globalization.DateTimeStyles.RoundtripKind, out when);
                 if (!IsUnlocked(id)) _unlocked.Add((id, when));
             }
-        }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or System.Text.DecoderFallbackException)
-        {
-            _unlocked.Clear();
-            string aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(path, aside, overwrite: true); }
-            catch (IOException) { aside = "(could not move it)"; }
-            Log.Error($"achievements file {path} was damaged ({e.Message}); kept it as {aside} and started with none");
-        }
+        });
+        if (state == SavedFileState.Read) return;
+        _unlocked.Clear();
+        // A file that could not be read or kept aside is not written over; unlocks live in memory.
+        _writes = state is not (SavedFileState.Unreadable or SavedFileState.DamagedInPlace);
     }
 }
 

@@ -240,6 +240,12 @@ public static class Globals
     public static int hiScoreScoop;
     public static int totalBirdsScooped;
     public static int bombsExploded;
+
+    /// <summary>
+    /// A lifetime counter plus an amount, held at int.MaxValue (and at 0) instead of wrapping: a wrapped
+    /// total would save as a negative number, which the next start resets to 0.
+    /// </summary>
+    public static int Saturated(int counter, int amount) => (int)Math.Clamp((long)counter + amount, 0L, int.MaxValue);
     /// <summary>Games started per scoop, Spoon to Toothbrush; the random pick is never counted.</summary>
     public static readonly int[] scoopUsage = new int[10];
     /// <summary>Highest level of each power-up the shop may sell: frenzy, golden bird, timer, magnet, money bag, vacuum.</summary>

@@ -100,7 +100,7 @@ public sealed class BirdExitEventCatcher : Behaviour
                 MagnetManager?.SetMagnetPowerup(spot);
                 break;
             case PowerupTypes.Coin:
-                Globals.totalCash += 1;
+                Globals.totalCash = Globals.Saturated(Globals.totalCash, 1);
                 EventRouter.Publish(Globals.Events.AddToCoins, 1);
                 Audio.PlayAt("coincollect", transform.position);
                 break;

@@ -78,7 +78,7 @@ public sealed class LoseExplosion : Behaviour
     {
         Globals.gameover = true;
         Blast(1f);
-        Globals.bombsExploded++;
+        Globals.bombsExploded = Globals.Saturated(Globals.bombsExploded, 1);
         SavedProgress.SaveBombsExploded();
         Glass?.SetActive(false);
         BrokedGlass?.SetActive(true);

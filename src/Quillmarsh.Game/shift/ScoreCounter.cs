@@ -20,6 +20,8 @@ public sealed class ScoreCounter : Behaviour
     {
         EventRouter.Subscribe(this, Globals.Events.AddToScore, ProcessScore);
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, ResetScores);
+        // The end of a game is a moment that matters: its score and coins go to disk at once.
+        EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => Prefs.Save());
         EventRouter.Subscribe(this, Globals.Events.AddToCoins, AddToCoinCount);
         if (ScoreObj is not null) OriginalScoreScale = ScoreObj.transform.localScale;
         if (CoinsObj is not null) OriginalCoinsScale = CoinsObj.transform.localScale;
@@ -42,7 +44,7 @@ public sealed class ScoreCounter : Behaviour
         if (!evt.TryGetData<int>(0, out int n)) return;
         int d = 2 * n;
         CoinCountThisGame += d;
-        Globals.totalCash += d;
+        Globals.totalCash = Globals.Saturated(Globals.totalCash, d);
         SavedProgress.SaveTotalCash();
         Show(CoinsObj, CoinCountThisGame, OriginalCoinsScale);
     }
@@ -63,7 +65,7 @@ public sealed class ScoreCounter : Behaviour
             Globals.scoopedBirds++;
             TotalScore++;
             AddScore--;
-            Globals.totalBirdsScooped++;
+            Globals.totalBirdsScooped = Globals.Saturated(Globals.totalBirdsScooped, 1);
             SavedProgress.SaveTotalBirdsScooped();
         }
         else

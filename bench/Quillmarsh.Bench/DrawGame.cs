@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Quillmarsh.Desktop.Drawing;
+using Quillmarsh.Engine;
+using Quillmarsh.Game;
+
+namespace Quillmarsh.Bench;
+
+/// <summary>
+/// Drawing a bot game at its busiest, in a real window, uncapped: the game is played without drawing
+/// up to the busy moment (--at seconds), then drawn frame by frame while play goes on.
+/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing]`.
+/// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes showing.
+/// </summary>
+public static class DrawGame
+{
+    public const float BusiestSecond = 257f;
+
+    public static int Run(string[] args)
+    {
+        int frames = 600, width = 1280, height = 720, seed = 1;
+        float at = BusiestSecond;
+        bool? msaa = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(next!, CultureInfo.InvariantCulture); i++; break;
+                case "--at": at = float.Parse(next!, CultureInfo.InvariantCulture); i++; break;
+                case "--seed": seed = int.Parse(next!, CultureInfo.InvariantCulture); i++; break;
+                case "--size":
+                    var p = next!.Split('x');
+                    width = int.Parse(p[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(p[1], CultureInfo.InvariantCulture);
+                    i++;
+                    break;
+                case "--msaa": msaa = true; break;
+                case "--no-msaa": msaa = false; break;
+                case "--scan": return Scan(float.Parse(next!, CultureInfo.InvariantCulture), seed);
+            }
+        }
+        bool useMsaa = msaa ?? false, smooth = !args.Contains("--no-smoothing");
+        Log.EchoToStderr = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (useMsaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Quillmarsh draw game");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("no window (run under xvfb-run)");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        var times = new double[frames];
+        double sim = 0;
+        long allocated = 0;
+        int meshes = 0;
+        long draws = 0, triangles = 0;
+        using (var renderer = new SceneRenderer { SmoothEdges = smooth })
+        {
+            var world = Start(seed, width, height);
+            int pre = (int)MathF.Ceiling(at * 60f);
+            for (int f = 0; f < pre; f++) world.Frame(1f / 60f);
+            meshes = CountMeshes(world);
+            var sw = new Stopwatch();
+            // A few drawn frames first: uploads and atlases are made on first use.
+            for (int f = -30; f < frames; f++)
+            {
+                sw.Restart();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Frame(1f / 60f);
+                double t1 = sw.Elapsed.TotalMilliseconds;
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                Raylib.EndDrawing();
+                double t2 = sw.Elapsed.TotalMilliseconds;
+                if (f < 0) continue;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                draws += renderer.MeshDraws;
+                triangles += renderer.Triangles;
+                times[f] = t2;
+                sim += t1;
+            }
+            BenchGame.Stop(world);
+        }
+        Raylib.CloseWindow();
+        Array.Sort(times);
+        double total = times.Sum();
+        Console.WriteLine(FormattableString.Invariant(
+            $"bot game (seed {seed}) from {at:0} s, {meshes} meshes showing ({draws / frames} drawn, {triangles / frames} triangles), at {width}x{height}{(useMsaa ? ", 4x MSAA" : "")}{(smooth ? ", edges smoothed" : "")}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"{frames} frames: {frames / (total / 1000):0.0} fps, mean {total / frames:0.00} ms, median {times[frames / 2]:0.00} ms, 95th {times[(int)(frames * 0.95)]:0.00} ms; simulate {sim / frames:0.000} ms a frame; {allocated / (double)frames:0} B allocated a frame"));
+        return 0;
+    }
+
+    private static World Start(int seed, int width, int height)
+    {
+        Log.EchoToStderr = false;
+        Globals.SetInitialValues();
+        EventRouter.Clear();
+        DevStart.Play = true;
+        DevStart.BotSeed = seed;
+        var world = new World(seed);
+        world.Screen.Width = width;
+        world.Screen.Height = height;
+        GameArt.Register();
+        GameScenes.Register(world);
+        world.Scenes.LoadNow(GameScenes.Loader);
+        return world;
+    }
+
+    private static int CountMeshes(World world)
+    {
+        int n = 0;
+        foreach (var go in world.Objects)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is MeshRenderer { enabled: true, mesh: not null }) n++;
+        }
+        return n;
+    }
+
+    private static int Scan(float seconds, int seed)
+    {
+        var world = Start(seed, 1280, 720);
+        int best = 0, bestSecond = 0;
+        for (int s = 1; s <= seconds; s++)
+        {
+            for (int f = 0; f < 60; f++) world.Frame(1f / 60f);
+            int n = CountMeshes(world);
+            if (n > best) { best = n; bestSecond = s; }
+            if (s % 10 == 0) Console.WriteLine($"{s} s: {n} meshes showing");
+        }
+        Console.WriteLine($"busiest: {best} meshes showing at {bestSecond} s");
+        BenchGame.Stop(world);
+        return 0;
+    }
+}
