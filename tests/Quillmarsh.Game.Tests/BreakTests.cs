@@ -128,12 +128,13 @@ public sealed class BreakTests
     {
         using var f = new FieldRun().Quiet();
         var maker = f.Field.Maker;
-        maker.enabled = true;
-        // The big bomb has just gone in the bin; two failed orders' bombs wait behind the frenzy.
+        // The big bomb has just gone in the bin and the break begins in that frame, while two failed
+        // orders' bombs still wait behind the bomb frenzy.
         Globals.bombFrenzied = true;
         maker.MakeBombirds = 2;
         EndShift(f);
         Assert.Single(f.Raised(Globals.Events.ZoomToBreaktime));
+        maker.enabled = true;
         Until(f, () => Clock.ContinueSign!.activeSelf, 12f, "the continue sign");
         Tap(f, Clock.ContinueSign!);
         Until(f, () => !Globals.gameover, 2f, "play resuming");
