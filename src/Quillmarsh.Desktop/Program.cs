@@ -14,6 +14,7 @@ public static class Program
         Options.ExtraOptions["--bot"] = false;
         Options.ExtraOptions["--lang"] = true;
         Options.ExtraOptions["--force"] = true;
+        Options.ExtraOptions["--look"] = true;
         Options.ExtraOptions["--heap-at"] = true;
         var options = Options.Parse(args, out var error);
         if (options is null)
@@ -44,15 +45,8 @@ public static class Program
                 return 2;
             }
         }
-        if (options.Extra.ContainsKey("--bot"))
-        {
-            if (!DevStart.Play)
-            {
-                Console.Error.WriteLine("quillmarsh: --bot needs --play");
-                return 2;
-            }
-            DevStart.BotSeed = options.Seed;
-        }
+        // With --play the bot plays the field at once; without, it starts from the title.
+        if (options.Extra.ContainsKey("--bot")) DevStart.BotSeed = options.Seed;
         if (options.Extra.TryGetValue("--force", out var force))
         {
             if (!DevStart.Play || Array.IndexOf(DevStart.Forcings, force) < 0)
@@ -61,6 +55,15 @@ public static class Program
                 return 2;
             }
             DevStart.Force = force;
+        }
+        if (options.Extra.TryGetValue("--look", out var look))
+        {
+            if (DevStart.Play || Array.IndexOf(Menu.LookPlaces, look) < 0)
+            {
+                Console.Error.WriteLine($"quillmarsh: --look needs one of {string.Join(' ', Menu.LookPlaces)}, and no --play");
+                return 2;
+            }
+            DevStart.Look = look;
         }
         if (options.Extra.TryGetValue("--lang", out var lang))
         {

@@ -69,10 +69,13 @@ public static class GameArt
             if (c.a > 0f) p.Blend(i % size, i / size, c.WithAlpha(1f), c.a);
         }
         // Shoulders in a shirt of the customer's own colour.
-        var shirt = Hairs[(customer + 5) % Hairs.Length];
+        var shirt = ShirtColour(customer);
         p.Ellipse(size / 2f, 4, size * 0.36f, size * 0.16f, shirt);
         return Sprite.Create(p.Done());
     }
+
+    /// <summary>The customer's shirt, the same on the portrait's shoulders and on the body at the table.</summary>
+    public static Color ShirtColour(int customer) => Hairs[(((customer % CustomerCount) + CustomerCount) % CustomerCount + 5) % Hairs.Length];
 
     // Challenge icons -------------------------------------------------------------------------------
 

@@ -176,23 +176,36 @@ public static class BirdBuilder
         var looks = new GameObject?[5];
         for (int k = 0; k < 5; k++)
         {
-            looks[k] = MakeLook(pose, $"Look{k}", PlayField.KindColours[k], k == 4);
+            looks[k] = MakeLook(pose, $"Look{k}", k);
             looks[k]!.SetActive(false);
         }
-        var egg = Shapes.Create(PrimitiveType.Sphere, "Egg", Color.FromHex("#F6F0DC"), pose);
-        egg.transform.localScale = new Vector3(0.7f, 0.9f, 0.7f);
-        egg.transform.localPosition = new Vector3(0, 0.45f, 0);
+        var egg = Shapes.Create(PrimitiveType.Sphere, "Egg", Color.White, pose);
+        // The egg's sheet: a quarter shows at a time, which one set by the bird's texture offset.
+        var eggMat = egg.GetComponent<Renderer>()!.sharedMaterial;
+        eggMat.mainTexture = BirdParts.EggSheet;
+        eggMat.mainTextureScale = new Vector2(0.5f, 0.5f);
+        eggMat.mainTextureOffset = new Vector2(0.5f, 0.5f);
+        egg.transform.localScale = new Vector3(0.7f, 0.9f, 0.7f) * BirdArt.LookScale;
+        egg.transform.localPosition = new Vector3(0, 0.45f * BirdArt.LookScale, 0);
         egg.SetActive(false);
         var turd = Shapes.Create(PrimitiveType.Sphere, "Turd", Color.FromHex("#6B4A2B"), pose);
         turd.transform.localScale = new Vector3(0.7f, 0.45f, 0.7f);
         turd.transform.localPosition = new Vector3(0, 0.25f, 0);
         turd.SetActive(false);
-        var bomb = Shapes.Create(PrimitiveType.Sphere, "Bomb", Color.FromHex("#2E2E38"), pose);
-        bomb.transform.localScale = new Vector3(0.9f);
-        bomb.transform.localPosition = new Vector3(0, 0.45f, 0);
+        // Both bomb looks hang under one bone of their own animator: calm, then crazy in the fuse's last half.
+        var bombRig = new GameObject("BombRig", pose);
+        var bombPose = new GameObject(BirdParts.BombBone, bombRig.transform).transform;
+        var bombAnimator = bombRig.AddComponent(new Animator { controller = BirdParts.BombController });
+        var bombird = BirdParts.MakeBombird(bombPose, BirdArt.BombFlash);
+        bombird.transform.localScale = new Vector3(BirdArt.LookScale);
+        var bomb = new GameObject("Bomb", bombPose);
+        var bombRenderer = bomb.AddComponent<MeshRenderer>();
+        bombRenderer.mesh = BirdArt.BombMesh();
+        bombRenderer.sharedMaterial = new Material(Color.White) { name = "Bomb", mainTexture = BirdArt.BombSkin };
+        bomb.transform.localScale = new Vector3(BirdArt.LookScale);
         bomb.SetActive(false);
-        // The fuse's flash cross-fades the bomb towards red.
-        bomb.GetComponent<Renderer>()!.sharedMaterial.SetTexture("_SecondTex", BombFlash);
+        // The fuse's flash cross-fades the bomb's body towards red.
+        bombRenderer.sharedMaterial.SetTexture("_SecondTex", BirdArt.BombFlash);
         // In a bomb's last half: a warning ring on the table and burst lines that multiply as the end nears.
         var radial = Shapes.Create(PrimitiveType.Cylinder, "BombirdRadial", Color.FromHex("#FF4A3A"), grafx.transform);
         radial.transform.localScale = new Vector3(1.6f, 0.02f, 1.6f);
@@ -240,7 +253,7 @@ public static class BirdBuilder
             BanknRef = runner, StrikeSparkPrefab = Spark, TransformBombirdParticle = BombPuff,
             Grafx = grafx, CollideBox = box, RedGrafx = looks[0], BlueGrafx = looks[1], GreenGrafx = looks[2],
             OrangeGrafx = looks[3], PurpleGrafx = looks[4], EggGrafx = egg, TurdGrafx = turd, BombGrafx = bomb,
-            BombirdGrafx = bomb, PowerupGrafx = powerups, WarningX = warning, Trail = trail, ScoopPool = scoopPool,
+            BombirdGrafx = bombird, bombanimator = bombAnimator, FatSplineRoot = looks[0], PowerupGrafx = powerups, WarningX = warning, Trail = trail, ScoopPool = scoopPool,
             HopRangeMin = PlayField.HopRangeMin, HopRangeMax = PlayField.HopRangeMax, HopDistanceMax = PlayField.HopDistanceMax,
             animator = animator, ActiveGrafx = looks[0], BombirdRadial = radial, BurstLines = burst,
         });
@@ -264,38 +277,21 @@ public static class BirdBuilder
     private static readonly string[] PowerupColours =
         ["#FFD54A", "#6FD3E8", "#D8423A", "#F49AC1", "#3A3A4A", "#F5C542", "#E040FB", "#F5C542", "#2E2E38"];
 
-    private static Texture2D? _bombFlash;
-    private static Texture2D BombFlash => _bombFlash ??= TextureArt.Solid(8, 8, Color.FromHex("#FF3B2E"), "bombflash");
 
     private static readonly Template Spark = FieldEffects.OneShot("Spark", Color.FromHex("#FFF2A8"), 10, 5f, 0.25f);
     private static readonly Template BombPuff = FieldEffects.OneShot("BombPuff", Color.FromHex("#FF6A3D"), 16, 4f, 0.4f);
 
-    private static GameObject MakeLook(Transform parent, string name, Color colour, bool pigeon)
+    private static GameObject MakeLook(Transform parent, string name, int kind)
     {
+        // One welded, vertex-coloured mesh per kind: a bird is one draw.
         var look = new GameObject(name, parent);
-        var body = Shapes.Create(PrimitiveType.Sphere, "Body", colour, look.transform);
-        body.transform.localScale = new Vector3(0.75f, 0.7f, 0.85f);
-        body.transform.localPosition = new Vector3(0, 0.4f, 0);
-        var head = Shapes.Create(PrimitiveType.Sphere, "Head", colour, look.transform);
-        head.transform.localScale = new Vector3(0.5f);
-        head.transform.localPosition = new Vector3(0, 0.85f, 0.22f);
-        var beak = Shapes.Create(PrimitiveType.Cone, "Beak", Color.FromHex(pigeon ? "#8E8E8E" : "#F5A623"), head.transform);
-        beak.transform.localScale = new Vector3(0.35f, 0.5f, 0.35f);
-        beak.transform.localPosition = new Vector3(0, -0.05f, 0.55f);
-        beak.transform.localRotation = Mathq.Euler(90, 0, 0);
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var eye = Shapes.Create(PrimitiveType.Sphere, "Eye", Color.FromHex("#262626"), head.transform);
-            eye.transform.localScale = new Vector3(0.2f);
-            eye.transform.localPosition = new Vector3(0.24f * side, 0.12f, 0.36f);
-            var wing = Shapes.Create(PrimitiveType.Sphere, "Wing", (colour * 0.85f) with { a = 1f }, look.transform);
-            wing.transform.localScale = new Vector3(0.18f, 0.45f, 0.6f);
-            wing.transform.localPosition = new Vector3(0.38f * side, 0.42f, -0.02f);
-        }
-        var tail = Shapes.Create(PrimitiveType.Cube, "Tail", (colour * 0.8f) with { a = 1f }, look.transform);
-        tail.transform.localScale = new Vector3(0.35f, 0.08f, 0.4f);
-        tail.transform.localPosition = new Vector3(0, 0.5f, -0.5f);
-        tail.transform.localRotation = Mathq.Euler(-25, 0, 0);
+        var r = look.AddComponent<MeshRenderer>();
+        r.mesh = BirdArt.BirdMesh(kind);
+        r.sharedMaterial = LookMaterial;
         return look;
     }
+
+    private static Material? _lookMaterial;
+    /// <summary>Shared by every bird: the colours are in the meshes.</summary>
+    private static Material LookMaterial => _lookMaterial ??= new Material(Color.White) { name = "bird" };
 }

@@ -8,7 +8,7 @@ public static class OrderBuilder
 {
     public const float SlotDistance = 9.2f;
     /// <summary>The face's centre height and half size, and the bubble's half size (at its highlighted 1.2 scale).</summary>
-    public const float FaceHeight = 3.2f, FaceHalf = 1.45f;
+    public const float FaceHeight = 3.4f, FaceHalf = 1.3f, FaceScale = 2.0f;
     public static readonly Vector2 BubbleHalf = new(2.1f * 1.2f, 0.8f * 1.2f);
 
     /// <summary>The play-field camera's up: the bubble stands above the face along it, so it never covers the face.</summary>
@@ -20,7 +20,7 @@ public static class OrderBuilder
 
     public static Vector3 BubblePosition(int slot) => FacePosition(slot) + ViewUp * (FaceHalf + BubbleHalf.Y + 0.05f);
 
-    public static Vector3 HintPosition(int slot) => BubblePosition(slot) + ViewUp * (BubbleHalf.Y + 0.45f);
+    public static Vector3 HintPosition(int slot) => BubblePosition(slot) + ViewUp * (0.8f + 0.42f);
 
     /// <summary>What of an order must stay in view: its bubble at full size and the customer's face.</summary>
     public static IEnumerable<(Vector3 centre, Vector2 half)> ViewBoxes(Order order)
@@ -40,16 +40,24 @@ public static class OrderBuilder
 
         var customer = new GameObject("Customer", go.transform);
         var figure = new GameObject("Figure", customer.transform);
-        var body = Shapes.Create(PrimitiveType.Capsule, "Body", Color.FromHex("#F0B27A"), figure.transform);
-        body.transform.localScale = new Vector3(1.6f, 1.4f, 1.2f);
-        body.transform.localPosition = new Vector3(0, 1.4f, 0);
+        // A body in the customer's shirt under the portrait: the order sets the colour for who stands there.
+        // It stands under the face as the camera sees it, turned to the camera like the face.
+        var bodyPivot = new GameObject("BodyPivot", figure.transform);
+        bodyPivot.transform.localPosition = new Vector3(0, FaceHeight, 0);
+        bodyPivot.AddComponent<FaceCamera>();
+        var body = new GameObject("Body", bodyPivot.transform);
+        body.transform.localPosition = new Vector3(0, -2.85f, 0.35f);
+        body.transform.localScale = new Vector3(0.75f);
+        var bodyRenderer = body.AddComponent<MeshRenderer>();
+        bodyRenderer.mesh = CustomerArt.BodyMesh;
+        bodyRenderer.sharedMaterial = new Material(CustomerArt.Shirt(slot)) { name = "Body" };
         var faces = new SpriteRenderer?[4];
         string[] names = ["Happy", "Annoyed", "Angry", "Ecstatic"];
         for (int i = 0; i < 4; i++)
         {
             var face = new GameObject(names[i], figure.transform);
             face.transform.localPosition = new Vector3(0, FaceHeight, 0);
-            face.transform.localScale = new Vector3(2.2f);
+            face.transform.localScale = new Vector3(FaceScale);
             faces[i] = face.AddComponent<SpriteRenderer>();
             face.AddComponent<FaceCamera>();
             face.SetActive(i == 0);
@@ -59,66 +67,86 @@ public static class OrderBuilder
         bubble.transform.position = BubblePosition(slot);
         bubble.AddComponent<FaceCamera>();
         var rimScaler = new GameObject("RimScaler", bubble.transform);
-        var rim = Shapes.Create(PrimitiveType.Cube, "Rim", Color.FromHex("#5A4A3A"), rimScaler.transform);
-        rim.transform.localScale = new Vector3(4.2f, 1.5f, 0.05f);
-        rim.transform.localPosition = new Vector3(0, 0, 0.06f);
-        var mid = Shapes.Create(PrimitiveType.Cube, "Mid", Color.White, rimScaler.transform);
-        mid.transform.localScale = new Vector3(4f, 1.3f, 0.05f);
+        var rim = Card("Rim", rimScaler.transform, CardArt.Rim, new Vector3(4.2f, 1.5f, 1f), new Vector3(0, 0, 0.06f));
+        var mid = Card("Mid", rimScaler.transform, CardArt.Face, new Vector3(4f, 1.3f, 1f), Vector3.Zero);
 
         var cards = new GameObject[3];
         for (int c = 0; c < 3; c++)
         {
             var card = new GameObject($"Card{c}", bubble.transform);
             card.transform.localPosition = new Vector3((c - 1) * 1.2f, 0, -0.1f);
-            var check = Shapes.Create(PrimitiveType.Sphere, "Check", Color.FromHex("#3CB371"), card.transform);
             // In the card's corner, so the greyed request still shows beside it.
-            check.transform.localScale = new Vector3(0.32f);
-            check.transform.localPosition = new Vector3(0.38f, 0.36f, -0.3f);
+            var check = Icon("Check", card.transform, BirdArt.Tick, 0.62f, new Vector3(0.36f, 0.3f, -0.08f), 3);
             check.SetActive(false);
             for (int k = 0; k < 6; k++)
             {
                 var icon = new GameObject($"Icon{k}", card.transform);
                 if (k < 5)
                 {
-                    var dot = Shapes.Create(PrimitiveType.Sphere, "Bird", PlayField.KindColours[k], icon.transform);
-                    dot.transform.localScale = new Vector3(0.8f);
-                    dot.GetComponent<MeshRenderer>()!.material.unlit = true;
+                    var picture = Icon("Bird", icon.transform, BirdArt.Icon(k), 1.05f, Vector3.Zero, 2);
+                    picture.AddComponent(new CardIcon { Normal = BirdArt.Icon(k), Greyed = BirdArt.Icon(k, true) });
                 }
                 else
                 {
+                    // The wildcard's ring of colours turns; its star says "any bird" in every frame.
                     var cycler = new GameObject("Cycle", icon.transform);
                     for (int w = 0; w < 4; w++)
                     {
-                        var dot = Shapes.Create(PrimitiveType.Sphere, $"Colour{w}", PlayField.KindColours[w], cycler.transform);
-                        dot.transform.localScale = new Vector3(0.8f);
-                        dot.GetComponent<MeshRenderer>()!.material.unlit = true;
-                        dot.SetActive(w == 0);
+                        var picture = Icon($"Colour{w}", cycler.transform, BirdArt.Icon(5, false, w), 1.05f, Vector3.Zero, 2);
+                        picture.AddComponent(new CardIcon { Normal = BirdArt.Icon(5, false, w), Greyed = BirdArt.Icon(5, true, w) });
+                        picture.SetActive(w == 0);
                     }
                     cycler.AddComponent<CycleChild>();
                 }
                 icon.SetActive(false);
             }
-            var highlight = Shapes.Create(PrimitiveType.Cube, "Highlight", Color.FromHex("#FFF176"), card.transform);
-            highlight.transform.localScale = new Vector3(1.05f, 1.05f, 0.02f);
-            highlight.transform.localPosition = new Vector3(0, 0, 0.04f);
+            var highlight = Icon("Highlight", card.transform, CardArt.Glow, 1.2f, new Vector3(0, 0, 0.04f), 1);
             highlight.SetActive(false);
             cards[c] = card;
         }
-        var x = Shapes.Create(PrimitiveType.Cube, "X", Color.FromHex("#E53935"), go.transform);
-        x.transform.localScale = new Vector3(2.5f, 0.4f, 0.4f);
-        x.transform.localPosition = new Vector3(0, 3f, -0.8f);
-        x.transform.localRotation = Mathq.Euler(0, 0, 45);
+        // The cross stands over the bubble, turned to the camera like it.
+        var x = Icon("X", go.transform, BirdArt.Cross, 1.7f, Vector3.Zero, 4);
+        x.transform.position = BubblePosition(slot) + Vector3.Normalize(FieldFraming.ViewFrom - FieldFraming.LookAt) * 0.4f;
+        x.AddComponent<FaceCamera>();
         x.SetActive(false);
         var hint = new GameObject("BadMatchHint", go.transform);
         hint.SetActive(false);
         var timeout = new GameObject("TimeOutIcon", go.transform);
         timeout.SetActive(false);
+        FieldEffects.TimeOutIcon(timeout);
+        var danger = FieldEffects.DangerParticle(go.transform);
 
         return go.AddComponent(new Order
         {
+            DangerParticle = danger,
             OrderManager = manager, Customer = customer, X = x, BadMatchHint = hint, SpeechOrderRoot = bubble,
             TimeOutIcon = timeout, OriginalOrderSpots = cards, OrderSpots = [cards[0], cards[1], cards[2]],
             CustomerExpressions = faces, BubbleRim = rim, BubbleMid = mid, CustomerType = slot,
+            // A hair under opaque: the bubble's rounded corners blend with what lies behind them.
+            StartColor = Color.White.WithAlpha(0.99f), SelectedColor = Color.FromHex("#FFF3A0").WithAlpha(0.99f),
         });
+    }
+
+    /// <summary>A flat quad showing a picture, drawn with a mesh renderer so its colour can be tinted through its material.</summary>
+    private static GameObject Card(string name, Transform parent, Texture2D picture, Vector3 scale, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = Primitives.Get(PrimitiveType.Quad);
+        r.sharedMaterial = new Material(Color.White.WithAlpha(0.99f)) { name = name, mainTexture = picture, unlit = true };
+        go.transform.localScale = scale;
+        go.transform.localPosition = at;
+        return go;
+    }
+
+    private static GameObject Icon(string name, Transform parent, Sprite picture, float size, Vector3 at, int order)
+    {
+        var go = new GameObject(name, parent);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = picture;
+        sr.sortingOrder = order;
+        go.transform.localScale = new Vector3(size / MathF.Max(picture.size.X, 1e-3f));
+        go.transform.localPosition = at;
+        return go;
     }
 }

@@ -67,7 +67,8 @@ public sealed class ComboText : Behaviour
             label.SetActive(true);
             if (label.GetComponent<TextLabel>() is { } t) t.text = count.ToString(CultureInfo.InvariantCulture) + comboString;
             var at = LastOrderServed is null ? Vector3.Zero : LastOrderServed.transform.position;
-            label.transform.position = 0.4f * at + new Vector3(0, 5f, 0);
+            // Between the table's middle and the order served, low enough to leave its card in sight.
+            label.transform.position = 0.35f * at + new Vector3(0, 2.5f, 0);
             var scale = label.transform.localScale;
             label.transform.TweenScale(scale, 0.5f).From(Vector3.Zero).SetEase(Ease.OutBack);
         }

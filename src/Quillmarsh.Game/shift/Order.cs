@@ -143,6 +143,7 @@ public sealed partial class Order : Behaviour
         if (Globals.bombFrenzied) CancelOrder = true;
         if (TimingOut && Globals.timeout) OrderTimer = OrderTimerMax - 0.5f;
         SetButtonHighlight();
+        ShowWarning();
     }
 
     /// <summary>
@@ -253,13 +254,22 @@ public sealed partial class Order : Behaviour
         icon.localScale = Vector3.One;
         if (type == (int)global::Quillmarsh.Game.BirdTypes.Wild)
         {
+            // Back to the full-colour picture a delivered wildcard was swapped from.
+            SetPictures(icon, false);
             if (icon.childCount > 0 && icon.GetChild(0).GetComponent<CycleChild>() is { } cycle) cycle.StartCycle();
         }
         else SetIconColour(icon, Color.White);
     }
 
+    /// <summary>Shows a card's pictures in full colour or truly greyed.</summary>
+    private static void SetPictures(Transform icon, bool greyed)
+    {
+        foreach (var picture in icon.gameObject.GetComponentsInChildren<CardIcon>(true)) picture.SetGreyed(greyed);
+    }
+
     private static void SetIconColour(Transform icon, Color tint)
     {
+        SetPictures(icon, tint != Color.White);
         // Our icons carry their colour in the material, so the tint multiplies the icon's own colour.
         foreach (var r in icon.gameObject.GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -305,7 +315,11 @@ public sealed partial class Order : Behaviour
                 var icon = card.transform.GetChild(kind + 1);
                 icon.localScale = new Vector3(0.75f);
                 if (kind < (int)global::Quillmarsh.Game.BirdTypes.Wild) SetIconColour(icon, Color.Gray);
-                else if (icon.childCount > 0 && icon.GetChild(0).GetComponent<CycleChild>() is { } cycle) cycle.StopAndDim();
+                else if (icon.childCount > 0 && icon.GetChild(0).GetComponent<CycleChild>() is { } cycle)
+                {
+                    cycle.StopAndDim();
+                    SetPictures(icon, true);
+                }
             }
             bool all = true;
             for (int r = 0; r < BirdCount && r < 3; r++) all &= MetRequests[r];
@@ -336,12 +350,6 @@ public sealed partial class Order : Behaviour
         figure.TweenScale(CustomerChildOriginalScale, 0.5f).From(CustomerChildOriginalScale * 2f).SetEase(Ease.OutElastic);
     }
 
-    public void LoadCustomerTexturesFromResources()
-    {
-        for (int i = 0; i < 4; i++)
-            if (CustomerExpressions[i] is { } face) face.sprite = Resources.Load<Sprite>($"Customers/{CustomerType}/{FaceNames[i]}");
-    }
-
     public void SetButtonHighlight()
     {
         if (HighlightButtonFlag == 0) return;
@@ -363,6 +371,24 @@ public sealed partial class Order : Behaviour
             scaler?.TweenScale(Vector3.One, 0.1f).From(new Vector3(1.2f));
         }
         HighlightButtonFlag = 0;
+    }
+
+    /// <summary>While the order runs out of time its bubble's rim flashes red, five times a second.</summary>
+    private void ShowWarning()
+    {
+        if (BubbleRim?.GetComponent<MeshRenderer>() is not { } rim) return;
+        bool hot = TimingOut && (int)(Time.time * 5f) % 2 == 0;
+        var want = hot ? CardArt.WarningRim : CardArt.Rim;
+        if (rim.sharedMaterial.mainTexture != want) rim.material.mainTexture = want;
+    }
+
+    public void LoadCustomerTexturesFromResources()
+    {
+        for (int i = 0; i < 4; i++)
+            if (CustomerExpressions[i] is { } face) face.sprite = Resources.Load<Sprite>($"Customers/{CustomerType}/{FaceNames[i]}");
+        // The body wears the shirt of the portrait's shoulders.
+        if (Customer.transform.childCount > 0 && Customer.transform.GetChild(0).Find("BodyPivot/Body")?.GetComponent<MeshRenderer>() is { } body)
+            body.material.color = GameArt.ShirtColour(CustomerType);
     }
 
     public void GetThisOrderIndex()

@@ -27,16 +27,10 @@ public sealed class NextHint : Behaviour
             bool shown = k < numberOfSpots && k < types.Count;
             dot.SetActive(shown);
             if (!shown) continue;
-            var tint = (BirdTypes)types[k] switch
-            {
-                BirdTypes.Red => new Color(1, 0, 0),
-                BirdTypes.Blue => new Color(0, 0, 1),
-                BirdTypes.Green => new Color(0, 1, 0),
-                BirdTypes.Orange => new Color(1, 0.5f, 0),
-                BirdTypes.Pigeon => new Color(1, 0, 1),
-                _ => Color.White,
-            };
-            if (dot.GetComponent<Renderer>() is { } r) r.material.color = tint;
+            // The birds' own colours and marks, not pure red and green: told apart without telling hues apart.
+            int kind = types[k] is >= 0 and < 5 ? types[k] : (int)BirdTypes.Wild;
+            if (dot.GetComponent<SpriteRenderer>() is { } sr) sr.sprite = BirdArt.HintMark(kind);
+            else if (dot.GetComponent<Renderer>() is { } r) r.material.color = BirdArt.Colour(kind);
         }
     }
 
