@@ -97,7 +97,6 @@ public class ProgramTests
     }
 
     [Theory]
-    [InlineData("--bot")]
     [InlineData("--frames")]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "-5")]
@@ -107,6 +106,8 @@ public class ProgramTests
     [InlineData("--drag", "2:1,1")]
     [InlineData("--play", "--drag", "9:1,1")]
     [InlineData("--lang")]
+    [InlineData("--look", "nowhere")]
+    [InlineData("--play", "--look", "main")]
     [InlineData("--lang", "_xx")]
     [InlineData("--lang", "ja")]
     [InlineData("--lang", "_JA")]

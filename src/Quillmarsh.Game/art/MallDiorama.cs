@@ -52,6 +52,7 @@ public static class MallDiorama
 
         m.Cam = cam;
         m.InstantPlay = instantPlay;
+        m.Look = DevStart.Look;
         m.TouchLayer = 1 << LayerMallTouch;
         m.CamMoveTime = 1f;
         m.PauseCamLayer = ~0;
@@ -179,14 +180,14 @@ public static class MallDiorama
     private static void BuildAnchors(Ctx c, PlayField.Refs field)
     {
         var m = c.Menu;
-        m.CamTitleZoom = Anchor(c, "CamTitleZoom", new Vector3(0, 1.5f, -82f), new Vector3(0, 3.5f, -24f), 50f);
-        m.CamMall = Anchor(c, "CamMall", new Vector3(0, 1.5f, -52f), new Vector3(0, 3.5f, -24f), 50f);
+        m.CamTitleZoom = Anchor(c, "CamTitleZoom", new Vector3(0, 1.5f, -88f), new Vector3(0, 3.5f, -30f), 50f);
+        m.CamMall = Anchor(c, "CamMall", new Vector3(0, 1.5f, -58f), new Vector3(0, 3.5f, -30f), 50f);
         // The title pose keeps the zoom's rotation: only the position travels.
         m.CamMall.transform.rotation = m.CamTitleZoom.transform.rotation;
-        m.CamMid = Anchor(c, "CamMid", new Vector3(0, 0f, -25f), new Vector3(0, 0f, 0f), 50f);
+        m.CamMid = Anchor(c, "CamMid", new Vector3(0, 0f, -31f), new Vector3(0, 0f, 0f), 50f);
         m.CamMid.transform.rotation = m.CamTitleZoom.transform.rotation;
-        m.CamMainMenu = Anchor(c, "CamMainMenu", new Vector3(0, 1.2f, -21f), new Vector3(0, 0.5f, -12f), 50f);
-        m.CamMenuB = Anchor(c, "CamMenuB", new Vector3(-15f, 0.8f, -22f), new Vector3(-15f, 0.2f, -13f), 50f);
+        m.CamMainMenu = Anchor(c, "CamMainMenu", new Vector3(0, 1.6f, -22.5f), new Vector3(0, 0.6f, -12f), 50f);
+        m.CamMenuB = Anchor(c, "CamMenuB", new Vector3(-15f, 1.6f, -24f), new Vector3(-15f, 0f, -13f), 50f);
         // The play field keeps its own camera pose.
         m.CamGame = field.CamGame;
         if (m.CamGame.GetComponent<Camera>() is null)
@@ -195,19 +196,19 @@ public static class MallDiorama
             gameCam.fieldOfView = 45f;
             gameCam.enabled = false;
         }
-        m.CamShop = Anchor(c, "CamShop", new Vector3(15f, 0.8f, -22f), new Vector3(15f, 0.2f, -13f), 50f);
+        m.CamShop = Anchor(c, "CamShop", new Vector3(16f, 1.8f, -25f), new Vector3(16.5f, 0f, -12f), 50f);
         m.CamShopPowerups = Anchor(c, "CamShopPowerups", new Vector3(12.5f, 0.6f, -18f), new Vector3(12.5f, 0.6f, -11.5f), 50f);
         m.CamPresent = Anchor(c, "CamPresent", new Vector3(17.5f, -0.5f, -18.5f), new Vector3(17.5f, -1.6f, -13.5f), 50f);
-        m.CamExtras = Anchor(c, "CamExtras", new Vector3(22.5f, 0.5f, -20f), new Vector3(22.5f, 0f, -11f), 50f);
-        m.CamTips = Anchor(c, "CamTips", new Vector3(-17f, 1.5f, 0f), new Vector3(-17f, 1.2f, 9f), 50f);
+        m.CamExtras = Anchor(c, "CamExtras", new Vector3(22.5f, 0.8f, -21.5f), new Vector3(22.5f, -0.3f, -11f), 50f);
+        m.CamTips = Anchor(c, "CamTips", new Vector3(-17f, 1.5f, -3f), new Vector3(-17f, 1f, 9f), 50f);
         m.CamOptions = Anchor(c, "CamOptions", new Vector3(0f, 4.5f, 14f), new Vector3(0f, 4.2f, 27f), 50f);
-        m.CamEnd = Anchor(c, "CamEnd", new Vector3(0f, 3.5f, -24f), new Vector3(0f, -0.5f, -6f), 50f);
+        m.CamEnd = Anchor(c, "CamEnd", new Vector3(0f, 8f, -26f), new Vector3(0f, -1.5f, -1f), 50f);
         m.CamBreak = Anchor(c, "CamBreak", new Vector3(44f, -1f, -9f), new Vector3(44f, -3f, 0f), 50f);
     }
 
     // The shop building ---------------------------------------------------------------------------------
 
-    private const float ShopHalfX = 28f, ShopFrontZ = -24f, ShopBackZ = 28f, ShopTop = 18f;
+    private const float ShopHalfX = 28f, ShopFrontZ = -30f, ShopBackZ = 28f, ShopTop = 18f, ShopMidZ = (ShopFrontZ + ShopBackZ) * 0.5f;
 
     private static void BuildShop(Ctx c)
     {
@@ -215,14 +216,18 @@ public static class MallDiorama
         var shop = Group("ShopMesh", c.Root, Vector3.Zero).transform;
         m.ShopMesh = shop.gameObject;
         float h = ShopTop - FloorY, midY = (ShopTop + FloorY) * 0.5f;
-        var floor = Box("ShopFloor", shop, new Vector3(0, FloorY - 0.3f, 2f), new Vector3(ShopHalfX * 2, 0.4f, ShopBackZ - ShopFrontZ), Color.FromHex("#EBD9C0"), false);
+        // Just over the field's own floor, which shows only once the shop is out of the way.
+        var floor = Box("ShopFloor", shop, new Vector3(0, FloorY - 0.05f, ShopMidZ), new Vector3(ShopHalfX * 2, 0.4f, ShopBackZ - ShopFrontZ), Color.FromHex("#EBD9C0"), false);
         floor.GetComponent<MeshRenderer>()!.material.mainTexture = TextureArt.Checker(8, 8, 4, Color.FromHex("#F2E3CC"), Color.FromHex("#E6D2B5"));
         floor.GetComponent<MeshRenderer>()!.material.mainTextureScale = new Vector2(6, 6);
         Box("BackWall", shop, new Vector3(0, midY, ShopBackZ), new Vector3(ShopHalfX * 2, h, 0.6f), Cream, false);
-        Box("LeftWall", shop, new Vector3(-ShopHalfX, midY, 2f), new Vector3(0.6f, h, ShopBackZ - ShopFrontZ), Color.FromHex("#FDE7EF"), false);
-        Box("RightWall", shop, new Vector3(ShopHalfX, midY, 2f), new Vector3(0.6f, h, ShopBackZ - ShopFrontZ), Color.FromHex("#FDE7EF"), false);
+        Box("LeftWall", shop, new Vector3(-ShopHalfX, midY, ShopMidZ), new Vector3(0.6f, h, ShopBackZ - ShopFrontZ), Color.FromHex("#FDE7EF"), false);
+        Box("RightWall", shop, new Vector3(ShopHalfX, midY, ShopMidZ), new Vector3(0.6f, h, ShopBackZ - ShopFrontZ), Color.FromHex("#FDE7EF"), false);
         Box("WallTrim", shop, new Vector3(0, FloorY + 1.2f, ShopBackZ - 0.35f), new Vector3(ShopHalfX * 2, 2.4f, 0.2f), Mint, false);
-        Box("Ceiling", shop, new Vector3(0, ShopTop, 2f), new Vector3(ShopHalfX * 2, 0.4f, ShopBackZ - ShopFrontZ), Color.White, false);
+        Box("Ceiling", shop, new Vector3(0, ShopTop, ShopMidZ), new Vector3(ShopHalfX * 2, 0.4f, ShopBackZ - ShopFrontZ), Color.White, false);
+        // The counter the play field stands on.
+        Box("FieldCounter", shop, new Vector3(0, (FloorY - 1f) * 0.5f, 0), new Vector3(16.4f, -1f - FloorY, 16.4f), Wood).transform.rotation = Mathq.Euler(0, 0, 0);
+        Box("FieldCounterBand", shop, new Vector3(0, -1.6f, 0), new Vector3(16.8f, 0.6f, 16.8f), Mint).transform.rotation = Mathq.Euler(0, 0, 0);
         // The front wall with the door's opening in the middle.
         const float doorHalf = 5f, doorTop = 4f;
         Box("FrontWallL", shop, new Vector3(-(ShopHalfX + doorHalf) * 0.5f, midY, ShopFrontZ), new Vector3(ShopHalfX - doorHalf, h, 0.6f), Pink, false);
@@ -289,7 +294,7 @@ public static class MallDiorama
     {
         var outside = Group("MallWalkway", c.Root, Vector3.Zero).transform;
         c.StoreParts.Add(outside.gameObject);
-        var floor = Box("WalkwayFloor", outside, new Vector3(0, FloorY - 0.3f, -60f), new Vector3(140f, 0.4f, 72f), Color.FromHex("#E6E1F2"), false);
+        var floor = Box("WalkwayFloor", outside, new Vector3(0, FloorY - 0.3f, -66f), new Vector3(140f, 0.4f, 72f), Color.FromHex("#E6E1F2"), false);
         floor.GetComponent<MeshRenderer>()!.material.mainTexture = TextureArt.Checker(8, 8, 4, Color.FromHex("#EEEAF7"), Color.FromHex("#DCD5EC"));
         floor.GetComponent<MeshRenderer>()!.material.mainTextureScale = new Vector2(14, 7);
         // Neighbouring shop fronts along the walkway, in pastel blocks.
@@ -301,24 +306,24 @@ public static class MallDiorama
             Box("NeighbourWindow", outside, new Vector3(x, -1f, ShopFrontZ + 0.9f), new Vector3(14f, 8f, 0.2f), Color.FromHex("#F4FBFF"), false);
             Box("NeighbourBand", outside, new Vector3(x, 9f, ShopFrontZ + 0.9f), new Vector3(18f, 2.5f, 0.2f), Color.White, false);
         }
-        Plant(outside, new Vector3(-9f, FloorY, -28f));
-        Plant(outside, new Vector3(9f, FloorY, -28f));
+        Plant(outside, new Vector3(-9f, FloorY, -34f));
+        Plant(outside, new Vector3(9f, FloorY, -34f));
         // Benches and lamps down the walkway.
         for (int s = -1; s <= 1; s += 2)
         {
-            var bench = Group("Bench", outside, new Vector3(s * 16f, FloorY, -36f)).transform;
+            var bench = Group("Bench", outside, new Vector3(s * 16f, FloorY, -42f)).transform;
             Box("Seat", bench, new Vector3(0, 1.4f, 0), new Vector3(6f, 0.4f, 1.8f), Wood);
             Box("Back", bench, new Vector3(0, 2.6f, 0.8f), new Vector3(6f, 1.8f, 0.3f), Wood);
             Box("LegL", bench, new Vector3(-2.5f, 0.7f, 0), new Vector3(0.4f, 1.4f, 1.4f), DarkWood);
             Box("LegR", bench, new Vector3(2.5f, 0.7f, 0), new Vector3(0.4f, 1.4f, 1.4f), DarkWood);
-            Post(outside, new Vector3(s * 24f, FloorY, -32f), 14f, Color.White);
-            Prim(PrimitiveType.Sphere, "Lamp", outside, new Vector3(s * 24f, FloorY + 14.5f, -32f), new Vector3(1.8f), Color.FromHex("#FFF6C8"));
+            Post(outside, new Vector3(s * 24f, FloorY, -38f), 14f, Color.White);
+            Prim(PrimitiveType.Sphere, "Lamp", outside, new Vector3(s * 24f, FloorY + 14.5f, -38f), new Vector3(1.8f), Color.FromHex("#FFF6C8"));
         }
         // A beach ball a passer-by left: tap it and it rolls.
         var ballFloor = new GameObject("WalkwayGround", outside) { layer = LayerMallProps };
-        ballFloor.transform.localPosition = new Vector3(0, FloorY - 0.5f, -50f);
+        ballFloor.transform.localPosition = new Vector3(0, FloorY - 0.5f, -56f);
         ballFloor.AddComponent(new BoxCollider { size = new Vector3(60f, 1f, 50f) });
-        var ball = Prim(PrimitiveType.Sphere, "BeachBall", outside, new Vector3(-6f, FloorY + 1.2f, -34f), new Vector3(2.4f), Color.FromHex("#FF8FA3"));
+        var ball = Prim(PrimitiveType.Sphere, "BeachBall", outside, new Vector3(-6f, FloorY + 1.2f, -40f), new Vector3(2.4f), Color.FromHex("#FF8FA3"));
         ball.layer = LayerMallProps;
         ball.AddComponent(new SphereCollider { radius = 0.5f });
         ball.AddComponent(new Rigidbody { mass = 1f, drag = 0.8f, angularDrag = 0.6f });
@@ -350,7 +355,7 @@ public static class MallDiorama
         root.gameObject.SetActive(false);
 
         // A tag under the tips sign for players who want to learn first.
-        var how = Group("HowToPlaySign", c.Root, new Vector3(-1.85f, -1.45f, -12.3f)).transform;
+        var how = Group("HowToPlaySign", c.Root, new Vector3(-3.3f, -2.05f, -12.3f)).transform;
         Box("Tag", how, Vector3.Zero, new Vector3(2.6f, 0.5f, 0.08f), Color.White);
         Label("Text", how, new Vector3(0, 0, -0.06f), new Vector2(2.5f, 0.45f), 3.2f, Color.FromHex("#2F7FB8"), Labels.rowIds.HOW2PLAY);
         how.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 3f, Period = 2.4f });
@@ -365,27 +370,30 @@ public static class MallDiorama
         var m = c.Menu;
         var area = Group("ScoopCorner", c.Root, new Vector3(-15f, 0, -13f)).transform;
         c.StoreParts.Add(area.gameObject);
-        Prim(PrimitiveType.Cylinder, "Pedestal", area, new Vector3(0, (FloorY - 2.2f) * 0.5f, 0), new Vector3(3.4f, (-2.2f - FloorY) * 0.5f, 3.4f), Color.White);
-        Prim(PrimitiveType.Cylinder, "PedestalTop", area, new Vector3(0, -2.1f, 0), new Vector3(3.8f, 0.12f, 3.8f), Pink);
+        Prim(PrimitiveType.Cylinder, "Pedestal", area, new Vector3(0, (FloorY - 3f) * 0.5f, 0), new Vector3(3.4f, (-3f - FloorY) * 0.5f, 3.4f), Color.White);
+        Prim(PrimitiveType.Cylinder, "PedestalTop", area, new Vector3(0, -2.9f, 0), new Vector3(3.8f, 0.12f, 3.8f), Pink);
+        // A spotlight's pool of light on the pedestal.
+        Prim(PrimitiveType.Cylinder, "Glow", area, new Vector3(0, -2.82f, 0), new Vector3(3f, 0.02f, 3f), Color.FromHex("#FFF6C8")).GetComponent<MeshRenderer>()!.material.unlit = true;
         Plant(area, new Vector3(-6.5f, FloorY, 1.5f), 0.9f);
 
         var root = Group("MenuScoop", c.Root, new Vector3(-15f, 0, -13f)).transform;
         m.MenuScoop = root.gameObject;
-        var header = Group("ScoopHeader", root, new Vector3(0, 3.4f, 0.5f)).transform;
+        var header = Group("ScoopHeader", root, new Vector3(0, 3.2f, 0.5f)).transform;
         Box("Back", header, Vector3.Zero, new Vector3(7.4f, 1.4f, 0.2f), Color.White);
         Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(7.1f, 1.15f, 0.2f), Sky);
         Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(6.9f, 1.1f), 6.5f, Ink, Labels.rowIds.SCOOPSELECT);
         // The chosen scoop turns on its pedestal; the carousel of scoops fills this spot.
-        var carousel = Group("ScoopCarousel", root, new Vector3(0, -0.6f, 0)).transform;
+        var carousel = Group("ScoopCarousel", root, new Vector3(0, -0.9f, 0)).transform;
         var spoon = Group("SpoonModel", carousel, Vector3.Zero).transform;
         spoon.localRotation = Mathq.Euler(0, 0, 20f);
-        Prim(PrimitiveType.Sphere, "Bowl", spoon, new Vector3(0, 0.9f, 0), new Vector3(1.6f, 2f, 0.6f), Color.FromHex("#C8CDD6"));
-        Prim(PrimitiveType.Cylinder, "Handle", spoon, new Vector3(0, -0.8f, 0), new Vector3(0.35f, 1.3f, 0.25f), Color.FromHex("#B0B6C1"));
+        Prim(PrimitiveType.Sphere, "Bowl", spoon, new Vector3(0, 0.9f, 0), new Vector3(1.6f, 2f, 0.6f), Color.FromHex("#E3E8EF"));
+        Prim(PrimitiveType.Sphere, "BowlDip", spoon, new Vector3(0, 0.95f, -0.2f), new Vector3(1.2f, 1.6f, 0.3f), Color.FromHex("#C9D0DA"));
+        Prim(PrimitiveType.Cylinder, "Handle", spoon, new Vector3(0, -0.8f, 0), new Vector3(0.35f, 1.3f, 0.25f), Color.FromHex("#D5DBE3"));
         spoon.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Spin, Period = 6f });
         carousel.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.3f, Period = 2.6f });
         root.gameObject.SetActive(false);
 
-        m.StartButton = Sign(c, "StartButton", c.Root, new Vector3(-15f, -3.4f, -14.6f), new Vector2(4f, 1.4f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 8f);
+        m.StartButton = Sign(c, "StartButton", c.Root, new Vector3(-15f, -2.3f, -16.2f), new Vector2(4.4f, 1.5f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 9f);
         m.StartButton.transform.Find("Face")!.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.05f, Period = 1.2f });
         m.StartButton.SetActive(false);
     }
@@ -414,8 +422,8 @@ public static class MallDiorama
         Box("Back", header, Vector3.Zero, new Vector3(6f, 1.4f, 0.2f), Color.White);
         Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(5.7f, 1.15f, 0.2f), Pink);
         Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(5.5f, 1.1f), 7f, Ink, Labels.rowIds.SHOP);
-        Sign(c, "PowerupsSign", root, new Vector3(-2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Mint, Labels.rowIds.POWERUPS, nameof(Menu.ClickShopPowerups));
-        Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 4f);
+        Sign(c, "PowerupsSign", root, new Vector3(-2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Mint, Labels.rowIds.POWERUPS, nameof(Menu.ClickShopPowerups), 4.2f);
+        Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 3.6f);
         root.gameObject.SetActive(false);
 
         // The present that sells the next scoop, on the counter.
@@ -517,9 +525,9 @@ public static class MallDiorama
         shortcut.SetActive(false);
         m.TVShortcutCollider = shortcut;
 
-        var prompt = Group("TVTapPrompt", c.Root, new Vector3(22.5f, 3.6f, -11.5f)).transform;
-        Box("Back", prompt, Vector3.Zero, new Vector3(6.6f, 0.9f, 0.08f), Color.White);
-        Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(6.4f, 0.8f), 3.2f, Ink, Labels.rowIds.TVCHANNEL);
+        var prompt = Group("TVTapPrompt", c.Root, new Vector3(22.5f, -3.4f, -12.4f)).transform;
+        Box("Back", prompt, Vector3.Zero, new Vector3(8.4f, 0.9f, 0.08f), Color.White);
+        Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(8.2f, 0.8f), 3f, Ink, Labels.rowIds.TVCHANNEL);
         prompt.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.2f, Period = 1.6f });
         prompt.gameObject.SetActive(false);
         m.TVTapPrompt = prompt.gameObject;
@@ -625,7 +633,8 @@ public static class MallDiorama
     private static void BuildResults(Ctx c)
     {
         var m = c.Menu;
-        var root = Group("MenuEnd", c.Root, new Vector3(-3.6f, 1.4f, -15f)).transform;
+        var root = Group("MenuEnd", c.Root, new Vector3(-4.7f, 3.2f, -14.5f)).transform;
+        root.localRotation = Mathq.Euler(20f, -12f, 0);
         Box("Back", root, Vector3.Zero, new Vector3(5.6f, 4.6f, 0.2f), Color.White);
         Box("Face", root, new Vector3(0, 0, -0.06f), new Vector3(5.3f, 4.3f, 0.2f), Cream);
         Box("Band", root, new Vector3(0, 1.6f, -0.18f), new Vector3(5.3f, 1f, 0.05f), Lemon);
@@ -636,11 +645,13 @@ public static class MallDiorama
         root.gameObject.SetActive(false);
         m.MenuEnd = root.gameObject;
 
-        m.ReplaySign = Sign(c, "ReplaySign", c.Root, new Vector3(2.8f, 2.2f, -15f), new Vector2(4f, 1.3f), Go, Labels.rowIds.PLAY2, nameof(Menu.ReplayClassic), 6f);
+        m.ReplaySign = Sign(c, "ReplaySign", c.Root, new Vector3(4.9f, 4.1f, -14.5f), new Vector2(4f, 1.3f), Go, Labels.rowIds.PLAY2, nameof(Menu.ReplayClassic), 6f);
+        m.ReplaySign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ReplaySign.SetActive(false);
-        m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(2.8f, 0.5f, -15f), new Vector2(4f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 6f);
+        m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(4.9f, 2.4f, -14.5f), new Vector2(4f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 6f);
+        m.ShopSign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ShopSign.SetActive(false);
-        m.PracticeResults = Group("PracticeResults", c.Root, new Vector3(-3.6f, 1.4f, -15.2f));
+        m.PracticeResults = Group("PracticeResults", c.Root, new Vector3(-4.7f, 3.2f, -14.7f));
         m.PracticeResults.SetActive(false);
     }
 

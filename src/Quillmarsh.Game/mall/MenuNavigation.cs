@@ -20,6 +20,12 @@ public partial class Menu
     {
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
         EventRouter.Subscribe(this, Globals.Events.InterviewRestartEvent, _ => CatchFinishedInterview());
+        EventRouter.Subscribe(this, Globals.Events.ZoomToBreaktime, _ => Breaks++);
+        EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
+        AddSummary("place", () => menu.ToString());
+        AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AddSummary("breaks", () => Breaks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AddSummary("allclear", () => AllClears > 0 ? "1" : "0");
 
         Time.targetFrameRate = 60;
         Trash.SetActive(false);
@@ -47,6 +53,11 @@ public partial class Menu
         ResetStuff();
 
         Globals.ActiveScoop = ScoopTypes.Spoon;
+        // The walkway's air: a soft haze far off, clear near the shop.
+        RenderSettings.fogColor = ScoopSelectFogColor;
+        RenderSettings.fogStartDistance = 70f;
+        RenderSettings.fogEndDistance = 200f;
+        CamCamera.backgroundColor = ScoopSelectFogColor;
         Cam.transform.SetPositionAndRotation(CamTitleZoom.transform.position, CamTitleZoom.transform.rotation);
         CamCamera.fieldOfView = FovOf(CamMall);
         Cam.transform.TweenMove(CamMall.transform.position, 1.5f).SetEase(Ease.InOutSine);
@@ -60,7 +71,22 @@ public partial class Menu
         }
     }
 
-    protected override void Start() => RefreshPurchaseFlags();
+    protected override void Start()
+    {
+        RefreshPurchaseFlags();
+        if (Look is not null && !InstantPlay) StartCoroutine(LookRoutine(Look));
+    }
+
+    /// <summary>Breaks begun and all clears reached since the scene was built, for the summary line.</summary>
+    public int Breaks { get; private set; }
+    public int AllClears { get; private set; }
+
+    private static void AddSummary(string key, Func<string> value)
+    {
+        var fields = World.Current.SummaryFields;
+        fields.RemoveAll(f => f.key == key);
+        fields.Add((key, value));
+    }
 
     /// <summary>The shop's price and purchase flags; the shop fills this in.</summary>
     partial void RefreshPurchaseFlags();

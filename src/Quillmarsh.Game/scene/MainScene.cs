@@ -57,5 +57,12 @@ public static class MainScene
         // The developer start skips the title.
         if (DevStart.Play) Foundation.TitleCanvas.SetActive(false);
         if (DevStart.Play) new GameObject("DevStart").AddComponent(new DevStartRunner { Field = Field, Camera = cam });
+        // Without the developer start the bot plays from the title, through the menus, as a player would.
+        if (!DevStart.Play && DevStart.BotSeed is int seed)
+        {
+            var bot = new GameObject("Bot");
+            bot.AddComponent(new MallBot { Menu = Mall, Seed = seed });
+            bot.AddComponent(new BotPlayer { Field = Field, Seed = seed });
+        }
     }
 }

@@ -1,0 +1,55 @@
+using System.Collections;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
+public partial class Menu
+{
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tips", "tip", "options", "results", "continue", "break"];
+
+    /// <summary>The place to open at, or null for the title.</summary>
+    public string? Look;
+
+    private IEnumerator LookRoutine(string place)
+    {
+        float moveTime = CamMoveTime;
+        CamMoveTime = 0.05f;
+        OpenedDoor = true;
+        TapPrompt.SetActive(false);
+        Tweens.Kill(Cam.transform);
+        Cam.transform.SetPositionAndRotation(CamMainMenu.transform.position, CamMainMenu.transform.rotation);
+        MenuMain.SetActive(true);
+        HowToPlaySign.SetActive(true);
+        menu = Menus.Main;
+        yield return null;
+        void Go(Action a) => a();
+        switch (place)
+        {
+            case "scoop": Go(ClickScoop); break;
+            case "shop": Go(ClickShop); break;
+            case "powerups": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopPowerups); break;
+            case "present": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopScoopUnlock); break;
+            case "tv": Go(ClickExtras); break;
+            case "tips": Go(ClickTips); break;
+            case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
+            case "options": Go(ClickOptions); break;
+            case "results":
+            case "continue":
+                MenuMain.SetActive(false);
+                menu = Menus.EndGame;
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                if (place == "results") ShowResults();
+                else ContinueMenu.SetActive(true);
+                break;
+            case "break":
+                MenuMain.SetActive(false);
+                HowToPlaySign.SetActive(false);
+                ZoomOutForBreak();
+                break;
+        }
+        yield return new WaitForSeconds(0.2f);
+        CamMoveTime = moveTime;
+    }
+}
