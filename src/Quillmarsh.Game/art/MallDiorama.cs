@@ -669,8 +669,6 @@ public static class MallDiorama
         m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(4.9f, 2.4f, -14.5f), new Vector2(4f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 6f);
         m.ShopSign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ShopSign.SetActive(false);
-        m.PracticeResults = Group("PracticeResults", c.Root, new Vector3(-4.7f, 3.2f, -14.7f));
-        m.PracticeResults.SetActive(false);
     }
 
     // The glass and the break room ----------------------------------------------------------------------

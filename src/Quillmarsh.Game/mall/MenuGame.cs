@@ -272,8 +272,6 @@ public partial class Menu
         PracticeCounter.SetActive(false);
         PracticeResults.SetActive(true);
         menu = Menus.PracticeResults;
-        ReplaySign.SetActive(true);
-        ShopSign.SetActive(true);
         ChangeMusic(0.1f, MallSong, true, true);
     }
 
