@@ -32,6 +32,8 @@ internal sealed class GameRun : IDisposable
         Log.EchoToStderr = false;
         Globals.SetInitialValues();
         EventRouter.Clear();
+        // A fresh process has no fuses burning from an earlier run's world.
+        Bombird.Live.Clear();
         DataDir = dataDir;
         World = new World(seed);
         World.Screen.Width = width;

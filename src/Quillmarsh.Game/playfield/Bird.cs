@@ -270,6 +270,12 @@ public sealed partial class Bird : Behaviour
             if (PowerupType == PowerupTypes.Coin && (ThisBirdType == BirdTypes.Powerup || IsPowerupEgg))
                 Audio.PlayAt("coin", (PowerupGrafx[0]?.transform.parent ?? transform).position);
         }
+        // The fat rig is the showing look's (a look is one welded mesh, so its root is what swells);
+        // a pooled bird's old look gets its own size back first.
+        if (FatSplineRoot is not null) FatSplineRoot.transform.localScale = Vector3.One;
+        if (FatHead is not null) FatHead.transform.localScale = Vector3.One;
+        if (show is not null && ThisBirdType is BirdTypes.Red or BirdTypes.Blue or BirdTypes.Green or BirdTypes.Orange or BirdTypes.Pigeon)
+            FatSplineRoot = show;
         if (IsFat)
         {
             transform.localScale = OriginalScale * 1.5f;

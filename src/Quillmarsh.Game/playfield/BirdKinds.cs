@@ -197,8 +197,14 @@ public sealed partial class Bird
         var look = Globals.makeBombBirds ? BombirdGrafx : BombGrafx;
         look?.SetActive(true);
         ActiveGrafx = look;
+        // The bombird's bomb is the second material of its look; the plain bomb has only one.
         var renderer = look?.GetComponent<Renderer>();
-        BombMat = renderer?.material;
+        BombMat = renderer is null ? null : Globals.makeBombBirds && renderer.materialCount > 1 ? renderer.materials[1] : renderer.material;
+        if (bombanimator is not null)
+        {
+            bombanimator.Play("Calm");
+            bombanimator.SetInteger(BirdParts.CrazyPose, 0);
+        }
         var fuse = GetComponent<Bombird>() ?? gameObject.AddComponent<Bombird>();
         fuse.ExplodeCounter = Globals.bombFuseScalar;
         if (Trail is not null)

@@ -12,6 +12,9 @@ namespace Quillmarsh.Game;
 public sealed class Trash : Behaviour
 {
     public GameObject[] Bins = new GameObject[2];
+    public GameObject?[] Glowies = new GameObject?[2];
+    public AnimateManually?[] Panels = new AnimateManually?[2];
+    public Animator?[] BinAnimators = new Animator?[2];
     public GameObject?[] VacuumEffects = new GameObject?[2];
     public GameObject?[] BlackHoleGrafxs = new GameObject?[2];
     public ParticleSystem?[] TransformationPoofs = new ParticleSystem?[2];
@@ -46,6 +49,8 @@ public sealed class Trash : Behaviour
             MovementRoot.transform.localPosition = MovementRoot.transform.localPosition with { Z = InactiveY };
         }
         Glowing = false;
+        foreach (var g in Glowies) g?.SetActive(false);
+        foreach (var a in BinAnimators) a?.SetBool(BinDressing.BombsExist, false);
         foreach (var c in Colliders) if (c is not null) c.enabled = false;
         gameObject.SetActive(true);
         for (int i = 0; i < 2; i++)
@@ -77,6 +82,8 @@ public sealed class Trash : Behaviour
 
     public void CatchBombird(EventRouter.Event evt)
     {
+        int spot = evt.TryGetData<int>(0, out int s) ? s : 4;
+        BinAnimators[BinIndex(spot)]?.SetTrigger(BinDressing.CatchBomb);
         if (Globals.GameMode == Globals.GameModes.Tutorial) EventRouter.Publish(Globals.TutorialEvents.DiffuseBomb);
     }
 
@@ -136,6 +143,14 @@ public sealed class Trash : Behaviour
     private void Slide(bool inPlay)
     {
         Glowing = inPlay;
+        foreach (var g in Glowies) g?.SetActive(inPlay);
+        foreach (var a in BinAnimators) a?.SetBool(BinDressing.BombsExist, inPlay);
+        foreach (var panel in Panels)
+        {
+            if (panel is null) continue;
+            if (!inPlay) panel.ResetAnim();
+            panel.enabled = inPlay;
+        }
         if (MovementRoot is not null)
         {
             var t = MovementRoot.transform;

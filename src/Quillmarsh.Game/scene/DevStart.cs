@@ -24,7 +24,7 @@ public static class DevStart
 
     /// <summary>A moment to bring about at once when play starts, for looking at it: see <see cref="Forcings"/>.</summary>
     public static string? Force;
-    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look"];
+    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look", "blackhole", "blast", "timeout"];
 
     /// <summary>The order time scalar of each shift, 1 to 8.</summary>
     public static readonly float[] OrderScalarByShift = [6f, 5f, 4f, 3f, 4f, 3f, 2.5f, 2f];
@@ -114,9 +114,41 @@ public static class DevStart
             case "saw":
                 field.Saw.gameObject.SetActive(true);
                 break;
+            case "blackhole":
+                // A vacuum already thrown into bin 0, with bombs about for it to swallow.
+                field.Maker.MakeBirdAt(BirdTypes.Bombird, new Vector3(2f, 0f, 1f));
+                field.Maker.MakeBirdAt(BirdTypes.Bombird, new Vector3(-1f, 0f, 3f));
+                Globals.bombFuseScalar = 30f;
+                EventRouter.Publish(Globals.Events.CatchVacuum, 4);
+                break;
+            case "timeout":
+                // Customers out of patience as soon as they order: the warning, then the lost orders.
+                new GameObject("ForceTimeout").AddComponent(new ForceTimeout { Orders = field.OrderSlots });
+                break;
+            case "blast":
+                // The game ends in a blast a moment in.
+                Globals.showExplosionAtEndgame = true;
+                EventRouter.Publish(Globals.Events.ZoomToEndGame);
+                break;
             case "look":
                 new GameObject("LookShowcase").AddComponent(new LookShowcase { Field = field });
                 break;
+        }
+    }
+}
+
+/// <summary>Brings each new order to the end of its patience, for a look at the warning and the loss.</summary>
+public sealed class ForceTimeout : Behaviour
+{
+    public Order[] Orders = [];
+    private readonly HashSet<Order> _pushed = new();
+
+    protected override void Update()
+    {
+        foreach (var o in Orders)
+        {
+            if (!o.gameObject.activeInHierarchy || !o.ProcessBirds || o.OrderComplete) { _pushed.Remove(o); continue; }
+            if (o.OrderTimer > 0.5f && _pushed.Add(o)) o.OrderTimer = MathF.Max(o.OrderTimer, o.OrderTimerMax - 0.3f);
         }
     }
 }

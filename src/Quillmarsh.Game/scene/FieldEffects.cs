@@ -25,6 +25,89 @@ public static class FieldEffects
         return ps;
     }
 
+    /// <summary>
+    /// The game-over blast over the table: a flash of fire, a slower cloud of smoke and dark bits
+    /// thrown out that fall back. Played as one; it stays switched on so it can be played at once.
+    /// </summary>
+    public static ParticleSystem Explosion(Transform parent)
+    {
+        var go = new GameObject("Explosion", parent);
+        go.transform.position = new Vector3(0, 1.5f, 0);
+        var fire = go.AddComponent(new ParticleSystem
+        {
+            loop = false, playOnAwake = false, duration = 0.3f, rateOverTime = 0f,
+            startLifetime = new MinMax(0.5f, 0.9f), startSpeed = new MinMax(6f, 14f), startSize = new MinMax(1.2f, 2.6f),
+            startColor = Color.FromHex("#FFE066"), startColorMax = Color.FromHex("#FF5A1F"), drag = 2.5f,
+            simulationSpace = ParticleSpace.World, shape = ParticleShape.Sphere, shapeRadius = 1f, blend = ParticleBlend.Additive,
+            sizeOverLifetime = new LifeCurve(1f, 1.8f), colorOverLifetime = new LifeGradient(Color.White, new Color(1, 0.4f, 0.2f, 0)),
+            maxParticles = 200,
+        });
+        fire.bursts.Add(new ParticleBurst(0f, 70));
+        fire.bursts.Add(new ParticleBurst(0.08f, 40));
+        var smoke = new GameObject("Smoke", go.transform).AddComponent(new ParticleSystem
+        {
+            loop = false, playOnAwake = false, duration = 0.4f, rateOverTime = 0f, startDelay = 0.1f,
+            startLifetime = new MinMax(1.4f, 2.2f), startSpeed = new MinMax(2f, 6f), startSize = new MinMax(2f, 3.5f),
+            startColor = Color.FromHex("#5A5560"), startColorMax = Color.FromHex("#9A949E"), drag = 1.5f, gravityModifier = -0.08f,
+            simulationSpace = ParticleSpace.World, shape = ParticleShape.Sphere, shapeRadius = 1.5f,
+            sizeOverLifetime = new LifeCurve(0.8f, 2.2f), colorOverLifetime = new LifeGradient(new Color(1, 1, 1, 0.85f), new Color(1, 1, 1, 0)),
+        });
+        smoke.bursts.Add(new ParticleBurst(0f, 40));
+        var debris = new GameObject("Debris", go.transform).AddComponent(new ParticleSystem
+        {
+            loop = false, playOnAwake = false, duration = 0.2f, rateOverTime = 0f,
+            startLifetime = new MinMax(1f, 1.6f), startSpeed = new MinMax(8f, 16f), startSize = new MinMax(0.15f, 0.35f),
+            startColor = Color.FromHex("#2A2228"), gravityModifier = 1.2f, simulationSpace = ParticleSpace.World,
+            shape = ParticleShape.Hemisphere, shapeRadius = 0.8f, angularVelocity = new MinMax(-360f, 360f),
+        });
+        debris.bursts.Add(new ParticleBurst(0f, 30));
+        return fire;
+    }
+
+    /// <summary>
+    /// Steam of an impatient customer while an order is about to fail: hot red puffs and sparks
+    /// rising from the customer's head, stopped as soon as the order is saved or lost.
+    /// </summary>
+    public static ParticleSystem DangerParticle(Transform order)
+    {
+        var go = new GameObject("DangerParticle", order);
+        // Round the customer's head, a little towards the view so the portrait does not hide it.
+        go.transform.localPosition = new Vector3(0, 3.4f, 0.6f);
+        var ps = go.AddComponent(new ParticleSystem
+        {
+            loop = true, playOnAwake = false, rateOverTime = 40f, startLifetime = new MinMax(0.5f, 0.9f),
+            startSpeed = new MinMax(2f, 3.5f), startSize = new MinMax(0.35f, 0.7f), gravityModifier = -0.35f,
+            startColor = Color.FromHex("#FF2E2E"), startColorMax = Color.FromHex("#FF9A2E"),
+            simulationSpace = ParticleSpace.World, shape = ParticleShape.Hemisphere, shapeRadius = 1.4f,
+            sizeOverLifetime = new LifeCurve(1f, 0.3f), colorOverLifetime = new LifeGradient(Color.White, new Color(1, 1, 1, 0)),
+            sortingOrder = 6,
+        });
+        return ps;
+    }
+
+    private static Sprite? _timeOutSprite;
+
+    /// <summary>A red stopwatch run out: the sign over an order lost to the clock.</summary>
+    public static Sprite TimeOutSprite => _timeOutSprite ??= Painter.New(128, 128, Color.Clear, "time out")
+        .RoundRect(54, 104, 20, 16, 4, Color.FromHex("#5A1E1E"))
+        .Disc(64, 58, 50, Color.FromHex("#5A1E1E"))
+        .Disc(64, 58, 43, Color.FromHex("#FFF4E8"))
+        // The face filled red all the way round: no time left.
+        .Disc(64, 58, 36, Color.FromHex("#FF5A4A"))
+        .Line(64, 58, 64, 88, 7, Color.FromHex("#5A1E1E"))
+        .Line(64, 58, 84, 58, 6, Color.FromHex("#5A1E1E"))
+        .Disc(64, 58, 6, Color.FromHex("#5A1E1E"))
+        .ToSprite(64f);
+
+    /// <summary>Fills an order's time-out sign: the run-out watch over the card, turned to the camera.</summary>
+    public static void TimeOutIcon(GameObject icon)
+    {
+        icon.transform.localPosition = new Vector3(0, 7.3f, 0);
+        icon.transform.localScale = new Vector3(1.4f);
+        icon.AddComponent(new SpriteRenderer { sprite = TimeOutSprite, sortingOrder = 5 });
+        icon.AddComponent<FaceCamera>();
+    }
+
     /// <summary>A parent with prepared effect objects handed out in turn.</summary>
     public static GameObject EffectPool(string name, Transform parent, Color colour, int count, float speed, float size, float gravity)
     {

@@ -179,7 +179,12 @@ public static class BirdBuilder
             looks[k] = MakeLook(pose, $"Look{k}", k);
             looks[k]!.SetActive(false);
         }
-        var egg = Shapes.Create(PrimitiveType.Sphere, "Egg", Color.FromHex("#F6F0DC"), pose);
+        var egg = Shapes.Create(PrimitiveType.Sphere, "Egg", Color.White, pose);
+        // The egg's sheet: a quarter shows at a time, which one set by the bird's texture offset.
+        var eggMat = egg.GetComponent<Renderer>()!.sharedMaterial;
+        eggMat.mainTexture = BirdParts.EggSheet;
+        eggMat.mainTextureScale = new Vector2(0.5f, 0.5f);
+        eggMat.mainTextureOffset = new Vector2(0.5f, 0.5f);
         egg.transform.localScale = new Vector3(0.7f, 0.9f, 0.7f) * BirdArt.LookScale;
         egg.transform.localPosition = new Vector3(0, 0.45f * BirdArt.LookScale, 0);
         egg.SetActive(false);
@@ -187,7 +192,13 @@ public static class BirdBuilder
         turd.transform.localScale = new Vector3(0.7f, 0.45f, 0.7f);
         turd.transform.localPosition = new Vector3(0, 0.25f, 0);
         turd.SetActive(false);
-        var bomb = new GameObject("Bomb", pose);
+        // Both bomb looks hang under one bone of their own animator: calm, then crazy in the fuse's last half.
+        var bombRig = new GameObject("BombRig", pose);
+        var bombPose = new GameObject(BirdParts.BombBone, bombRig.transform).transform;
+        var bombAnimator = bombRig.AddComponent(new Animator { controller = BirdParts.BombController });
+        var bombird = BirdParts.MakeBombird(bombPose, BirdArt.BombFlash);
+        bombird.transform.localScale = new Vector3(BirdArt.LookScale);
+        var bomb = new GameObject("Bomb", bombPose);
         var bombRenderer = bomb.AddComponent<MeshRenderer>();
         bombRenderer.mesh = BirdArt.BombMesh();
         bombRenderer.sharedMaterial = new Material(Color.White) { name = "Bomb", mainTexture = BirdArt.BombSkin };
@@ -242,7 +253,7 @@ public static class BirdBuilder
             BanknRef = runner, StrikeSparkPrefab = Spark, TransformBombirdParticle = BombPuff,
             Grafx = grafx, CollideBox = box, RedGrafx = looks[0], BlueGrafx = looks[1], GreenGrafx = looks[2],
             OrangeGrafx = looks[3], PurpleGrafx = looks[4], EggGrafx = egg, TurdGrafx = turd, BombGrafx = bomb,
-            BombirdGrafx = bomb, PowerupGrafx = powerups, WarningX = warning, Trail = trail, ScoopPool = scoopPool,
+            BombirdGrafx = bombird, bombanimator = bombAnimator, FatSplineRoot = looks[0], PowerupGrafx = powerups, WarningX = warning, Trail = trail, ScoopPool = scoopPool,
             HopRangeMin = PlayField.HopRangeMin, HopRangeMax = PlayField.HopRangeMax, HopDistanceMax = PlayField.HopDistanceMax,
             animator = animator, ActiveGrafx = looks[0], BombirdRadial = radial, BurstLines = burst,
         });

@@ -47,6 +47,12 @@ public static class MainScene
 
         Field = PlayField.Build(cam);
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);
+        // A tall window stands the camera further back; the fog keeps its distance from the table.
+        if (Field.CamGame.GetComponent<FieldFraming>() is { } framing)
+        {
+            rs.fogStartDistance += framing.ExtraDistance;
+            rs.fogEndDistance += framing.ExtraDistance;
+        }
         Mall = MallDiorama.Build(cam, Field, Foundation, instantPlay: DevStart.Play);
         // The developer start skips the title.
         if (DevStart.Play) Foundation.TitleCanvas.SetActive(false);

@@ -113,9 +113,12 @@ public static class OrderBuilder
         hint.SetActive(false);
         var timeout = new GameObject("TimeOutIcon", go.transform);
         timeout.SetActive(false);
+        FieldEffects.TimeOutIcon(timeout);
+        var danger = FieldEffects.DangerParticle(go.transform);
 
         return go.AddComponent(new Order
         {
+            DangerParticle = danger,
             OrderManager = manager, Customer = customer, X = x, BadMatchHint = hint, SpeechOrderRoot = bubble,
             TimeOutIcon = timeout, OriginalOrderSpots = cards, OrderSpots = [cards[0], cards[1], cards[2]],
             CustomerExpressions = faces, BubbleRim = rim, BubbleMid = mid, CustomerType = slot,

@@ -134,10 +134,13 @@ public static class PlayField
             binTouch[i] = touchObj.gameObject.GetComponent<Collider>();
         }
         binRoot.transform.localPosition = new Vector3(0, 0, BinInactiveZ);
+        var dressing = BinDressing.Dress([r.SpotMarkers[4], r.SpotMarkers[5]], binRoot.transform);
         r.Trash = trashObj.AddComponent(new Trash
         {
             Bins = [r.SpotMarkers[4], r.SpotMarkers[5]], MovementRoot = binRoot, Colliders = binTouch,
             ActiveY = 0f, InactiveY = BinInactiveZ,
+            Glowies = dressing.Glowies, Panels = dressing.Panels, BinAnimators = dressing.BinAnimators,
+            VacuumEffects = dressing.VacuumEffects, BlackHoleGrafxs = dressing.BlackHoleGrafxs, TransformationPoofs = dressing.TransformationPoofs,
         });
 
         BuildOrders(r, root);
@@ -195,7 +198,7 @@ public static class PlayField
         r.FuseWatch = new GameObject("PreExplosionEffect", root).AddComponent(new PreExplosionEffect { BigBombRef = r.BigBomb, BirdMakerRef = r.Maker });
         r.Blast = new GameObject("LoseExplosion", root).AddComponent(new LoseExplosion
         {
-            Explosion = FieldEffects.EffectPool("Explosion", effects, Color.FromHex("#FF9A3C"), 40, 9f, 0.9f, 0.2f).transform.GetChild(0).gameObject.GetComponent<ParticleSystem>(),
+            Explosion = FieldEffects.Explosion(effects),
         });
         r.Saw = BuildBuzzSaw(root);
         AddFraming(r);
@@ -473,12 +476,7 @@ public static class PlayField
                 marker.transform.localScale = new Vector3(2.6f, 0.03f, 2.6f);
                 marker.transform.position = p + new Vector3(0, 0.03f, 0);
             }
-            else
-            {
-                marker = Shapes.Create(PrimitiveType.Cylinder, $"Bin{i}", Color.FromHex("#7E8A97"), root);
-                marker.transform.localScale = new Vector3(2.2f, 0.6f, 2.2f);
-                marker.transform.position = p + new Vector3(0, 0.6f, 0);
-            }
+            else marker = BinDressing.MakeBin($"Bin{i}", root, p + new Vector3(0, 0.6f, 0));
             r.SpotMarkers[i] = marker;
             var touch = new GameObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture), root) { layer = LayerTouch };
             touch.transform.position = p + new Vector3(0, 0.5f, 0);
