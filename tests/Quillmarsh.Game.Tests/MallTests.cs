@@ -478,4 +478,52 @@ public class MallTests
         r.Seconds(0.5f);
         Assert.NotEqual(a, card.transform.localEulerAngles.Z);
     }
+
+    private static GameRun BotRun(DataFolder dir, int seed)
+    {
+        DevStart.Play = false;
+        DevStart.BotSeed = seed;
+        try
+        {
+            return new GameRun(dir.Path, seed: seed).BootToMain();
+        }
+        finally
+        {
+            DevStart.BotSeed = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void TheBotFromTheTitleReachesTheSecondShiftThroughABreak(int seed)
+    {
+        using var dir = new DataFolder();
+        using var run = BotRun(dir, seed);
+        var clock = MainScene.Breaks!.Clock;
+        for (int s = 0; s < 600 && (clock.BreaksTaken < 1 || Globals.difficultySetting < 2); s++) run.Step(1f);
+        Assert.True(clock.BreaksTaken >= 1 && Globals.difficultySetting >= 2,
+            $"seed {seed}: {clock.BreaksTaken} breaks, shift {Globals.difficultySetting}, at {MainScene.Mall!.menu}");
+        Assert.Equal(Menus.Classic, MainScene.Mall!.menu);
+        // Still the player's first visit as far as the saved progress knows.
+        Assert.Equal(0, run.Prefs.GetInt("sawIntro"));
+    }
+
+    [Fact]
+    public void TheBotContinuesAfterTheFirstLostGameAndPlaysAgainFromTheResultsAfterTheSecond()
+    {
+        using var dir = new DataFolder();
+        using var run = BotRun(dir, 1);
+        var m = MainScene.Mall!;
+        int starts = 0;
+        EventRouter.Subscribe(Globals.Events.StartGame, _ => starts++);
+        for (int s = 0; s < 900 && starts < 2; s++) run.Step(1f);
+        Assert.True(starts >= 2, $"{starts} games started, {m.GamesEnded} ended");
+        Assert.Equal(1, m.Continues);
+        Assert.Equal(1, m.ResultsShown);
+        Assert.Equal(2, m.GamesEnded);
+    }
 }
