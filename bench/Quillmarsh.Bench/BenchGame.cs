@@ -6,7 +6,8 @@ namespace Quillmarsh.Bench;
 /// <summary>A fresh game for a measurement: clean shared state, the game's scenes, the developer start.</summary>
 public static class BenchGame
 {
-    public static World Start(int seed, int? botSeed)
+    /// <summary>With a data folder the game saves its progress there, as a player's game does.</summary>
+    public static World Start(int seed, int? botSeed, string? dataDir = null)
     {
         Log.EchoToStderr = false;
         Globals.SetInitialValues();
@@ -14,6 +15,7 @@ public static class BenchGame
         DevStart.Play = true;
         DevStart.BotSeed = botSeed;
         var world = new World(seed);
+        if (dataDir is not null) world.GetSystem<PrefsSystem>().Open(dataDir);
         GameScenes.Register(world);
         world.Scenes.LoadNow(GameScenes.Loader);
         return world;

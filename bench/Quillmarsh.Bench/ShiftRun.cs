@@ -7,7 +7,8 @@ namespace Quillmarsh.Bench;
 
 /// <summary>
 /// A classic shift played headless by the bot: wall time against the game time it covers, and the
-/// cost of the busiest frames. `dotnet run -c Release --project bench/Quillmarsh.Bench -- shift [seconds] [seed]`.
+/// cost of the busiest frames. `dotnet run -c Release --project bench/Quillmarsh.Bench -- shift [seconds] [seed] [data-dir]`;
+/// with a data folder the game saves its progress there as it plays, so the frames carry the saves.
 /// </summary>
 public static class ShiftRun
 {
@@ -18,7 +19,8 @@ public static class ShiftRun
     {
         float seconds = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : FirstShiftSeconds;
         int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
-        var world = BenchGame.Start(seed, seed);
+        string? dataDir = args.Length > 2 ? args[2] : null;
+        var world = BenchGame.Start(seed, seed, dataDir);
         // Into the main scene and the start of play.
         for (int i = 0; i < 90; i++) world.Frame(1 / 60f);
 

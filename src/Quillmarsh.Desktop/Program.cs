@@ -147,20 +147,66 @@ public static class Program
         var host = new HeadlessHost(world);
         world.Scenes.LoadNow(GameScenes.Loader);
         int frames = options.Frames ?? 600;
+        var watch = DevStart.Play ? new ProgressWatch(world) : null;
+        void Step(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                host.Step();
+                watch?.Frame();
+            }
+        }
         if (heapAt > 0)
         {
             // The heap after a full collection at a frame past the start, and at the end: a long game
             // that leaks shows it as growth between the two.
-            host.Step(heapAt);
+            Step(heapAt);
             long mark = HeapAfterFullCollection();
-            host.Step(frames - heapAt);
+            Step(frames - heapAt);
             long end = HeapAfterFullCollection();
             world.SummaryFields.Add(("heap_mark_kb", () => (mark / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)));
             world.SummaryFields.Add(("heap_end_kb", () => (end / 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
-        else host.Step(frames);
+        else Step(frames);
+        if (watch is not null)
+            world.SummaryFields.Add(("longest_idle_s", () => watch.Longest.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)));
         world.ApplicationQuit();
         return 0;
+    }
+
+    /// <summary>
+    /// The longest stretch of game time, while a game is on, in which no order ended and the score
+    /// stood still: a game that is stuck shows it here.
+    /// </summary>
+    private sealed class ProgressWatch(World world)
+    {
+        private static readonly string[] Keys = ["orders_completed", "orders_failed", "score", "gameover"];
+        private readonly string[] _now = new string[Keys.Length];
+        private string? _last;
+        private double _since;
+
+        public double Longest { get; private set; }
+
+        public void Frame()
+        {
+            if (world.Time.FrameCount % 30 != 0) return;
+            var fields = world.SummaryFields;
+            for (int k = 0; k < Keys.Length; k++)
+            {
+                int i = fields.FindIndex(f => f.key == Keys[k]);
+                if (i < 0) return;
+                _now[k] = fields[i].value();
+            }
+            string now = string.Join(' ', _now);
+            double t = world.Time.ElapsedSeconds;
+            if (now != _last || _now[^1] == "1")
+            {
+                _last = now;
+                _since = t;
+                return;
+            }
+            Longest = Math.Max(Longest, t - _since);
+        }
     }
 
     private static long HeapAfterFullCollection()

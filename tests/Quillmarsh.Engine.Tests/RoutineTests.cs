@@ -155,4 +155,22 @@ public class RoutineTests
         Assert.True(world.Logged("Trying to Invoke method: Runner.NoSuchMethod couldn't be called."));
         Assert.False(r.IsInvoking());
     }
+
+    [Fact]
+    public void YieldingSomethingUnknownLogsItAndGoesOnNextFrame()
+    {
+        var (world, r) = Setup();
+        using var _ = world;
+        r.StartCoroutine(YieldsANumber(r));
+        Assert.True(world.Logged("routine of Runner on 'runner' yielded Int32, which is nothing to wait on; it goes on next frame"));
+        world.Frame(1 / 60f);
+        Assert.Equal(["before", "after@1"], r.Log);
+    }
+
+    private static IEnumerator YieldsANumber(Runner r)
+    {
+        r.Log.Add("before");
+        yield return 0;
+        r.Log.Add($"after@{World.Current.Time.FrameCount}");
+    }
 }

@@ -88,4 +88,27 @@ public class TransformTests
         Assert.NotEqual(v, child.Version);
         Near(new Vector3(1, 5, 0), child.position);
     }
+
+    [Fact]
+    public void AChildsOwnWriteStaysApartFromItsParentsWritesWhileBothAreUnread()
+    {
+        // Physics tells a teleport from a ride on the parent by these differences, with no read in between.
+        using var world = new World(1);
+        var parent = new GameObject("p").transform;
+        var child = new GameObject("c", parent).transform;
+        int c0 = child.Version, p0 = parent.Version;
+        child.localPosition = new Vector3(1, 0, 0);
+        parent.position = new Vector3(0, 5, 0);
+        parent.position = new Vector3(0, 6, 0);
+        Assert.Equal(2, parent.Version - p0);
+        Assert.Equal(3, child.Version - c0);
+        Near(new Vector3(1, 6, 0), child.position);
+
+        var other = new GameObject("o").transform;
+        for (int i = 0; i < 7; i++) other.localPosition = new Vector3(i, 0, 0);
+        int v = child.Version;
+        child.SetParent(other);
+        Assert.Equal(v + 1, child.Version);
+        Near(new Vector3(1, 6, 0), child.position);
+    }
 }

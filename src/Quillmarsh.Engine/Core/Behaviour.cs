@@ -10,11 +10,34 @@ namespace Quillmarsh.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    /// <summary>Awake has run; OnEnable has run and OnDisable not since; Start has run.</summary>
+    [Flags]
+    internal enum Lifecycle : byte { Created = 0, Awoken = 1, Enabled = 2, Started = 4 }
+
+    /// <summary>Which frame steps a class overrides, so the world calls only those.</summary>
+    [Flags]
+    internal enum FrameSteps : byte { None = 0, Update = 1, LateUpdate = 2, FixedUpdate = 4 }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameSteps> StepsByType = new();
+
+    internal static FrameSteps StepsOf(Type type) => StepsByType.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        FrameSteps s = FrameSteps.None;
+        if (t.GetMethod(nameof(Update), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour)) s |= FrameSteps.Update;
+        if (t.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour)) s |= FrameSteps.LateUpdate;
+        if (t.GetMethod(nameof(FixedUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour)) s |= FrameSteps.FixedUpdate;
+        return s;
+    });
+
     private bool _enabled = true;
 
-    internal bool Awoken;
-    internal bool Started;
-    internal bool EnabledCalled;
+    /// <summary>How far its lifecycle has gone; the world alone moves it on.</summary>
+    internal Lifecycle State;
+    internal bool Awoken => (State & Lifecycle.Awoken) != 0;
+    internal bool Started => (State & Lifecycle.Started) != 0;
+    /// <summary>OnEnable has run and OnDisable not since.</summary>
+    internal bool EnabledCalled => (State & Lifecycle.Enabled) != 0;
     internal int LifecycleIndex = -1;
     /// <summary>Which contact methods this class overrides, worked out by physics on first use (-1 until then).</summary>
     internal int ContactInterest = -1;

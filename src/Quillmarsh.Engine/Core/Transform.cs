@@ -13,9 +13,13 @@ public sealed class Transform : Component
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private int _ownWrites;
 
-    /// <summary>Bumped whenever this transform or one of its ancestors is written, so followers can see a teleport.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Bumped whenever this transform or one of its ancestors is written, so followers can see a teleport:
+    /// its own writes plus its parent's version, worked out when asked, so a write never walks the subtree for it.
+    /// </summary>
+    public int Version => _parent is null ? _ownWrites : unchecked(_ownWrites + _parent.Version);
 
     public Transform? parent
     {
@@ -171,6 +175,7 @@ public sealed class Transform : Component
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         bool wasRoot = _parent is null;
+        int version = Version;
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
@@ -181,6 +186,8 @@ public sealed class Transform : Component
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
             _localPosition = newParent is null ? wp : newParent.InverseTransformPoint(wp);
         }
+        // A new parent counts as one write here and below, whatever the new parent's own count.
+        _ownWrites = unchecked(version - (newParent?.Version ?? 0));
         MarkDirty();
         gameObject.World.ParentChanged(gameObject, wasRoot);
     }
@@ -239,9 +246,16 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
+        _ownWrites = unchecked(_ownWrites + 1);
+        MarkTreeDirty();
+    }
+
+    // A dirty transform's whole subtree is dirty already (refreshing one refreshes its ancestors first).
+    private void MarkTreeDirty()
+    {
+        if (_dirty) return;
         _dirty = true;
-        Version++;
-        foreach (var c in _children) c.MarkDirty();
+        foreach (var c in _children) c.MarkTreeDirty();
     }
 
     private void Refresh()

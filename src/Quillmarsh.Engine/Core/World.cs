@@ -18,6 +18,11 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _objects = new();
     private readonly List<GameObject> _roots = new();
     private readonly List<Behaviour> _behaviours = new();
+    // The behaviours whose class has each frame step, in creation order: most have none.
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _fixedUpdaters = new();
+    private bool _anyDestroyed;
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startSnapshot = new();
     private readonly List<Component> _pendingAwake = new();
@@ -136,6 +141,10 @@ public sealed class World : IDisposable
         {
             b.LifecycleIndex = _behaviours.Count;
             _behaviours.Add(b);
+            var steps = Behaviour.StepsOf(b.GetType());
+            if ((steps & Behaviour.FrameSteps.Update) != 0) _updaters.Add(b);
+            if ((steps & Behaviour.FrameSteps.LateUpdate) != 0) _lateUpdaters.Add(b);
+            if ((steps & Behaviour.FrameSteps.FixedUpdate) != 0) _fixedUpdaters.Add(b);
         }
         if (_buildDepth > 0) { _pendingAwake.Add(c); return; }
         if (!c.gameObject.activeInHierarchy) return;
@@ -147,14 +156,14 @@ public sealed class World : IDisposable
     {
         if (!b.Awoken)
         {
-            b.Awoken = true;
+            b.State |= Behaviour.Lifecycle.Awoken;
             Call(b, static x => x.CallAwake());
             _pendingStart.Add(b);
             if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
         }
         if (b.enabled && !b.EnabledCalled)
         {
-            b.EnabledCalled = true;
+            b.State |= Behaviour.Lifecycle.Enabled;
             Call(b, static x => x.CallOnEnable());
         }
     }
@@ -206,7 +215,7 @@ public sealed class World : IDisposable
                     }
                     else if (b.EnabledCalled)
                     {
-                        b.EnabledCalled = false;
+                        b.State &= ~Behaviour.Lifecycle.Enabled;
                         Call(b, static x => x.CallOnDisable());
                     }
                 }
@@ -224,11 +233,11 @@ public sealed class World : IDisposable
         if (b.enabled)
         {
             if (!b.Awoken) { Wake(b); return; }
-            if (!b.EnabledCalled) { b.EnabledCalled = true; Call(b, static x => x.CallOnEnable()); }
+            if (!b.EnabledCalled) { b.State |= Behaviour.Lifecycle.Enabled; Call(b, static x => x.CallOnEnable()); }
         }
         else if (b.EnabledCalled)
         {
-            b.EnabledCalled = false;
+            b.State &= ~Behaviour.Lifecycle.Enabled;
             Call(b, static x => x.CallOnDisable());
         }
     }
@@ -240,6 +249,7 @@ public sealed class World : IDisposable
         if (go.IsDestroyed) return;
         MarkTree(go);
         _destroyQueue.Add(go);
+        _anyDestroyed = true;
     }
 
     private static void MarkTree(GameObject go)
@@ -254,6 +264,7 @@ public sealed class World : IDisposable
         if (c.IsDestroyed) return;
         c.IsDestroyed = true;
         _destroyQueue.Add(c);
+        _anyDestroyed = true;
     }
 
     internal void ScheduleDestroy(EngineObject obj, float due) => _delayedDestroy.Add((obj, due));
@@ -284,14 +295,20 @@ public sealed class World : IDisposable
                 else if (obj is Component c) RemoveComponent(c);
             }
         }
-        _objects.RemoveAll(o => o.IsDestroyed);
-        _roots.RemoveAll(o => o.IsDestroyed);
-        if (_behaviours.Exists(b => b.IsDestroyed))
+        // Most frames destroy nothing: the lists are only swept after a destruction.
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _roots.RemoveAll(static o => o.IsDestroyed);
+        if (_behaviours.Exists(static b => b.IsDestroyed))
         {
-            _behaviours.RemoveAll(b => b.IsDestroyed);
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
             for (int i = 0; i < _behaviours.Count; i++) _behaviours[i].LifecycleIndex = i;
+            _updaters.RemoveAll(static b => b.IsDestroyed);
+            _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+            _fixedUpdaters.RemoveAll(static b => b.IsDestroyed);
         }
-        _pendingStart.RemoveAll(b => b.IsDestroyed);
+        _pendingStart.RemoveAll(static b => b.IsDestroyed);
         Invokes.DropDestroyed();
     }
 
@@ -310,7 +327,7 @@ public sealed class World : IDisposable
         if (c is Behaviour b)
         {
             StopAllRoutinesOf(b);
-            if (b.EnabledCalled) { b.EnabledCalled = false; Call(b, static x => x.CallOnDisable()); }
+            if (b.EnabledCalled) { b.State &= ~Behaviour.Lifecycle.Enabled; Call(b, static x => x.CallOnDisable()); }
             if (b.Awoken) Call(b, static x => x.CallOnDestroy());
         }
         c.Detached();
@@ -415,11 +432,11 @@ public sealed class World : IDisposable
         RunFixedSteps();
 
         foreach (var s in _systems) s.BeforeUpdate();
-        ForEachBehaviour(static b => b.CallUpdate());
+        ForEachBehaviour(_updaters, static b => b.CallUpdate());
         foreach (var s in _systems) s.AfterUpdate();
         Invokes.Run();
         Routines.ResumeFrame();
-        ForEachBehaviour(static b => b.CallLateUpdate());
+        ForEachBehaviour(_lateUpdaters, static b => b.CallLateUpdate());
         foreach (var s in _systems) s.AfterLateUpdate();
         Routines.ResumeEndOfFrame();
 
@@ -437,10 +454,10 @@ public sealed class World : IDisposable
         foreach (var b in _startSnapshot)
         {
             if (b.Started || b.IsDestroyed || !b.isActiveAndEnabled) continue;
-            b.Started = true;
+            b.State |= Behaviour.Lifecycle.Started;
             Call(b, static x => x.CallStart());
         }
-        _pendingStart.RemoveAll(b => b.Started || b.IsDestroyed);
+        _pendingStart.RemoveAll(static b => b.Started || b.IsDestroyed);
     }
 
     private void RunFixedSteps()
@@ -454,7 +471,7 @@ public sealed class World : IDisposable
             t.InFixedStep = true;
             try
             {
-                ForEachBehaviour(static b => b.CallFixedUpdate());
+                ForEachBehaviour(_fixedUpdaters, static b => b.CallFixedUpdate());
                 foreach (var s in _systems) s.FixedStep();
             }
             finally
@@ -465,13 +482,13 @@ public sealed class World : IDisposable
         }
     }
 
-    private void ForEachBehaviour(Action<Behaviour> call)
+    private static void ForEachBehaviour(List<Behaviour> list, Action<Behaviour> call)
     {
         // Components added during the pass have not started and are skipped.
-        int n = _behaviours.Count;
-        for (int i = 0; i < n && i < _behaviours.Count; i++)
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (!b.Started || b.IsDestroyed || !b.enabled || !b.gameObject.activeInHierarchy) continue;
             Call(b, call);
         }

@@ -69,7 +69,7 @@ public sealed class RoutineRunner
 {
     private readonly World _world;
     private readonly List<Coroutine> _running = new();
-    private readonly List<Coroutine> _snapshot = new();
+    private bool _anyDone;
 
     internal RoutineRunner(World world) => _world = world;
 
@@ -93,6 +93,7 @@ public sealed class RoutineRunner
     {
         co.IsDone = true;
         co.Stack.Clear();
+        _anyDone = true;
     }
 
     internal void StopAll(Behaviour owner)
@@ -117,15 +118,19 @@ public sealed class RoutineRunner
 
     private void Resume(Func<Coroutine.WaitKind, bool> kinds)
     {
-        _snapshot.Clear();
-        _snapshot.AddRange(_running);
-        foreach (var co in _snapshot)
+        // Routines started during the pass join the end of the list and have had their first step;
+        // nothing leaves the list until the pass is over.
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
         {
+            var co = _running[i];
             if (co.IsDone || !kinds(co.Kind)) continue;
             if (!Ready(co)) continue;
             Step(co);
         }
-        _running.RemoveAll(c => c.IsDone);
+        if (!_anyDone) return;
+        _anyDone = false;
+        _running.RemoveAll(static c => c.IsDone);
     }
 
     private bool Ready(Coroutine co)
@@ -150,7 +155,7 @@ public sealed class RoutineRunner
         {
             if (co.IsDone) return;
             if (co.Owner.IsDestroyed || !co.Owner.gameObject.activeInHierarchy) { Stop(co); return; }
-            if (co.Stack.Count == 0) { co.IsDone = true; return; }
+            if (co.Stack.Count == 0) { co.IsDone = true; _anyDone = true; return; }
             var top = co.Stack.Peek();
             bool more;
             try
@@ -167,7 +172,7 @@ public sealed class RoutineRunner
             if (!more)
             {
                 co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.IsDone = true; return; }
+                if (co.Stack.Count == 0) { co.IsDone = true; _anyDone = true; return; }
                 continue; // the parent resumes at once, as if the nested body were inline
             }
             var t = _world.Time;
@@ -209,6 +214,7 @@ public sealed class RoutineRunner
                     co.Stack.Push(nested);
                     continue;
                 default:
+                    Log.Warning($"routine of {co.Owner.GetType().Name} on '{co.Owner.name}' yielded {top.Current.GetType().Name}, which is nothing to wait on; it goes on next frame");
                     co.Kind = Coroutine.WaitKind.Frames;
                     co.WaitFrame = t.FrameCount + 1;
                     return;

@@ -69,3 +69,21 @@ public static class HudArt
         return label;
     }
 }
+
+/// <summary>The loader's soft backdrop.</summary>
+public static class LoaderArt
+{
+    private static Sprite? _glow;
+
+    /// <summary>A pale halo that lifts the name off the sky.</summary>
+    public static Sprite Glow
+    {
+        get
+        {
+            if (_glow is not null) return _glow;
+            var p = Painter.New(128, 80, Color.Clear, "loader glow");
+            p.SoftDisc(64, 40, 39, Color.FromHex("#FFFFFF"), 0.1f);
+            return _glow = Sprite.Create(p.Done());
+        }
+    }
+}

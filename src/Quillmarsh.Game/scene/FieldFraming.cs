@@ -24,6 +24,9 @@ public sealed class FieldFraming : Behaviour
 
     private int _w, _h;
 
+    /// <summary>How much further back than in a 16:9 window the anchor stands (the fog moves back by as much).</summary>
+    public float ExtraDistance { get; private set; }
+
     protected override void Awake() => Apply();
 
     protected override void LateUpdate()
@@ -40,6 +43,7 @@ public sealed class FieldFraming : Behaviour
         var before = (transform.position, transform.rotation);
         var (pos, rot) = Fit(s.Width, s.Height);
         transform.SetPositionAndRotation(pos, rot);
+        ExtraDistance = MathF.Max(0f, Vector3.Distance(pos, LookAt) - Vector3.Distance(Fit(1280, 720).position, LookAt));
         // A camera on the old anchor (playing) follows; one elsewhere (the mall) is left alone.
         var cam = Camera.main;
         if (cam is not null && Vector3.DistanceSquared(cam.transform.position, before.position) < 1e-4f)

@@ -34,7 +34,7 @@ public sealed class LookShowcase : Behaviour
         served.MetRequests[0] = served.SetCheckmarkBool[0] = true;
         served.MetRequests[2] = served.SetCheckmarkBool[2] = true;
         // Slot 2 runs out of time; slot 3 has lost its customer to the clock.
-        Field.OrderSlots[2].OrderTimer = Field.OrderSlots[2].OrderTimerMax;
+        Field.OrderSlots[2].OrderTimer = Field.OrderSlots[2].OrderTimerMax - 0.05f;
         Field.OrderSlots[3].StartCoroutine(Order.FailOrder(Field.OrderSlots[3]));
         for (int i = 0; i < 4; i++) Field.Orders.NextSpots[i].GetComponent<NextHint>()!.SetSpots(3, [i % 4, (i + 1) % 4, 5]);
 
