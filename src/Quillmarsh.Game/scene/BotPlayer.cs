@@ -48,6 +48,7 @@ public sealed class BotPlayer : Behaviour
         _clock -= Time.deltaTime;
         _frames++;
         for (int i = 0; i < _refused.Length; i++) _refused[i] -= Time.deltaTime;
+        if (TapThroughBreak()) return;
         if (Globals.gameover)
         {
             if (_phase != Phase.Idle) LetGo(Phase.Idle);
@@ -65,6 +66,32 @@ public sealed class BotPlayer : Behaviour
                 break;
         }
     }
+
+    /// <summary>Real seconds a player takes to read the break's texts once the continue sign is up.</summary>
+    public float BreakReadTime = 0.6f;
+    private float _signSince = -1f;
+    private bool _signPressed;
+
+    /// <summary>While the break's continue sign is up: read a moment, then tap it (press, then let go).</summary>
+    private bool TapThroughBreak()
+    {
+        var sign = MainScene.Breaks?.Clock.ContinueSign;
+        if (sign is null || !sign.activeInHierarchy || sign.GetComponent<RectTransform>() is not { } rt)
+        {
+            _signSince = -1f;
+            return false;
+        }
+        if (_phase != Phase.Idle) LetGo(Phase.Idle);
+        if (_signSince < 0f) _signSince = Time.unscaledTime;
+        if (Time.unscaledTime - _signSince < BreakReadTime) return true;
+        var r = rt.screenRect;
+        _signPressed = !_signPressed;
+        World.Current.Input.SetMouse(new Vector2(r.x + r.width / 2f, r.y + r.height / 2f), _signPressed);
+        if (!_signPressed) BreaksTapped++;
+        return true;
+    }
+
+    public int BreaksTapped { get; private set; }
 
     // Looking -------------------------------------------------------------------------------------------
 

@@ -24,7 +24,7 @@ public static class DevStart
 
     /// <summary>A moment to bring about at once when play starts, for looking at it: see <see cref="Forcings"/>.</summary>
     public static string? Force;
-    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look", "blackhole", "blast", "timeout"];
+    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look", "blackhole", "blast", "timeout", "rush", "break", "allclear"];
 
     /// <summary>The order time scalar of each shift, 1 to 8.</summary>
     public static readonly float[] OrderScalarByShift = [6f, 5f, 4f, 3f, 4f, 3f, 2.5f, 2f];
@@ -113,6 +113,12 @@ public static class DevStart
                 break;
             case "saw":
                 field.Saw.gameObject.SetActive(true);
+                break;
+            case "rush" or "break" or "allclear" when MainScene.Breaks is { } breaks:
+                // The shift clock jumps to just before rush hour, or to the end of the shift (the last one for the all clear).
+                if (Force == "allclear") Globals.difficultySetting = BreakTime.LastShift;
+                float length = BreakTime.ShiftLength(Globals.difficultySetting);
+                breaks.Clock.BreakTimer = Force == "rush" ? BreakTime.RushFraction * length - 0.5f : length;
                 break;
             case "blackhole":
                 // A vacuum already thrown into bin 0, with bombs about for it to swallow.

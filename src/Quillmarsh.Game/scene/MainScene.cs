@@ -15,6 +15,9 @@ public static class MainScene
     /// <summary>The mall's controller of the scene last built.</summary>
     public static Menu? Mall { get; private set; }
 
+    /// <summary>The shift clock and the break's displays of the scene last built.</summary>
+    public static BreakTimeBuilder.Refs? Breaks { get; private set; }
+
     public static void Build()
     {
         // Must be created first: it empties the bus before anything else here subscribes.
@@ -50,6 +53,10 @@ public static class MainScene
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);
         c.fieldOfView = Field.CamGame.GetComponent<Camera>()?.fieldOfView ?? FieldFraming.FieldOfView;
         Mall = MallDiorama.Build(cam, Field, Foundation, instantPlay: DevStart.Play);
+        Breaks = BreakTimeBuilder.Build(Field, Field.Root.transform);
+        BreakTimeBuilder.AttachToMenu(Breaks, Mall);
+        Field.Displays = [.. Field.Displays, Breaks.Meter];
+        BreakTime.DevShortcuts = DevStart.Play;
         // The developer start skips the title.
         if (DevStart.Play) Foundation.TitleCanvas.SetActive(false);
         if (DevStart.Play) new GameObject("DevStart").AddComponent(new DevStartRunner { Field = Field, Camera = cam });
