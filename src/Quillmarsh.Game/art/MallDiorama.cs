@@ -41,7 +41,12 @@ public static class MallDiorama
 
     public static Menu Build(GameObject cam, PlayField.Refs field, FoundationObjects.Refs foundation, bool instantPlay = false)
     {
-        for (int l = 0; l < 32; l++) Physics.IgnoreLayerCollision(LayerMallTouch, l, true);
+        for (int l = 0; l < 32; l++)
+        {
+            Physics.IgnoreLayerCollision(LayerMallTouch, l, true);
+            // The walkway's loose props roll on the walkway and touch nothing of the field.
+            Physics.IgnoreLayerCollision(LayerMallProps, l, l != LayerMallProps);
+        }
 
         var mallObj = new GameObject("Mall");
         mallObj.transform.rotation = Mathq.Euler(0f, MallYaw, 0f);
@@ -53,9 +58,9 @@ public static class MallDiorama
         m.Cam = cam;
         m.InstantPlay = instantPlay;
         m.Look = DevStart.Look;
-        m.TouchLayer = 1 << LayerMallTouch;
+        m.TouchLayer = (1 << LayerMallTouch) | (1 << LayerMallProps);
         m.CamMoveTime = 1f;
-        m.PauseCamLayer = ~0;
+        m.PauseCamLayer = ~(1 << LayerTVStudio);
         m.BirdMaker = field.Maker;
         m.OM = field.Orders;
         m.Trash = field.Trash.gameObject;
@@ -330,6 +335,15 @@ public static class MallDiorama
         Prim(PrimitiveType.Sphere, "Stripe", ball.transform, Vector3.Zero, new Vector3(1.02f, 0.3f, 1.02f), Color.White);
     }
 
+    /// <summary>Layer of the TV's studio, filmed only by the TV's camera.</summary>
+    public const int LayerTVStudio = 24;
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
     /// <summary>Layer of the mall's loose props: they roll on the walkway and touch nothing else.</summary>
     public const int LayerMallProps = 23;
 
@@ -554,6 +568,10 @@ public static class MallDiorama
             m.TVChannels[i] = ch.gameObject;
             ch.gameObject.SetActive(i == 0);
         }
+        // The TV's camera films its studio alone, and the main camera never looks there.
+        SetLayer(studio, LayerTVStudio);
+        cam.cullingMask = 1 << LayerTVStudio;
+        c.Menu.CamCamera.cullingMask &= ~(1 << LayerTVStudio);
     }
 
     // The tips board ------------------------------------------------------------------------------------
@@ -651,8 +669,6 @@ public static class MallDiorama
         m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(4.9f, 2.4f, -14.5f), new Vector2(4f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 6f);
         m.ShopSign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ShopSign.SetActive(false);
-        m.PracticeResults = Group("PracticeResults", c.Root, new Vector3(-4.7f, 3.2f, -14.7f));
-        m.PracticeResults.SetActive(false);
     }
 
     // The glass and the break room ----------------------------------------------------------------------
