@@ -90,6 +90,28 @@ public class StartupTests
     }
 
     [Fact]
+    public void APurchaseIsOnDiskBeforeTheNextFrameWhileScoreWaitsForTheNextWrite()
+    {
+        using var dir = new DataFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"ints\":{\"totalCash\":500}}");
+        using var run = new GameRun(dir.Path).BootToMain();
+        Prefs.Save();
+        string file = Path.Combine(dir.Path, "prefs.json");
+
+        // A point of score only marks the store: it goes out with the next write, off the frame.
+        Globals.totalBirdsScooped = 41; SavedProgress.SaveTotalBirdsScooped();
+        Assert.False(new PreferenceStore(file).HasKey("totalBirdsScooped"));
+
+        // Buying the magnet: the coins spent and the level bought are written before the call returns.
+        Globals.totalCash -= 300; SavedProgress.SaveTotalCash();
+        Globals.magnetUpgrade = 1; SavedProgress.SaveUpgrade(3);
+        var onDisk = new PreferenceStore(file);
+        Assert.Equal(200, onDisk.GetInt("totalCash"));
+        Assert.Equal(1, onDisk.GetInt("magnetUpgrade"));
+        Assert.Equal(41, onDisk.GetInt("totalBirdsScooped"));
+    }
+
+    [Fact]
     public void LifetimeCountersStopAtTheirTopInsteadOfWrapping()
     {
         using var dir = new DataFolder();

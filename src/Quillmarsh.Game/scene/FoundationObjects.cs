@@ -53,6 +53,7 @@ public static class FoundationObjects
         BuildCameraEffects(camera, refs);
         BuildTitle(refs, art);
         BuildServiceCanvas(refs, art);
+        BuildSaveNotice(art);
         return refs;
     }
 
@@ -105,6 +106,21 @@ public static class FoundationObjects
         prompt.gameObject.AddComponent<JFontChanger>();
         refs.TitleCanvas = canvas.gameObject;
         refs.TapPrompt = prompt;
+    }
+
+    /// <summary>Said once, at the top of the screen, when progress can't be saved; hidden otherwise.</summary>
+    private static void BuildSaveNotice(Art art)
+    {
+        var canvas = UI.CreateCanvas("NoticeCanvas", 30);
+        var plate = UI.CreateImage("SaveFailedNotice", canvas.transform, new Vector2(0.5f, 1f), new Vector2(900, 80), new Vector2(0, -150),
+            art.Rounded, new Color(0.45f, 0.1f, 0.12f, 0.85f));
+        plate.type = ImageType.Sliced;
+        plate.raycastTarget = false;
+        var label = UI.CreateLabel<SdfTextUI>("SaveFailedText", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(880, 76), "", 34f, Color.White);
+        label.rectTransform.Stretch();
+        label.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.SAVE_FAILED });
+        label.gameObject.AddComponent<JFontChanger>();
+        canvas.gameObject.AddComponent(new SaveProblemNotice { Notice = plate.gameObject });
     }
 
     private static void BuildServiceCanvas(Refs refs, Art art)
