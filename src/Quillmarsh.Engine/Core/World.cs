@@ -40,6 +40,7 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
+    public PlatformState Platform { get; } = new();
 
     /// <summary>Extra fields for the run's summary line, added by whoever has something to report.</summary>
     public List<(string key, Func<string> value)> SummaryFields { get; } = new();
