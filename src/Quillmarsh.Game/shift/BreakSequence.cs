@@ -27,9 +27,6 @@ public sealed partial class BreakTime
     /// <summary>The cut-scenes still to come, taken from the front; refilled in rotation when empty.</summary>
     public List<int> BreakTimePool = new();
 
-    /// <summary>Breaks taken since the scene was built, for run summaries.</summary>
-    public int BreaksTaken { get; private set; }
-
     private Vector3 _coffeeInsideScale = Vector3.One, _originalHoofPos;
     private Quaternion _coffeeInsideRot = Quaternion.Identity;
 
@@ -57,7 +54,6 @@ public sealed partial class BreakTime
     {
         Globals.gameover = true;
         Globals.readyForBreak = false;
-        BreaksTaken++;
         ClearShiftLeftovers();
         EventRouter.Publish(Globals.Events.ZoomToBreaktime);
         PauseButton?.SetActive(false);
