@@ -50,7 +50,7 @@ public static class ShiftRun
         Console.WriteLine(FormattableString.Invariant(
             $"frame cost: median {sorted[frames / 2]:0.000} ms, p99 {sorted[(int)(frames * 0.99)]:0.000} ms, busiest {sorted[^1]:0.000} ms; {alloc / (double)frames:0} B allocated per frame"));
         Console.WriteLine(FormattableString.Invariant(
-            $"warm (from {warmFrom / 60} s): mean {warmMean:0.000} ms a frame, {(allocEnd - allocWarm) / (double)(frames - warmFrom):0.0} B allocated per frame; garbage collections: {gcs} in play, {gcsWarm} of them warm"));
+            $"warm (from {warmFrom / 60} s): mean {warmMean:0.000} ms a frame, busiest {costs[warmFrom..].Max():0.000} ms, {costs[warmFrom..].Count(c => c > 1.0)} frames over 1 ms, {(allocEnd - allocWarm) / (double)(frames - warmFrom):0.0} B allocated per frame; garbage collections: {gcs} in play, {gcsWarm} of them warm"));
         Console.WriteLine(FormattableString.Invariant(
             $"orders completed {Globals.completedOrders}, failed {MainScene.Field?.Orders.FailedOrders}, score {Globals.scoopedBirds}, gameover {Globals.gameover}"));
         BenchGame.Stop(world);

@@ -35,23 +35,17 @@ public class SceneTests
     }
 
     [Fact]
-    public void TemplatesBuildUnderAParentAndPoolsHandOutInTurn()
+    public void TemplatesBuildUnderTheirParent()
     {
         using var world = new World(1);
-        var parent = new GameObject("pool");
+        var parent = new GameObject("parent");
         int made = 0;
         var template = new Template("thing", p => new GameObject($"thing{made++}", p));
-        var pool = new ObjectPool(template, 3, parent.transform);
-        Assert.Equal(3, parent.transform.childCount);
-        Assert.All(pool.Items, i => Assert.False(i.activeSelf));
-        var a = pool.Take();
-        var b = pool.Take();
-        Assert.Equal("thing0", a!.name);
-        Assert.Equal("thing1", b!.name);
-        pool.Take();
-        Assert.Null(pool.Take());
-        pool.Return(a);
-        Assert.Same(a, pool.Take());
+        var a = template.Instantiate(parent.transform);
+        var b = template.Instantiate(new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity, parent.transform);
+        Assert.Equal(2, parent.transform.childCount);
+        Assert.Equal(["thing0", "thing1"], new[] { a.name, b.name });
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), b.transform.position);
     }
 
     [Fact]

@@ -350,4 +350,20 @@ public class TweenTests
         Run(world, 0.5f);
         Assert.Equal(new Vector3(0, 10, -20), cam.transform.localPosition);
     }
+
+    [Quillmarsh.Tests.ExpectsLoggedErrors("failed as it was completed")]
+    [Fact]
+    public void ATweenThatThrowsWhenCompletedSaysSoAndStillEnds()
+    {
+        using var world = new World(1);
+        var holder = new GameObject("holder").AddComponent<Probe>();
+        int completed = 0;
+        var t = Tweens.To(() => holder.Value, v => { if (v >= 10f) throw new InvalidOperationException("no room"); holder.Value = v; }, 10f, 1f, holder)
+            .OnComplete(() => completed++);
+        Run(world, 0.25f);
+        t.Complete();
+        Assert.Contains(world.LogLines, l => l.level == LogLevel.Error && l.message.EndsWith("failed as it was completed: no room"));
+        Assert.Equal(1, completed);
+        Assert.False(t.IsActive);
+    }
 }

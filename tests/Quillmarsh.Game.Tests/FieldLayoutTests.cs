@@ -46,6 +46,39 @@ public sealed class FieldLayoutTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void AComboLabelStaysInsideTheWindowAtEverySlot(int width, int height)
+    {
+        using var f = new FieldRun(width: width, height: height).Quiet();
+        var cam = Camera.main!;
+        float top = height * (1f - HudLayout.TopBand(width, height));
+        for (int slot = 0; slot < 4; slot++)
+        {
+            var combo = f.Field.Combo;
+            combo.ComboCount = 4;
+            combo.ComboTimout = 0.01f;
+            combo.LastOrderServed = f.Field.OrderSlots[slot].gameObject;
+            f.Step(40);
+            var label = f.World.Objects.Where(o => !o.IsDestroyed && o.activeInHierarchy && o.name.StartsWith("ComboTxt"))
+                .Select(o => o.GetComponent<SdfText>()!).Single();
+            Assert.Contains("COMBO", label.text, StringComparison.OrdinalIgnoreCase);
+            // Its laid-out box, turned to the camera as it is drawn.
+            var t = label.transform;
+            float w = label.preferredWidth * SdfText.WorldUnitsPerPoint * t.lossyScale.X * 0.5f;
+            float h = label.preferredHeight * SdfText.WorldUnitsPerPoint * t.lossyScale.Y * 0.5f;
+            var right = cam.transform.right;
+            var up = cam.transform.up;
+            foreach (var corner in new[] { -right * w - up * h, right * w - up * h, -right * w + up * h, right * w + up * h })
+            {
+                var p = cam.WorldToScreenPoint(t.position + corner);
+                Assert.True(p.X >= -0.5f && p.X <= width + 0.5f && p.Y >= -0.5f && p.Y <= top + 0.5f,
+                    $"slot {slot}'s combo label reaches {p} in the {width}x{height} window");
+            }
+            f.Step(60);
+        }
+    }
+
     /// <summary>The screen rectangle of a unit quad (or one of <paramref name="size"/>) under a transform, scaled about a centre.</summary>
     private static Rect ScreenBox(Camera cam, Transform t, float scale, Vector3 centre, Vector2? size = null)
     {

@@ -156,3 +156,21 @@ public class FieldMendsTests
         Globals.language = "_en";
     }
 }
+
+public class PlayStartTests
+{
+    [Fact]
+    public void ThePlayStartIsTheGamesStartAndTheEndPutsTheDisplaysAway()
+    {
+        using var f = new FieldRun(sounds: true);
+        // A fresh save has no frenzy upgrade: its meter would never fill, so it is not shown.
+        Assert.True(f.Field.Displays[0].activeInHierarchy, "the score shows");
+        Assert.False(f.Field.Displays[1].activeSelf, "the frenzy meter waits for its upgrade");
+        f.Seconds(3.5f);
+        Assert.Equal("game", Audio.Manager.CurrentSong);
+        Assert.DoesNotContain(f.World.LogLines, l => l.message.Contains("no sound named"));
+        EventRouter.Publish(Globals.Events.ZoomToEndGame);
+        f.Step(2);
+        Assert.All(f.Field.Displays, d => Assert.False(d.activeSelf));
+    }
+}

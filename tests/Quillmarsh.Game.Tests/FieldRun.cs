@@ -18,13 +18,16 @@ internal sealed class FieldRun : IDisposable
     /// <summary>Every bus event raised since the run began: frame, event and payload.</summary>
     public List<(int frame, Globals.Events evt, object[] data)> Events { get; } = new();
 
-    public FieldRun(int seed = 7, int? botSeed = null, int width = 1280, int height = 720)
+    public FieldRun(int seed = 7, int? botSeed = null, int width = 1280, int height = 720, bool sounds = false)
     {
         DevStart.Play = true;
         DevStart.BotSeed = botSeed;
         try
         {
-            Run = new GameRun(_data.Path, width, height, seed: seed).BootToMain();
+            Run = new GameRun(_data.Path, width, height, seed: seed);
+            // As the game does, the sounds are made before the first scene asks for any.
+            if (sounds) SoundSet.Register(Run.World.GetSystem<AudioManager>());
+            Run.BootToMain();
         }
         finally
         {
@@ -62,6 +65,18 @@ internal sealed class FieldRun : IDisposable
         Step(1);
         Globals.birdCount = 0;
         Events.Clear();
+        return this;
+    }
+
+    /// <summary>
+    /// Plays with the frenzy upgrade bought: the meter shows, as the game's start shows it only then
+    /// (without the upgrade it never fills, so no frenzy comes).
+    /// </summary>
+    public FieldRun WithFrenzyUpgrade(int level)
+    {
+        Globals.frenzyUpgrade = level;
+        Field.Displays[1].SetActive(true);
+        Step(1);
         return this;
     }
 

@@ -68,7 +68,7 @@ public class LocalizationTests
         label.gameObject.AddComponent(new GetLocalizedString { RowID = (Labels.rowIds)500 });
 
         Assert.Equal("", label.text);
-        Assert.True(world.Logged("500 not found: index 500 is outside the table's 113 rows"));
+        Assert.True(world.Logged("500 not found: index 500 is outside the table's 114 rows"));
     }
 
     public static TheoryData<string, string> LabelKinds() => new()

@@ -243,6 +243,61 @@ public class MallTests
     }
 
     [Fact]
+    public void EveryObjectTheMenuNamesIsInTheScene()
+    {
+        using var r = new MallRun();
+        var m = r.Menu;
+        foreach (var f in typeof(Menu).GetFields())
+        {
+            var v = f.GetValue(m);
+            if (f.FieldType == typeof(GameObject)) Assert.True(v is GameObject, $"{f.Name} is empty");
+            if (f.FieldType == typeof(GameObject[]))
+            {
+                var list = (GameObject[])v!;
+                Assert.True(list.Length > 0 && list.All(g => g is not null), $"{f.Name} has an empty entry");
+            }
+        }
+        Assert.Equal(2, m.StoreDoors.Length);
+        Assert.Equal(5, m.TVChannels.Length);
+        Assert.Equal(2, m.PracticeStartTexts.Length);
+        Assert.Equal(Menu.DoorColliderName, m.DoorCollider!.name);
+        Assert.NotNull(m.Knob.transform.FindDeep(Menu.KnobColliderName));
+        Assert.Equal(Menu.TVShortcutColliderName, m.TVShortcutCollider.name);
+        Assert.NotNull(m.TVCam.GetComponent<Camera>()!.targetTexture);
+        Assert.NotNull(m.ShopAliceAnimator);
+        foreach (var song in new[] { Menu.MenuSongName, Menu.GameSongName, Menu.ChipMenuSongName, Menu.ChipGameSongName, Menu.MallAmbienceName, Menu.ChannelChangeSound, SoundNamesMall.ShopDoor })
+            Assert.True(Audio.Manager.HasClip(song), song);
+    }
+
+    [Fact]
+    public void APracticeGameEndsOnItsResultsOverTheFieldAndBackLeadsToTheMainMenu()
+    {
+        using var r = new MallRun().ToMainMenu();
+        var m = r.Menu;
+        r.Tap(r.Sign("PracticeSign"));
+        r.Seconds(m.CamMoveTime + 0.2f);
+        r.Tap(m.StartButton);
+        r.Seconds(1.6f);
+        Assert.True(m.PracticeIntroRoot.activeSelf);
+        Assert.True(Globals.gameover);
+        r.Seconds(4.1f);
+        Assert.False(Globals.gameover);
+        Assert.False(m.BreakTimeMeter.activeSelf);
+        Assert.True(m.PracticeCounter.activeSelf);
+        m.ClickPause();
+        r.TapUi(m.PauseMenu.transform.FindDeep("QuitButton")!.gameObject);
+        r.Step(2);
+        Assert.Equal(Menus.PracticeResults, m.menu);
+        Assert.True(m.PracticeResults.activeSelf);
+        AssertAt(m, m.CamGame);
+        r.TapUi(m.PracticeResults.transform.FindDeep("BackButton")!.gameObject);
+        r.Seconds(m.CamMoveTime + 0.1f);
+        Assert.Equal(Menus.Main, m.menu);
+        Assert.True(m.MenuMain.activeSelf);
+        Assert.False(m.PracticeResults.activeSelf);
+    }
+
+    [Fact]
     public void TheTitleLeadsThroughTheDoorAndTheMenusIntoAClassicGame()
     {
         using var r = new MallRun();
@@ -422,5 +477,53 @@ public class MallTests
         float a = card.transform.localEulerAngles.Z;
         r.Seconds(0.5f);
         Assert.NotEqual(a, card.transform.localEulerAngles.Z);
+    }
+
+    private static GameRun BotRun(DataFolder dir, int seed)
+    {
+        DevStart.Play = false;
+        DevStart.BotSeed = seed;
+        try
+        {
+            return new GameRun(dir.Path, seed: seed).BootToMain();
+        }
+        finally
+        {
+            DevStart.BotSeed = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void TheBotFromTheTitleReachesTheSecondShiftThroughABreak(int seed)
+    {
+        using var dir = new DataFolder();
+        using var run = BotRun(dir, seed);
+        var clock = MainScene.Breaks!.Clock;
+        for (int s = 0; s < 600 && (clock.BreaksTaken < 1 || Globals.difficultySetting < 2); s++) run.Step(1f);
+        Assert.True(clock.BreaksTaken >= 1 && Globals.difficultySetting >= 2,
+            $"seed {seed}: {clock.BreaksTaken} breaks, shift {Globals.difficultySetting}, at {MainScene.Mall!.menu}");
+        Assert.Equal(Menus.Classic, MainScene.Mall!.menu);
+        // Still the player's first visit as far as the saved progress knows.
+        Assert.Equal(0, run.Prefs.GetInt("sawIntro"));
+    }
+
+    [Fact]
+    public void TheBotContinuesAfterTheFirstLostGameAndPlaysAgainFromTheResultsAfterTheSecond()
+    {
+        using var dir = new DataFolder();
+        using var run = BotRun(dir, 1);
+        var m = MainScene.Mall!;
+        int starts = 0;
+        EventRouter.Subscribe(Globals.Events.StartGame, _ => starts++);
+        for (int s = 0; s < 900 && starts < 2; s++) run.Step(1f);
+        Assert.True(starts >= 2, $"{starts} games started, {m.GamesEnded} ended");
+        Assert.Equal(1, m.Continues);
+        Assert.Equal(1, m.ResultsShown);
+        Assert.Equal(2, m.GamesEnded);
     }
 }

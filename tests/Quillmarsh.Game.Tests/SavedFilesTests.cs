@@ -106,4 +106,32 @@ public class SavedFilesTests
             JsonFiles.Fault = null;
         }
     }
+
+    [ExpectsLoggedErrors("couldn't save")]
+    [Fact]
+    public void WhenSavingFailsThePlayerIsToldOnceAndTheLogSaysItOnce()
+    {
+        using var dir = new DataFolder();
+        // A data folder that can't be made, as a read-only one refuses writes (for root too).
+        string blocker = Path.Combine(dir.Path, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var run = new GameRun(Path.Combine(blocker, "data")).BootToMain();
+        // The start has changes to save (the unlocked scoops, the sign-in); the end of a game saves at once.
+        EventRouter.Publish(Globals.Events.ZoomToEndGame);
+        run.Step(0.1f);
+        var notice = run.World.Objects.Single(o => o.name == "SaveFailedNotice");
+        Assert.True(notice.activeSelf);
+        var text = run.World.Objects.Single(o => o.name == "SaveFailedText").GetComponent<SdfTextUI>()!;
+        Assert.Equal("Progress can't be saved right now", text.text);
+        run.Step(SaveProblemNotice.ShowSeconds);
+        Assert.False(notice.activeSelf);
+        for (int i = 0; i < 20; i++)
+        {
+            Globals.totalCash = 100 + i; SavedProgress.SaveTotalCash();
+            Prefs.Save();
+            run.Step(0.1f);
+        }
+        Assert.False(notice.activeSelf);
+        Assert.Equal(1, run.World.LogLines.Count(l => l.level == LogLevel.Error && l.message.StartsWith("couldn't save preferences", StringComparison.Ordinal)));
+    }
 }

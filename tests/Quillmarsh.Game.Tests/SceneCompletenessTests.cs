@@ -30,9 +30,6 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         ["GetLocalizedString.StringsDB"] = "looked up when its label first wakes; banners wake when first shown",
         // A bird's look is one welded mesh: there is no separate head to keep small on a fat bird.
         ["Bird.FatHead"] = "a look is one mesh; a fat bird swells its whole look (FatSplineRoot)",
-        // Built with the mall: the shop window the field is seen through.
-        ["LoseExplosion.Glass"] = "the mall's shop window, built with the mall",
-        ["LoseExplosion.BrokedGlass"] = "the mall's cracked shop window, built with the mall",
     };
 
     private static readonly Type[] Watched =
@@ -95,5 +92,8 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         foreach (var e in empty) output.WriteLine(e);
         var unexplained = empty.Where(e => !AllowedEmpty.ContainsKey(e.Split('[')[0])).ToList();
         Assert.True(unexplained.Count == 0, "empty references:\n" + string.Join("\n", unexplained));
+        // An excuse for a reference that is now filled is dropped, so the list stays true.
+        var stale = AllowedEmpty.Keys.Where(k => !empty.Any(e => e.Split('[')[0] == k)).ToList();
+        Assert.True(stale.Count == 0, "filled now, take off the list:\n" + string.Join("\n", stale));
     }
 }

@@ -74,7 +74,7 @@ public sealed class ShiftClockTests
     [InlineData("pause")]
     public void TheClockStandsStillWhileATimerAFrenzyOrAPauseLasts(string what)
     {
-        using var f = new FieldRun().Quiet();
+        using var f = new FieldRun().Quiet().WithFrenzyUpgrade(1);
         Clock.BreakTimer = 5f;
         f.Step(1);
         switch (what)
@@ -115,7 +115,7 @@ public sealed class ShiftClockTests
     public void AFrenzyHoldsTheBreakBackUntilItIsOver()
     {
         // The shift ends with a bomb still out; a frenzy starts before it is binned.
-        using var f = new FieldRun().Quiet();
+        using var f = new FieldRun().Quiet().WithFrenzyUpgrade(1);
         Globals.bombFuseScalar = 30f;
         var bomb = f.Place(BirdTypes.Bombird, new Vector3(-3f, 0, -3f));
         Clock.BreakTimer = Clock.BreakMax - 0.05f;

@@ -51,12 +51,11 @@ public sealed class ShiftRulesTests
     }
 
     [Theory]
-    [InlineData(0, 8.33f)]
+    [InlineData(1, 8.33f)]
     [InlineData(2, 12.5f)]
     public void AFrenzyLastsItsTimeAndAsksForWildcards(int upgrade, float seconds)
     {
-        using var f = new FieldRun().Quiet();
-        Globals.frenzyUpgrade = upgrade;
+        using var f = new FieldRun().Quiet().WithFrenzyUpgrade(upgrade);
         var order = f.Deal(2, BirdTypes.Red);
         EventRouter.Publish(Globals.Events.Frenzy);
         f.Step(2);

@@ -80,11 +80,27 @@ public class SoundSetTests(ITestOutputHelper output)
             sb.AppendLine($"  {group.Key}: {string.Join(", ", group.Select(m => m.Name))}");
         output.WriteLine(sb.ToString());
 
-        foreach (var made in new[] { "coin", "beep", "menu", "game", "bombwarning", "explosion3", SoundNames.ScoopVoicePath + "0", SoundNames.ScoopVoicePath + "7" })
+        foreach (var made in new[] { "coin", "beep", "menu", "game", "bombwarning", "explosion3", SoundNames.SpeechBurdur, SoundNames.ScoopVoicePath + "0", SoundNames.ScoopVoicePath + "7" })
             Assert.DoesNotContain(missing, m => m.Name == made);
-        // Only songs of the mall may still wait for their sound; every effect is made.
-        Assert.DoesNotContain(missing, m => m.Kind == SoundKind.Effect);
+        // What may still have no sound, and why; an entry that has one now comes off.
+        bool Excused(string name) =>
+            name == "ScoopVoice" // grouped by the voice loader a second after the scene starts
+            || name == "endcredits" // the end credits are not built yet
+            || name.StartsWith(SoundNames.TitleVoicePath, StringComparison.Ordinal); // nor the title voices
+        Assert.All(missing, m => Assert.True(Excused(m.Name), $"{m.Name} ({m.UsedBy}) has no sound"));
         Assert.Equal(SoundNames.All.Length, SoundNames.All.Select(s => s.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void TheSpeechTestHasSevenSyllablesLowestFirst()
+    {
+        using var world = new World(5);
+        var audio = world.GetSystem<AudioManager>();
+        SoundSet.Register(audio);
+        var group = audio.GetGroup(SoundNames.SpeechBurdur);
+        Assert.Equal(7, group.Count);
+        for (int i = 1; i < group.Count; i++)
+            Assert.True(ZeroCrossings(group[i].Samples) > ZeroCrossings(group[i - 1].Samples), $"syllable {i} is higher than {i - 1}");
     }
 
     // Feedback that repeats in a busy field stays short; the big moments may ring out.

@@ -54,7 +54,7 @@ public sealed class TimerPowerupTests
     [Fact]
     public void AFrenzyEndsARunningTimerAndKeepsItsPitch()
     {
-        using var f = new FieldRun().Quiet();
+        using var f = new FieldRun().Quiet().WithFrenzyUpgrade(1);
         f.Field.Timeout.StartTimeOut();
         f.Step(5);
         EventRouter.Publish(Globals.Events.Frenzy);

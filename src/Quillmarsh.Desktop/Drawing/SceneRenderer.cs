@@ -20,7 +20,8 @@ namespace Quillmarsh.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private const string VertexShader = """
+    /// <summary>The one vertex shader: the scene's meshes and the text both draw through it.</summary>
+    public const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -89,14 +90,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     // costs a fraction of what multisampling does, and the flat colours of the scene suit it.
     private const string SmoothEdgesFragment = """
         #version 330
-        in vec2 fragTexCoord;
+        in vec2 fragUV;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main() {
-            vec2 uv = fragTexCoord;
+            vec2 uv = fragUV;
             vec3 m = texture(texture0, uv).rgb;
             float lnw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
             float lne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
@@ -199,8 +200,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locFogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locCrossFade = Raylib.GetShaderLocation(_shader, "crossFade");
-        _smoothEdges = Raylib.LoadShaderFromMemory(null, SmoothEdgesFragment);
+        _smoothEdges = Raylib.LoadShaderFromMemory(VertexShader, SmoothEdgesFragment);
         _locTexel = Raylib.GetShaderLocation(_smoothEdges, "texel");
+        Raylib.SetShaderValue(_smoothEdges, Raylib.GetShaderLocation(_smoothEdges, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_smoothEdges, Raylib.GetShaderLocation(_smoothEdges, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
 
         // Real font metrics for layout from here on, and the game's texts registered for the atlases.
         Fonts = new FontLibrary();

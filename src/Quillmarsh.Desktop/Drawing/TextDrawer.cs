@@ -13,25 +13,9 @@ namespace Quillmarsh.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class TextDrawer : IDisposable
 {
-    /// <summary>Raylib's batch vertex layout, passed straight through.</summary>
-    public const string BatchVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        uniform mat4 mvp;
-        void main() {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string SdfFragment = """
         #version 330
-        in vec2 fragTexCoord;
+        in vec2 fragUV;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -39,7 +23,7 @@ public sealed unsafe class TextDrawer : IDisposable
         out vec4 finalColor;
         void main() {
             // The atlas keeps the distance to the glyph's edge in alpha, 0.5 on the edge.
-            float d = texture(texture0, fragTexCoord).a;
+            float d = texture(texture0, fragUV).a;
             float w = clamp(fwidth(d) * 0.7, 0.004, 0.25);
             float a = smoothstep(threshold - w, threshold + w, d);
             finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
@@ -58,8 +42,11 @@ public sealed unsafe class TextDrawer : IDisposable
     public TextDrawer(FontLibrary fonts)
     {
         _fonts = fonts;
-        _sdf = Raylib.LoadShaderFromMemory(BatchVertex, SdfFragment);
+        _sdf = Raylib.LoadShaderFromMemory(SceneRenderer.VertexShader, SdfFragment);
         _locThreshold = Raylib.GetShaderLocation(_sdf, "threshold");
+        // Glyph quads come with their atlas coordinates as they are.
+        Raylib.SetShaderValue(_sdf, Raylib.GetShaderLocation(_sdf, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sdf, Raylib.GetShaderLocation(_sdf, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
     }
 
     public FontLibrary Fonts => _fonts;

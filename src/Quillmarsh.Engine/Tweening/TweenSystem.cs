@@ -157,7 +157,12 @@ public sealed class TweenSystem : EngineSystem
         if (!c.Started)
         {
             try { c.Startup(); }
-            catch (Exception) { Retire(c); return; }
+            catch (Exception e)
+            {
+                Log.Error($"tween on {c.Target ?? c.Plug} failed as it was completed and was stopped: {e.Message}");
+                Retire(c);
+                return;
+            }
         }
         if (c.Loops < 0) c.Loops = Math.Max(1, c.CompletedLoops + 1);
         var done = c.OnComplete;
@@ -167,7 +172,10 @@ public sealed class TweenSystem : EngineSystem
             float e = endsAtStart ? 0f : 1f;
             c.Apply(e, e);
         }
-        catch (Exception) { }
+        catch (Exception e)
+        {
+            Log.Error($"tween on {c.Target ?? c.Plug} failed as it was completed: {e.Message}");
+        }
         Retire(c);
         done?.Invoke();
     }

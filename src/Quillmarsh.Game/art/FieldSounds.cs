@@ -52,6 +52,7 @@ public static class FieldSounds
         yield return Drumroll();
         yield return CrashCymbal();
         yield return CrowdCheer();
+        for (int i = 0; i < SpeechBurdurCount; i++) yield return SpeechBurdur(i);
         yield return GameSong(chirp: false).ToClip();
         yield return GameSong(chirp: true).ToClip();
     }
@@ -338,6 +339,21 @@ public static class FieldSounds
         for (int i = 0; i < whoops.Length; i++)
             parts.Add((0.1f + i * 0.22f, new Tone(Waveform.Saw, whoops[i], 0.3f, 0.18f) { EndFrequency = whoops[i] * 1.5f, LowPass = 1800f, Envelope = new Envelope(0.03f, 0.2f, 0.4f, 0.1f), VibratoHz = 7f, VibratoDepth = 0.6f }));
         return Synth.Arrange("crowdcheer", Normal, parts.ToArray());
+    }
+
+    // The developer's speech test ----------------------------------------------------------------------
+
+    /// <summary>The speech test babbles over seven syllables, lowest first.</summary>
+    public const int SpeechBurdurCount = 7;
+
+    /// <summary>A low mumbled "bur-dur": two quick nasal blips, each a step of a minor scale up from A2.</summary>
+    public static AudioClip SpeechBurdur(int index)
+    {
+        string[] ladder = ["A2", "C3", "D3", "E3", "G3", "A3", "C4"];
+        float hz = Synth.Note(ladder[index]);
+        Tone Syllable(float f) => new(Waveform.Square, f, 0.07f, 1f)
+        { EndFrequency = f * 0.85f, Duty = 0.4f, LowPass = 900f, Envelope = new Envelope(0.008f, 0.04f, 0.6f, 0.03f), VibratoHz = 25f, VibratoDepth = 0.3f };
+        return Synth.Arrange(SoundNames.SpeechBurdurPath + index, Soft, (0f, Syllable(hz)), (0.09f, Syllable(hz * 1.12f)));
     }
 
     // The game song ------------------------------------------------------------------------------

@@ -41,7 +41,12 @@ public static class MallDiorama
 
     public static Menu Build(GameObject cam, PlayField.Refs field, FoundationObjects.Refs foundation, bool instantPlay = false)
     {
-        for (int l = 0; l < 32; l++) Physics.IgnoreLayerCollision(LayerMallTouch, l, true);
+        for (int l = 0; l < 32; l++)
+        {
+            Physics.IgnoreLayerCollision(LayerMallTouch, l, true);
+            // The walkway's loose props roll on the walkway and touch nothing of the field.
+            Physics.IgnoreLayerCollision(LayerMallProps, l, l != LayerMallProps);
+        }
 
         var mallObj = new GameObject("Mall");
         mallObj.transform.rotation = Mathq.Euler(0f, MallYaw, 0f);
@@ -53,9 +58,9 @@ public static class MallDiorama
         m.Cam = cam;
         m.InstantPlay = instantPlay;
         m.Look = DevStart.Look;
-        m.TouchLayer = 1 << LayerMallTouch;
+        m.TouchLayer = (1 << LayerMallTouch) | (1 << LayerMallProps);
         m.CamMoveTime = 1f;
-        m.PauseCamLayer = ~0;
+        m.PauseCamLayer = ~(1 << LayerTVStudio);
         m.BirdMaker = field.Maker;
         m.OM = field.Orders;
         m.Trash = field.Trash.gameObject;
@@ -180,8 +185,8 @@ public static class MallDiorama
     private static void BuildAnchors(Ctx c, PlayField.Refs field)
     {
         var m = c.Menu;
-        m.CamTitleZoom = Anchor(c, "CamTitleZoom", new Vector3(0, 1.5f, -88f), new Vector3(0, 3.5f, -30f), 50f);
-        m.CamMall = Anchor(c, "CamMall", new Vector3(0, 1.5f, -58f), new Vector3(0, 3.5f, -30f), 50f);
+        m.CamTitleZoom = Anchor(c, "CamTitleZoom", new Vector3(0, 4f, -92f), new Vector3(0, 2f, -30f), 50f);
+        m.CamMall = Anchor(c, "CamMall", new Vector3(0, 4f, -64f), new Vector3(0, 2f, -30f), 50f);
         // The title pose keeps the zoom's rotation: only the position travels.
         m.CamMall.transform.rotation = m.CamTitleZoom.transform.rotation;
         m.CamMid = Anchor(c, "CamMid", new Vector3(0, 0f, -31f), new Vector3(0, 0f, 0f), 50f);
@@ -243,6 +248,14 @@ public static class MallDiorama
                 Prim(PrimitiveType.Sphere, "WindowBird", shop, new Vector3(s * 14f + (k - 1) * 3f, -4.3f, ShopFrontZ - 1f), new Vector3(1.2f, 1.1f, 1.1f),
                     PlayField.KindColours[(k + (s > 0 ? 2 : 0)) % 4]);
         }
+        // White pilasters and a cornice break up the front.
+        foreach (float x in new[] { -27.2f, -21f, 21f, 27.2f })
+            Box("Pilaster", shop, new Vector3(x, midY, ShopFrontZ - 0.5f), new Vector3(1.4f, h, 0.6f), Color.White, false);
+        Box("Cornice", shop, new Vector3(0, ShopTop - 0.6f, ShopFrontZ - 0.6f), new Vector3(ShopHalfX * 2 + 1f, 1.2f, 0.9f), Color.White, false);
+        Box("Plinth", shop, new Vector3(0, FloorY + 0.6f, ShopFrontZ - 0.45f), new Vector3(ShopHalfX * 2 + 0.4f, 1.2f, 0.5f), Color.FromHex("#E8A6BF"), false);
+        for (int i = 0; i < 9; i++)
+            Prim(PrimitiveType.Sphere, "Bulb", shop, new Vector3(-16f + i * 4f, ShopTop - 1.9f, ShopFrontZ - 0.7f), new Vector3(0.7f), Color.FromHex("#FFF3B0"))
+                .GetComponent<MeshRenderer>()!.material.emission = Color.FromHex("#806A20");
         // The awning over the door: stripes of two colours.
         for (int i = 0; i < 8; i++)
         {
@@ -328,6 +341,15 @@ public static class MallDiorama
         ball.AddComponent(new SphereCollider { radius = 0.5f });
         ball.AddComponent(new Rigidbody { mass = 1f, drag = 0.8f, angularDrag = 0.6f });
         Prim(PrimitiveType.Sphere, "Stripe", ball.transform, Vector3.Zero, new Vector3(1.02f, 0.3f, 1.02f), Color.White);
+    }
+
+    /// <summary>Layer of the TV's studio, filmed only by the TV's camera.</summary>
+    public const int LayerTVStudio = 24;
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     /// <summary>Layer of the mall's loose props: they roll on the walkway and touch nothing else.</summary>
@@ -554,6 +576,10 @@ public static class MallDiorama
             m.TVChannels[i] = ch.gameObject;
             ch.gameObject.SetActive(i == 0);
         }
+        // The TV's camera films its studio alone, and the main camera never looks there.
+        SetLayer(studio, LayerTVStudio);
+        cam.cullingMask = 1 << LayerTVStudio;
+        c.Menu.CamCamera.cullingMask &= ~(1 << LayerTVStudio);
     }
 
     // The tips board ------------------------------------------------------------------------------------
@@ -651,8 +677,6 @@ public static class MallDiorama
         m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(4.9f, 2.4f, -14.5f), new Vector2(4f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 6f);
         m.ShopSign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ShopSign.SetActive(false);
-        m.PracticeResults = Group("PracticeResults", c.Root, new Vector3(-4.7f, 3.2f, -14.7f));
-        m.PracticeResults.SetActive(false);
     }
 
     // The glass and the break room ----------------------------------------------------------------------

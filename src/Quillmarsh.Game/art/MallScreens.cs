@@ -81,6 +81,7 @@ public static class MallScreens
         m.PracticeIntroRoot = intro.gameObject;
 
         m.IPadMultiplayerSelectScreen = BuildPlayerCount(m, ct, rounded, texts);
+        m.PracticeResults = BuildPracticeResults(m, ct, rounded);
 
         m.ShopCanvas = UI.CreateCanvas("ShopCanvas", 25).gameObject;
         m.ShopCanvas.SetActive(false);
@@ -154,6 +155,29 @@ public static class MallScreens
         return screen.gameObject;
     }
 
+    /// <summary>The practice game's results over the field: the score, play again or back to the main menu.</summary>
+    private static GameObject BuildPracticeResults(Menu m, Transform ct, Sprite rounded)
+    {
+        var panel = Panel("PracticeResults", ct, rounded, new Vector2(600, 460), out var screen);
+        screen.transform.Find("Dim")!.gameObject.GetComponent<Image>()!.color = new Color(0.1f, 0.08f, 0.16f, 0.25f);
+        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(540, 80), "", 56f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -56));
+        title.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.RESULTS });
+        title.gameObject.AddComponent<JFontChanger>();
+        var caption = UI.CreateLabel<SdfTextUI>("ScoreCaption", panel.transform, new Vector2(0.5f, 1f), new Vector2(540, 50), "", 34f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -124));
+        caption.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.CUSTOMERSTIME });
+        caption.gameObject.AddComponent<JFontChanger>();
+        var score = UI.CreateLabel<SdfTextUI>("Score", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(540, 100), "0", 84f, Color.FromHex("#D94F70"), TextAnchor.MiddleCenter, new Vector2(0, 20));
+        panel.gameObject.AddComponent(new PracticeScore { Value = score });
+        var again = Button("ReplayButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(260, 90), new Vector2(-140, 70), rounded, Color.FromHex("#7BD389"));
+        Caption(again.transform, Labels.rowIds.PLAY2, 36f);
+        again.onClick.AddPersistentCall(m, nameof(Menu.ReplayClassic));
+        var back = Button("BackButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(220, 90), new Vector2(140, 70), rounded, Color.FromHex("#FFE082"));
+        Caption(back.transform, Labels.rowIds.BACK, 36f);
+        back.onClick.AddPersistentCall(m, nameof(Menu.ClickBack));
+        screen.gameObject.SetActive(false);
+        return screen.gameObject;
+    }
+
     private static GameObject BuildPlayerCount(Menu m, Transform ct, Sprite rounded, ManualLocalizationManager texts)
     {
         var panel = Panel("IPadMultiplayerSelectScreen", ct, rounded, new Vector2(640, 460), out var screen);
@@ -173,4 +197,12 @@ public static class MallScreens
         screen.gameObject.SetActive(false);
         return screen.gameObject;
     }
+}
+
+/// <summary>The practice results' count of customers served, written when the panel is shown.</summary>
+public sealed class PracticeScore : Behaviour
+{
+    public TextLabel Value = null!;
+
+    protected override void OnEnable() => Value.text = Globals.completedOrders.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -74,7 +74,7 @@ public static class SoundNames
             new("endcredits", SoundKind.Song, "end credits"),
             // Groups
             new("ScoopVoice", SoundKind.Group, "speech window syllables"),
-            new("speech-burdur", SoundKind.Group, "developer speech test"),
+            new(SpeechBurdur, SoundKind.Group, "developer speech test"),
         };
         for (int i = 0; i < 8; i++) list.Add(new(ScoopVoicePath + i, SoundKind.Resource, "scoop voice loader"));
         for (int i = 0; i < 12; i++) list.Add(new(TitleVoicePath + i, SoundKind.Resource, "title voices"));
@@ -82,5 +82,8 @@ public static class SoundNames
     }
 
     public const string ScoopVoicePath = "ScoopVoice/quillmarsh";
+    /// <summary>The speech test's syllables, registered in the group of the same name.</summary>
+    public const string SpeechBurdur = "speech-burdur";
+    public const string SpeechBurdurPath = "speech-burdur/";
     public const string TitleVoicePath = "QuilloVoices/scoop";
 }

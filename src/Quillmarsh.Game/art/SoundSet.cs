@@ -15,7 +15,7 @@ public static class SoundSet
         int n = 0;
         foreach (var clip in Build())
         {
-            audio.RegisterClip(clip);
+            audio.RegisterClip(clip, clip.name.StartsWith(SoundNames.SpeechBurdurPath, StringComparison.Ordinal) ? SoundNames.SpeechBurdur : null);
             n++;
         }
         return n;

@@ -122,6 +122,7 @@ public sealed class Labels : TextTable<LabelsRow, Labels.rowIds>
         HALFWAY = 110,
         LOADING = 111,
         SAVING = 112,
+        SAVE_FAILED = 113,
     }
 }
 

@@ -22,7 +22,12 @@ public partial class MallBot : Behaviour
 
     public int Taps { get; private set; }
 
-    protected override void Awake() => World.Current.Input.Scripted = true;
+    protected override void Awake()
+    {
+        World.Current.Input.Scripted = true;
+        // Plays as one who has seen the intro, without saving that for the player.
+        Globals.sawIntro = 1;
+    }
 
     protected override void Update()
     {

@@ -12,8 +12,10 @@ public partial class Menu
     public VignetteModifier? Vignette;
     public AmbientColorChanger? AmbientChanger;
 
-    /// <summary>How many classic games have ended, and how many were continued; for the summary line.</summary>
+    /// <summary>Classic games ended with the continue offer, continues taken and results shown since the scene was built.</summary>
     public int GamesEnded { get; private set; }
+    public int Continues { get; private set; }
+    public int ResultsShown { get; private set; }
 
     /// <summary>Sets the shift clock back to the start of its shift; the shift clock fills this in.</summary>
     partial void ResetShiftClock();
@@ -272,8 +274,6 @@ public partial class Menu
         PracticeCounter.SetActive(false);
         PracticeResults.SetActive(true);
         menu = Menus.PracticeResults;
-        ReplaySign.SetActive(true);
-        ShopSign.SetActive(true);
         ChangeMusic(0.1f, MallSong, true, true);
     }
 
@@ -290,6 +290,7 @@ public partial class Menu
 
     public void ContinueMenuSelectContinue()
     {
+        Continues++;
         ContinueMenu.SetActive(false);
         ZoomBackFromBreak(1.5f);
         CamCamera.TweenFieldOfView(FovOf(CamGame), 1.5f);
@@ -356,6 +357,7 @@ public partial class Menu
     /// <summary>The results with their two ways on: play again, or the shop.</summary>
     private void ShowResults()
     {
+        ResultsShown++;
         MenuEnd.SetActive(true);
         ReplaySign.SetActive(true);
         ShopSign.SetActive(true);

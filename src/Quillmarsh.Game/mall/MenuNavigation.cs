@@ -20,12 +20,8 @@ public partial class Menu
     {
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
         EventRouter.Subscribe(this, Globals.Events.InterviewRestartEvent, _ => CatchFinishedInterview());
-        EventRouter.Subscribe(this, Globals.Events.ZoomToBreaktime, _ => Breaks++);
-        EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
-        AddSummary("place", () => menu.ToString());
-        AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        AddSummary("breaks", () => Breaks.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        AddSummary("allclear", () => AllClears > 0 ? "1" : "0");
+        // The place leads the shift clock's fields on the summary line.
+        AddSummary("place", () => menu.ToString(), before: "shift");
 
         Time.targetFrameRate = 60;
         Trash.SetActive(false);
@@ -77,15 +73,13 @@ public partial class Menu
         if (Look is not null && !InstantPlay) StartCoroutine(LookRoutine(Look));
     }
 
-    /// <summary>Breaks begun and all clears reached since the scene was built, for the summary line.</summary>
-    public int Breaks { get; private set; }
-    public int AllClears { get; private set; }
-
-    private static void AddSummary(string key, Func<string> value)
+    private static void AddSummary(string key, Func<string> value, string before)
     {
         var fields = World.Current.SummaryFields;
         fields.RemoveAll(f => f.key == key);
-        fields.Add((key, value));
+        int at = fields.FindIndex(f => f.key == before);
+        if (at < 0) fields.Add((key, value));
+        else fields.Insert(at, (key, value));
     }
 
     /// <summary>The shop's price and purchase flags; the shop fills this in.</summary>
@@ -182,8 +176,8 @@ public partial class Menu
         Log.Info("FirstDialog: no story scenes yet; going on to the main menu");
         Cam.GetComponent<AmbientColorChanger>()?.ChangeAmbientColor(0.5f, Cam.GetComponent<AmbientColorChanger>()!.OriginalColor);
         SetFog(200f, 300f, 0.5f, ScoopSelectFogColor);
+        // Only for this session: the intro is still owed to this player once the story is here.
         Globals.sawIntro = 1;
-        SavedProgress.SaveSawIntro();
         ChangeMusic(3f, MallSong, true, false);
         Cam.transform.TweenMove(CamMainMenu.transform.position, CamMoveTime).SetEase(Ease.OutSine);
         Cam.transform.TweenRotate(CamMainMenu.transform.rotation, CamMoveTime).SetEase(Ease.InOutSine);
@@ -253,6 +247,8 @@ public partial class Menu
         {
             DancingAlice.SetActive(false);
             TVTapPrompt.SetActive(true);
+            // The knob's outline flashes until the player leaves the corner.
+            KnobHighlight?.FlashingOn(Highlighter.Yellow, Color.Clear, 1.5f);
         }
     }
 
@@ -466,7 +462,7 @@ public partial class Menu
 
     private void StopKnobFlash()
     {
-        if (KnobHighlight is not null) KnobHighlight.enabled = false;
+        KnobHighlight?.Off();
     }
 }
 

@@ -84,10 +84,16 @@ public static class DevStart
         Globals.fatBirds = Globals.buzzSaws = false;
         Globals.orderCounterScalar = OrderScalarByShift[Math.Clamp(Globals.difficultySetting, 1, 8) - 1];
         camera.transform.SetPositionAndRotation(field.CamGame.transform.position, field.CamGame.transform.rotation);
-        // The game's start switches on the score display and the meter.
-        foreach (var d in field.Displays) d.SetActive(true);
-        Globals.gameover = false;
-        EventRouter.Publish(Globals.Events.StartGame);
+        field.Root.transform.Find("Cage")?.GetComponent<CageBackgroundChanger>()?.ChangeBackground((int)Globals.ActiveScoop);
+        // The game's start as the menu makes it: the displays (the frenzy meter only with its upgrade),
+        // the bins, the bus's start and the game song.
+        if (MainScene.Mall is { } menu) menu.MomentOfStart();
+        else
+        {
+            foreach (var d in field.Displays) d.SetActive(true);
+            Globals.gameover = false;
+            EventRouter.Publish(Globals.Events.StartGame);
+        }
         if (Drag is not null) new GameObject("ScriptedDrag").AddComponent(Drag);
         if (BotSeed is int seed) new GameObject("Bot").AddComponent(new BotPlayer { Field = field, Seed = seed });
         ForceMoment(field);
@@ -170,6 +176,10 @@ public sealed class DevStartRunner : Behaviour
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ =>
         {
             Globals.gameover = true;
+            // The game is over: its displays go, as the menu's ending takes them away.
+            foreach (var d in Field.Displays) d.SetActive(false);
+            if (MainScene.Mall is { } menu)
+                foreach (var d in new[] { menu.ScorePanel, menu.FrenzyMeter, menu.PauseButton, menu.BreakTimeMeter }) d?.SetActive(false);
             if (Globals.showExplosionAtEndgame) Invoke(nameof(BlowUp), 1f);
         });
         AddSummary("orders_completed", () => Globals.completedOrders);

@@ -24,8 +24,6 @@ public sealed class FieldFraming : Behaviour
 
     private int _w, _h;
 
-    /// <summary>How much further back than in a 16:9 window the anchor stands (the fog moves back by as much).</summary>
-    public float ExtraDistance { get; private set; }
 
     protected override void Awake() => Apply();
 
@@ -40,52 +38,84 @@ public sealed class FieldFraming : Behaviour
         var s = World.Current.Screen;
         _w = s.Width;
         _h = s.Height;
-        var before = (transform.position, transform.rotation);
-        var (pos, rot) = Fit(s.Width, s.Height);
+        var before = transform.position;
+        var (pos, rot, fov) = Fit(s.Width, s.Height);
         transform.SetPositionAndRotation(pos, rot);
-        ExtraDistance = MathF.Max(0f, Vector3.Distance(pos, LookAt) - Vector3.Distance(Fit(1280, 720).position, LookAt));
+        // The anchor's camera carries the play field's view angle, which the menus copy when a game starts.
+        var own = GetComponent<Camera>() ?? gameObject.AddComponent(new Camera { enabled = false });
+        own.fieldOfView = fov;
         // A camera on the old anchor (playing) follows; one elsewhere (the mall) is left alone.
         var cam = Camera.main;
-        if (cam is not null && Vector3.DistanceSquared(cam.transform.position, before.position) < 1e-4f)
+        if (cam is not null && Vector3.DistanceSquared(cam.transform.position, before) < 1e-4f)
+        {
             cam.transform.SetPositionAndRotation(pos, rot);
+            cam.fieldOfView = fov;
+        }
     }
 
-    /// <summary>The anchor's pose for a window of the given size.</summary>
-    public (Vector3 position, Quaternion rotation) Fit(int width, int height)
+    /// <summary>
+    /// The anchor's pose and view angle for a window of the given size. A narrow window first stands the
+    /// camera back, but no further than a little past where a 16:9 window has it (the fog would wash the
+    /// table out); past that it widens the view instead.
+    /// </summary>
+    public (Vector3 position, Quaternion rotation, float fieldOfView) Fit(int width, int height)
+    {
+        var rot = Mathq.LookRotation(LookAt - ViewFrom);
+        float maxDistance = Solve(1280, 720, FieldOfView).d * 1.12f;
+        float fov = FieldOfView;
+        var fit = Solve(width, height, fov);
+        if (fit.d > maxDistance)
+        {
+            float lo = FieldOfView, hi = 110f;
+            for (int it = 0; it < 30; it++)
+            {
+                float mid = (lo + hi) * 0.5f;
+                if (Solve(width, height, mid).d <= maxDistance) hi = mid; else lo = mid;
+            }
+            fov = hi;
+            fit = Solve(width, height, fov);
+        }
+        var f = Mathq.Rotate(rot, Vector3.UnitZ);
+        var right = Mathq.Rotate(rot, Vector3.UnitX);
+        var up = Mathq.Rotate(rot, Vector3.UnitY);
+        return (LookAt - f * fit.d + right * fit.a + up * fit.b, rot, fov);
+    }
+
+    /// <summary>How far back (d), sideways (a) and up (b) a camera with this view angle stands to show everything.</summary>
+    private (float d, float a, float b) Solve(int width, int height, float fieldOfView)
     {
         var rot = Mathq.LookRotation(LookAt - ViewFrom);
         var f = Mathq.Rotate(rot, Vector3.UnitZ);
         var right = Mathq.Rotate(rot, Vector3.UnitX);
         var up = Mathq.Rotate(rot, Vector3.UnitY);
         float aspect = height <= 0 ? 1f : (float)width / height;
-        float th = MathF.Tan(FieldOfView * 0.5f * Mathq.Deg2Rad);
+        float th = MathF.Tan(fieldOfView * 0.5f * Mathq.Deg2Rad);
         float top = HudLayout.TopBand(width, height) + 0.01f;
         // Allowed slopes (view-space x/z, y/z) of the band the field may use.
         float hiX = (1f - 2f * SideMargin) * th * aspect, loX = -hiX;
         float hiY = (1f - 2f * top) * th, loY = (2f * BottomMargin - 1f) * th;
 
         // Every point in the frame of a camera at the look-at point; moving back by d adds d to z.
-        var pts = new List<Vector3>(Points.Count + Boxes.Count * 4);
-        foreach (var p in Points) pts.Add(p);
+        var local = new List<Vector3>(Points.Count + Boxes.Count * 4);
+        void Add(Vector3 p)
+        {
+            var d = p - LookAt;
+            local.Add(new Vector3(Vector3.Dot(d, right), Vector3.Dot(d, up), Vector3.Dot(d, f)));
+        }
+        foreach (var p in Points) Add(p);
         foreach (var (c, half) in Boxes)
             for (int k = 0; k < 4; k++)
-                pts.Add(c + right * (k % 2 == 0 ? -half.X : half.X) + up * (k < 2 ? -half.Y : half.Y));
-        var local = new Vector3[pts.Count];
-        for (int i = 0; i < pts.Count; i++)
-        {
-            var d = pts[i] - LookAt;
-            local[i] = new Vector3(Vector3.Dot(d, right), Vector3.Dot(d, up), Vector3.Dot(d, f));
-        }
+                Add(c + right * (k % 2 == 0 ? -half.X : half.X) + up * (k < 2 ? -half.Y : half.Y));
+        var pts = local.ToArray();
 
         float lo = 1f, hi = 400f;
         for (int it = 0; it < 40; it++)
         {
             float mid = (lo + hi) * 0.5f;
-            if (Feasible(local, mid, loX, hiX, loY, hiY, out _, out _)) hi = mid; else lo = mid;
+            if (Feasible(pts, mid, loX, hiX, loY, hiY, out _, out _)) hi = mid; else lo = mid;
         }
-        Feasible(local, hi, loX, hiX, loY, hiY, out float a, out float b);
-        var pos = LookAt - f * hi + right * a + up * b;
-        return (pos, rot);
+        Feasible(pts, hi, loX, hiX, loY, hiY, out float a, out float b);
+        return (hi, a, b);
     }
 
     /// <summary>Whether some sideways shift a and upward shift b of a camera d back shows every point inside the band.</summary>

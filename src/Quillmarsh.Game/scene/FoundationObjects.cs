@@ -53,6 +53,7 @@ public static class FoundationObjects
         BuildCameraEffects(camera, refs);
         BuildTitle(refs, art);
         BuildServiceCanvas(refs, art);
+        BuildSaveNotice(art);
         return refs;
     }
 
@@ -103,8 +104,28 @@ public static class FoundationObjects
         prompt.rectTransform.Stretch();
         prompt.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.TAP });
         prompt.gameObject.AddComponent<JFontChanger>();
+        // The version, small in the corner of the title screen.
+        var version = UI.CreateLabel<SdfTextUI>("VersionNumber", canvas.transform, new Vector2(1f, 0f), new Vector2(220, 36), "", 22f,
+            new Color(1f, 1f, 1f, 0.7f), TextAnchor.LowerRight, new Vector2(-16, 12));
+        version.raycastTarget = false;
+        version.gameObject.AddComponent<SetVersionNumber>();
         refs.TitleCanvas = canvas.gameObject;
         refs.TapPrompt = prompt;
+    }
+
+    /// <summary>Said once, at the top of the screen, when progress can't be saved; hidden otherwise.</summary>
+    private static void BuildSaveNotice(Art art)
+    {
+        var canvas = UI.CreateCanvas("NoticeCanvas", 30);
+        var plate = UI.CreateImage("SaveFailedNotice", canvas.transform, new Vector2(0.5f, 1f), new Vector2(900, 80), new Vector2(0, -150),
+            art.Rounded, new Color(0.45f, 0.1f, 0.12f, 0.85f));
+        plate.type = ImageType.Sliced;
+        plate.raycastTarget = false;
+        var label = UI.CreateLabel<SdfTextUI>("SaveFailedText", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(880, 76), "", 34f, Color.White);
+        label.rectTransform.Stretch();
+        label.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.SAVE_FAILED });
+        label.gameObject.AddComponent<JFontChanger>();
+        canvas.gameObject.AddComponent(new SaveProblemNotice { Notice = plate.gameObject });
     }
 
     private static void BuildServiceCanvas(Refs refs, Art art)

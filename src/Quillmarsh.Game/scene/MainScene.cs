@@ -31,8 +31,9 @@ public static class MainScene
         rs.ambientLight = new Color(0.42f, 0.42f, 0.48f);
         rs.fog = true;
         rs.fogColor = Color.FromHex("#CFE3F2");
-        rs.fogStartDistance = 24f;
-        rs.fogEndDistance = 60f;
+        // Soft on the table's far side only: the framed camera stands some 31 to 35 units from its middle.
+        rs.fogStartDistance = 36f;
+        rs.fogEndDistance = 80f;
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();
@@ -50,12 +51,7 @@ public static class MainScene
 
         Field = PlayField.Build(cam);
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);
-        // A tall window stands the camera further back; the fog keeps its distance from the table.
-        if (Field.CamGame.GetComponent<FieldFraming>() is { } framing)
-        {
-            rs.fogStartDistance += framing.ExtraDistance;
-            rs.fogEndDistance += framing.ExtraDistance;
-        }
+        c.fieldOfView = Field.CamGame.GetComponent<Camera>()?.fieldOfView ?? FieldFraming.FieldOfView;
         Mall = MallDiorama.Build(cam, Field, Foundation, instantPlay: DevStart.Play);
         Breaks = BreakTimeBuilder.Build(Field, Field.Root.transform);
         BreakTimeBuilder.AttachToMenu(Breaks, Mall);

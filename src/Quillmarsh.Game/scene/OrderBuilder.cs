@@ -14,6 +14,8 @@ public static class OrderBuilder
     /// <summary>The play-field camera's up: the bubble stands above the face along it, so it never covers the face.</summary>
     private static Vector3 ViewUp => Mathq.Rotate(Mathq.LookRotation(FieldFraming.LookAt - FieldFraming.ViewFrom), Vector3.UnitY);
 
+    private static Vector3 ViewRight => Mathq.Rotate(Mathq.LookRotation(FieldFraming.LookAt - FieldFraming.ViewFrom), Vector3.UnitX);
+
     public static Vector3 SlotPosition(int slot) => Vector3.Normalize(PlayField.SpotPosition(slot)) * SlotDistance;
 
     public static Vector3 FacePosition(int slot) => SlotPosition(slot) + new Vector3(0, FaceHeight, 0);
@@ -106,7 +108,8 @@ public static class OrderBuilder
         }
         // The cross stands over the bubble, turned to the camera like it.
         var x = Icon("X", go.transform, BirdArt.Cross, 1.7f, Vector3.Zero, 4);
-        x.transform.position = BubblePosition(slot) + Vector3.Normalize(FieldFraming.ViewFrom - FieldFraming.LookAt) * 0.4f;
+        // Right of the middle: the time-out clock takes the bubble's left end.
+        x.transform.position = BubblePosition(slot) + ViewRight * 0.7f + Vector3.Normalize(FieldFraming.ViewFrom - FieldFraming.LookAt) * 0.4f;
         x.AddComponent<FaceCamera>();
         x.SetActive(false);
         var hint = new GameObject("BadMatchHint", go.transform);

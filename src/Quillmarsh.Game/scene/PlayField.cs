@@ -289,7 +289,7 @@ public static class PlayField
         var mask = new GameObject("MeterMask", meterObj.transform);
         mask.transform.localScale = new Vector3(MeterFullWidth, 1f, 1f);
         mask.transform.localPosition = new Vector3(0, MeterFullY, 0);
-        meterObj.AddComponent(new MeterBar { Mask = mask.transform, Fill = fill, Width = barWidth - 6f, EmptyY = Frenzy.EmptyMeterY, FullY = MeterFullY });
+        meterObj.AddComponent(new MeterBar { Plate = meterPlate.gameObject, Mask = mask.transform, Fill = fill, Width = barWidth - 6f, EmptyY = Frenzy.EmptyMeterY, FullY = MeterFullY });
         var banner = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("FrenzyGet", ct, new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), "Frenzy!", 110f, Color.FromHex("#FF5FE0"), TextAnchor.MiddleCenter, new Vector2(0f, 120f)), 0.3f);
         banner.gameObject.SetActive(false);
         // The meter's caption and both banners speak the player's language.
@@ -531,11 +531,16 @@ public static class PlayField
 /// <summary>Draws the frenzy meter as a bar filled as far as its mask has risen.</summary>
 public sealed class MeterBar : Behaviour
 {
+    /// <summary>The bar as drawn on the heads-up canvas: shown while the meter is.</summary>
+    public GameObject? Plate;
     public Transform Mask = null!;
     public Image Fill = null!;
     public float Width = 6f;
     public float EmptyY = -3.9f;
     public float FullY;
+
+    protected override void OnEnable() => Plate?.SetActive(true);
+    protected override void OnDisable() => Plate?.SetActive(false);
 
     protected override void LateUpdate()
     {
