@@ -27,6 +27,9 @@ public sealed partial class BreakTime
     /// <summary>The cut-scenes still to come, taken from the front; refilled in rotation when empty.</summary>
     public List<int> BreakTimePool = new();
 
+    /// <summary>Breaks begun since the scene was built.</summary>
+    public int BreaksTaken { get; private set; }
+
     private Vector3 _coffeeInsideScale = Vector3.One, _originalHoofPos;
     private Quaternion _coffeeInsideRot = Quaternion.Identity;
 
@@ -54,6 +57,7 @@ public sealed partial class BreakTime
     {
         Globals.gameover = true;
         Globals.readyForBreak = false;
+        BreaksTaken++;
         ClearShiftLeftovers();
         EventRouter.Publish(Globals.Events.ZoomToBreaktime);
         PauseButton?.SetActive(false);
