@@ -436,6 +436,26 @@ public class MallTests
     }
 
     [Fact]
+    public void OnATabletTheGameWaitsForThePlayerCountAndTwoPlayersPlayWithoutThePauseButton()
+    {
+        using var r = new MallRun(width: 1024, height: 768).ToPlay();
+        var m = r.Menu;
+        Assert.False(Globals.playingOnPhone);
+        var screen = m.IPadMultiplayerSelectScreen;
+        Assert.True(screen.activeSelf);
+        Assert.True(Globals.gameover);
+        r.TapUi(screen.transform.FindDeep("TwoPlayers")!.gameObject);
+        Assert.Equal(2, Globals.NumberOfPlayers);
+        r.TapUi(screen.transform.FindDeep("StartButton")!.gameObject);
+        Assert.False(screen.activeSelf);
+        Assert.False(Globals.gameover);
+        r.Step(2);
+        Assert.False(m.PauseButton.activeSelf);
+        r.World.ApplicationPause(true);
+        Assert.False(m.PauseMenu.activeSelf);
+    }
+
+    [Fact]
     public void TheKnobTurnsTheTVThroughFiveChannelsAndTheLastPlaysTheChirpingSong()
     {
         using var r = new MallRun().ToMainMenu();
