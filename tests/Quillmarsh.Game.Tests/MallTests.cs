@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game.Tests;
@@ -453,6 +454,16 @@ public class MallTests
         Assert.False(m.PauseButton.activeSelf);
         r.World.ApplicationPause(true);
         Assert.False(m.PauseMenu.activeSelf);
+    }
+
+    [Fact]
+    public void TheSummaryLineNamesThePlaceTheShiftTheBreaksAndTheAllClear()
+    {
+        var r = GameProcess.Run("--headless", "--frames", "120", "--data-dir", GameProcess.TempDir());
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Matches(@" place=Mall shift=1 breaks=0 allclear=0(\s|$)", r.Stdout);
+        var play = GameProcess.Run("--headless", "--play", "--frames", "120", "--data-dir", GameProcess.TempDir());
+        Assert.Matches(@" place=Classic shift=1 breaks=0 allclear=0 ", play.Stdout);
     }
 
     [Fact]
