@@ -5,10 +5,15 @@ using Quillmarsh.Game;
 
 namespace Quillmarsh.Bench;
 
-/// <summary>One whole frame of the play field (all steps and physics, no drawing) with 12 birds and 2 live scoops.</summary>
+/// <summary>
+/// One whole frame of the play field (all steps and physics, no drawing) held at 12 birds and 2 live
+/// scoops: the bird maker tops the field up to 12 and no further, and the two fingers drag, let go and
+/// press again, so birds are scooped, flung and replaced at a steady rate however long it runs.
+/// </summary>
 [MemoryDiagnoser]
 public class PlayFieldBench
 {
+    public const int Birds = 12;
     private World _world = null!;
     private int _frame;
 
@@ -19,8 +24,9 @@ public class PlayFieldBench
         for (int i = 0; i < 80; i++) _world.Frame(1 / 60f);
         // Fuses that never burn down, so no bomb ends the game while the benchmark runs.
         Globals.bombFuseScalar = 1e9f;
+        Globals.maxBirds = Birds;
         var field = MainScene.Field!;
-        for (int i = 0; i < 6; i++) field.Maker.MakeBirdAt((BirdTypes)(i % 4), new Vector3(-4f + i * 1.5f, 0, -3f));
+        for (int i = Globals.birdCount; i < Birds; i++) field.Maker.MakeBirdAt((BirdTypes)(i % 4), new Vector3(-4f + i * 1.5f, 0, -3f));
         Globals.NumberOfPlayers = 2;
         var cam = Camera.main!;
         Vector2 Screen(Vector3 p) { var s = cam.WorldToScreenPoint(p); return new Vector2(s.X, s.Y); }
@@ -32,8 +38,20 @@ public class PlayFieldBench
     [Benchmark]
     public void Frame()
     {
-        // Keep the fingers moving in small circles so the scoops keep working.
+        // Fingers move in small circles for two and a half seconds, then lift for half a second.
         _frame++;
+        // The shift raises the cap as it goes and unserved orders send bombs that never burn down
+        // here; the benchmark keeps the cap and sends none.
+        Globals.maxBirds = Birds;
+        Globals.frenzied = false;
+        MainScene.Field!.Maker.MakeBombirds = 0;
+        int phase = _frame % 180;
+        if (phase >= 150)
+        {
+            _world.Input.ReleaseAllFingers();
+            _world.Frame(1 / 60f);
+            return;
+        }
         var cam = Camera.main!;
         float a = _frame * 0.05f;
         var p0 = cam.WorldToScreenPoint(new Vector3(4f + MathF.Cos(a), 0, MathF.Sin(a)));
@@ -46,6 +64,9 @@ public class PlayFieldBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        // What the figure was measured on: it should still say 12.
+        int birds = _world.Objects.Count(o => !o.IsDestroyed && o.activeInHierarchy && o.GetComponent<Bird>() is not null);
+        Console.WriteLine($"birds at the end: {birds} ({Globals.birdCount} counted in play), scoops: {_world.Objects.Count(o => !o.IsDestroyed && o.activeInHierarchy && o.GetComponent<Scoop>() is not null)}");
         BenchGame.Stop(_world);
     }
 }

@@ -27,7 +27,14 @@ public class UpdateBenchmarks
         for (int i = 0; i < 20; i++)
         {
             var bird = new GameObject($"Bird{i}");
-            new GameObject("Grafx", bird.transform);
+            // The animated bone carries the bird's parts, as the game's do, so each pose change
+            // reaches a subtree (and its meshes) the way it does in play.
+            var grafx = new GameObject("Grafx", bird.transform);
+            foreach (var part in new[] { "Body", "Head", "Beak", "EyeL", "EyeR", "WingL", "WingR", "Tail" })
+            {
+                var p = Shapes.Create(PrimitiveType.Sphere, part, Color.White);
+                p.transform.SetParent(grafx.transform, false);
+            }
             var a = bird.AddComponent<Animator>();
             a.controller = Controller;
         }
@@ -77,7 +84,7 @@ public class UpdateBenchmarks
         _effects.AfterLateUpdate();
     }
 
-    [Benchmark(Description = "Animators (20)")]
+    [Benchmark(Description = "Animators (20, 8 parts under each animated bone)")]
     public void AnimatorsUpdate()
     {
         _world.MakeCurrent();

@@ -147,7 +147,7 @@ public static class Program
         var host = new HeadlessHost(world);
         world.Scenes.LoadNow(GameScenes.Loader);
         int frames = options.Frames ?? 600;
-        var watch = DevStart.Play ? new ProgressWatch(world) : null;
+        var watch = DevStart.BotSeed is not null ? new ProgressWatch(world) : null;
         void Step(int n)
         {
             for (int i = 0; i < n; i++)
@@ -175,14 +175,12 @@ public static class Program
     }
 
     /// <summary>
-    /// The longest stretch of game time, while a game is on, in which no order ended and the score
-    /// stood still: a game that is stuck shows it here.
+    /// The longest stretch of game time in which the bot's game made no progress: no order ended, the
+    /// score stood still and the menus stayed where they were. A game that is stuck shows it here.
     /// </summary>
     private sealed class ProgressWatch(World world)
     {
-        private static readonly string[] Keys = ["orders_completed", "orders_failed", "score", "gameover"];
-        private readonly string[] _now = new string[Keys.Length];
-        private string? _last;
+        private (int, int, int, bool, string) _last;
         private double _since;
 
         public double Longest { get; private set; }
@@ -190,16 +188,11 @@ public static class Program
         public void Frame()
         {
             if (world.Time.FrameCount % 30 != 0) return;
-            var fields = world.SummaryFields;
-            for (int k = 0; k < Keys.Length; k++)
-            {
-                int i = fields.FindIndex(f => f.key == Keys[k]);
-                if (i < 0) return;
-                _now[k] = fields[i].value();
-            }
-            string now = string.Join(' ', _now);
+            int place = world.SummaryFields.FindIndex(f => f.key == "place");
+            var now = (Globals.completedOrders, Globals.scoopedBirds, MainScene.Field?.Orders.FailedOrders ?? 0, Globals.gameover,
+                place < 0 ? "" : world.SummaryFields[place].value());
             double t = world.Time.ElapsedSeconds;
-            if (now != _last || _now[^1] == "1")
+            if (now != _last)
             {
                 _last = now;
                 _since = t;

@@ -45,8 +45,19 @@ public sealed class RaylibHost(World world, Options options)
             int frame = 0;
             int shownScene = -1;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!Raylib.WindowShouldClose())
+            int monitor = Raylib.GetCurrentMonitor();
+            // A display that tells no size (a virtual one) counts as the window's.
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            world.Platform.DisplayWidth = mw > 0 ? mw : world.Screen.Width;
+            world.Platform.DisplayHeight = mh > 0 ? mh : world.Screen.Height;
+            while (!Raylib.WindowShouldClose() && !world.Platform.QuitRequested)
             {
+                if (world.Platform.ResolutionRequest is { } wanted)
+                {
+                    // The desktop keeps its window: a size asked for is applied, full screen is not forced.
+                    world.Platform.ResolutionRequest = null;
+                    Raylib.SetWindowSize(wanted.width, wanted.height);
+                }
                 frame++;
                 bool last = options.Frames is int n && frame >= n;
                 world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());

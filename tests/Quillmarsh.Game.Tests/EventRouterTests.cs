@@ -184,6 +184,25 @@ public class EventRouterTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedComponentIsUnsubscribedByTheFrameAfterItsRemoval()
+    {
+        _world.GetSystem<EventBusSweep>();
+        var bird = new GameObject("Bird").AddComponent<Listener>();
+        EventRouter.Subscribe(bird, Globals.Events.BombFrenzy, _ => bird.Heard.Add("bombs"));
+        EventRouter.Subscribe(bird, Globals.Events.BigExplosion, _ => bird.Heard.Add("boom"));
+        var other = new GameObject("Other").AddComponent<Listener>();
+        EventRouter.Subscribe(other, Globals.Events.BigExplosion, _ => other.Heard.Add("boom"));
+
+        EngineObject.Destroy(bird.gameObject);
+        _world.Frame(1 / 60f);
+        _world.Frame(1 / 60f);
+        Assert.Equal(0, EventRouter.CountHandlers(EventRouter.KeyOf(Globals.Events.BombFrenzy)));
+        Assert.Equal(1, EventRouter.CountHandlers(EventRouter.KeyOf(Globals.Events.BigExplosion)));
+        EventRouter.Publish(Globals.Events.BigExplosion);
+        Assert.Equal(new[] { "boom" }, other.Heard);
+    }
+
+    [Fact]
     public void IdsQueuesAndClear()
     {
         EventRouter.Subscribe("left", "Ping", e => _heard.Add("left " + e.Id));

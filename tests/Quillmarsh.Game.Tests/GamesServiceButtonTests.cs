@@ -59,6 +59,24 @@ public class GamesServiceButtonTests
     }
 
     [Fact]
+    public void TheCaptionKeepsRefreshingAfterItsGroupWasHiddenAndShown()
+    {
+        using var dir = new DataFolder();
+        using var run = new GameRun(dir.Path).BootToMain();
+        var service = Service(run);
+        Foundation.GamesServiceGroup.SetActive(true);
+        run.Step(0.1f);
+        Foundation.GamesServiceGroup.SetActive(false);
+        run.Step(1f);
+        Foundation.GamesServiceGroup.SetActive(true);
+        run.Step(0.1f);
+        Assert.Equal("Sign out", Caption);
+        service.SignOut();
+        run.Step(0.55f);
+        Assert.Equal("Sign in", Caption);
+    }
+
+    [Fact]
     public void WhilePausedTheCaptionRefreshesOnlyWhenShownOrTapped()
     {
         using var dir = new DataFolder();

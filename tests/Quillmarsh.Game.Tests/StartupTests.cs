@@ -90,6 +90,28 @@ public class StartupTests
     }
 
     [Fact]
+    public void APurchaseIsOnDiskBeforeTheNextFrameWhileScoreWaitsForTheNextWrite()
+    {
+        using var dir = new DataFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{\"ints\":{\"totalCash\":500}}");
+        using var run = new GameRun(dir.Path).BootToMain();
+        Prefs.Save();
+        string file = Path.Combine(dir.Path, "prefs.json");
+
+        // A point of score only marks the store: it goes out with the next write, off the frame.
+        Globals.totalBirdsScooped = 41; SavedProgress.SaveTotalBirdsScooped();
+        Assert.False(new PreferenceStore(file).HasKey("totalBirdsScooped"));
+
+        // Buying the magnet: the coins spent and the level bought are written before the call returns.
+        Globals.totalCash -= 300; SavedProgress.SaveTotalCash();
+        Globals.magnetUpgrade = 1; SavedProgress.SaveUpgrade(3);
+        var onDisk = new PreferenceStore(file);
+        Assert.Equal(200, onDisk.GetInt("totalCash"));
+        Assert.Equal(1, onDisk.GetInt("magnetUpgrade"));
+        Assert.Equal(41, onDisk.GetInt("totalBirdsScooped"));
+    }
+
+    [Fact]
     public void LifetimeCountersStopAtTheirTopInsteadOfWrapping()
     {
         using var dir = new DataFolder();
@@ -277,5 +299,45 @@ public class StartupTests
         Assert.Equal(777, Globals.totalCash);
         Assert.Equal(1, EventRouter.CountHandlers(EventRouter.KeyOf(Globals.Events.SendCheevoEvent)));
         EventRouter.Publish(Globals.Events.StartGame);
+    }
+
+    [Fact]
+    public void ResettiStopsEveryTweenBeforeTheReloadEndlessOnesToo()
+    {
+        using var dir = new DataFolder();
+        using var run = new GameRun(dir.Path).BootToMain();
+        var resetti = new GameObject("Reset").AddComponent<Resetti>();
+        var glow = Shapes.Create(PrimitiveType.Cube, "Glow", Color.White);
+        var mat = glow.GetComponent<Renderer>()!.material;
+        mat.TweenColor(Color.FromHex("#FF00FF"), 0.5f).SetLoops(-1, LoopType.Yoyo);
+        float level = 0f;
+        Tweens.To(() => level, v => level = v, 1f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        run.Step(0.2f);
+        Assert.True(Tweens.IsTweening(mat));
+
+        resetti.ResetGame();
+        Assert.False(Tweens.IsTweening(mat));
+        Assert.Equal(0, Tweens.ActiveCount);
+        float was = level;
+        run.Step(0.05f);
+        Assert.Equal(was, level);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, 1, 1280, 720)]
+    [InlineData(RuntimePlatform.Android, 0, 1200, 540)]
+    public void TheLoaderPicksTheQualityAndAPhonesResolution(RuntimePlatform platform, int quality, int width, int height)
+    {
+        using var dir = new DataFolder();
+        using var run = new GameRun(dir.Path);
+        run.World.Platform.Kind = platform;
+        run.World.Platform.DisplayWidth = 2400;
+        run.World.Platform.DisplayHeight = 1080;
+        run.Boot();
+        run.Step(0.1f);
+        Assert.Equal(quality, QualitySettings.GetQualityLevel());
+        // A phone asks for half its display's size, full screen; a desktop keeps its window.
+        if (platform == RuntimePlatform.Android) Assert.Equal((width, height, true), run.World.Platform.ResolutionRequest);
+        else Assert.Null(run.World.Platform.ResolutionRequest);
     }
 }

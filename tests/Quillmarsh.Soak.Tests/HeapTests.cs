@@ -6,10 +6,11 @@ namespace Quillmarsh.Soak.Tests;
 public class HeapTests
 {
     [Fact]
-    public void TheHeapHoldsStillFromMinuteTwoToMinuteTwentyOfABotGame()
+    public void TheHeapHoldsStillFromMinuteTwoToMinuteTwentyOfABotSession()
     {
-        // Birds come and go by the hundred; whatever one leaves reachable adds up over a long game.
-        var r = GameProcess.Run(TimeSpan.FromMinutes(4), "--headless", "--play", "--bot", "--frames", "72000", "--heap-at", "7200",
+        // From the title the bot plays game after game; birds come and go by the thousand, and
+        // whatever one leaves reachable adds up.
+        var r = GameProcess.Run(TimeSpan.FromMinutes(4), "--headless", "--bot", "--frames", "72000", "--heap-at", "7200",
             "--seed", "3", "--data-dir", GameProcess.TempDir());
         Assert.True(r.ExitCode == 0, r.Stderr);
         var m = Regex.Match(r.Stdout, @"heap_mark_kb=(\d+) heap_end_kb=(\d+)");

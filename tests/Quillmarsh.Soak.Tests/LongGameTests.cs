@@ -12,12 +12,14 @@ public class LongGameTests
 {
     private static readonly Regex Summary = new(@"^frames=(\d+) sim_seconds=([\d.]+) objects=(\d+) state=([0-9a-f]{16})( \w+=\S+)*$", RegexOptions.Multiline);
 
-    [Fact]
-    public async Task TwoProcessesWithTheSameSeedPlayTheSameTenMinuteGame()
+    [Theory]
+    [InlineData("--play")]   // straight onto the field
+    [InlineData("--bot")]    // from the title: menus, games and results
+    public async Task TwoProcessesWithTheSameSeedPlayTheSameTenMinutes(string start)
     {
-        // Each process seeds its string and pair hashes at random; a long bot game meets enough
-        // contacts that any order taken from a hash shows in the state.
-        string[] Args() => ["--headless", "--play", "--bot", "--frames", "36000", "--seed", "6", "--data-dir", GameProcess.TempDir()];
+        // Each process seeds its string and pair hashes at random; ten minutes of bot play meet
+        // enough contacts that any order taken from a hash shows in the state.
+        string[] Args() => ["--headless", start, "--bot", "--frames", "36000", "--seed", "6", "--data-dir", GameProcess.TempDir()];
         var runs = await Task.WhenAll(Task.Run(() => GameProcess.Run(Args())), Task.Run(() => GameProcess.Run(Args())));
         foreach (var r in runs) Assert.True(r.ExitCode == 0, r.Stderr);
         var first = Summary.Match(runs[0].Stdout);

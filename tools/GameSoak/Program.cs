@@ -6,7 +6,8 @@ using System.Text.RegularExpressions;
 namespace Quillmarsh.Tools;
 
 /// <summary>
-/// Plays many headless bot games side by side, each with its own seed and data folder and each
+/// Plays many headless bot sessions side by side (from the title: menus, games, results and the next
+/// game, as a player would), each with its own seed and data folder and each
 /// bounded in real time, then prints what they said and fails when any figure is out of bounds:
 /// games that crashed or ran out of time, exceptions, errors, stuck games and heap growth.
 /// </summary>
@@ -86,10 +87,9 @@ public static class GameSoak
         var heaps = all.Where(g => g.Field("heap_mark_kb") is not null && g.Field("heap_end_kb") is not null)
             .Select(g => (g.Seed, mark: g.Field("heap_mark_kb")!.Value, end: g.Field("heap_end_kb")!.Value)).ToList();
         var grown = heaps.Where(h => h.end - h.mark > maxGrowthMb * 1024L).ToList();
-        var finished = all.Where(g => g.Field("gameover") == 1).ToList();
 
         Console.WriteLine($"games run: {all.Count} in {clock.Elapsed.TotalSeconds:0} s (longest {all.Max(g => g.Took.TotalSeconds):0.0} s); crashed {crashed.Count}, out of time {timedOut.Count}");
-        Console.WriteLine($"games ended by a bomb: {finished.Count}; orders completed {all.Sum(g => g.Field("orders_completed") ?? 0)}, failed {all.Sum(g => g.Field("orders_failed") ?? 0)}");
+        Console.WriteLine($"breaks taken: {all.Sum(g => g.Field("breaks") ?? 0)}; highest shift reached {all.Max(g => g.Field("shift") ?? 0)}");
         Console.WriteLine($"exceptions: {exceptions}");
         Console.WriteLine($"errors: {errors.Values.Sum()}");
         foreach (var (kind, n) in errors.OrderByDescending(p => p.Value)) Console.WriteLine($"  {n,6}  {kind}");
@@ -114,7 +114,8 @@ public static class GameSoak
     private static Game Play(string game, int seed, int frames, string dataDir, TimeSpan timeout)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { game, "--headless", "--play", "--bot", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+        // From the title, as a player: the bot taps through the menus, plays, and plays again.
+        foreach (var a in new[] { game, "--headless", "--bot", "--frames", frames.ToString(CultureInfo.InvariantCulture),
                      "--heap-at", "600", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();

@@ -27,7 +27,7 @@ public sealed class GameObject : EngineObject
     public bool activeSelf => _activeSelf;
     public bool activeInHierarchy { get; internal set; } = true;
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {

@@ -15,10 +15,20 @@ public sealed class HeadlessHost
 
     public HeadlessHost(World world) => World = world;
 
+    /// <summary>The game asked to end: stepping does nothing more.</summary>
+    public bool Stopped => World.Platform.QuitRequested;
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !Stopped; i++)
         {
+            // Headless there is no window to resize: a request is taken as done.
+            if (World.Platform.ResolutionRequest is { } r)
+            {
+                World.Screen.Width = r.width;
+                World.Screen.Height = r.height;
+                World.Platform.ResolutionRequest = null;
+            }
             World.MakeCurrent();
             BeforeFrame?.Invoke(World, World.Time.FrameCount + 1);
             World.Frame(FrameTime);

@@ -40,6 +40,7 @@ public sealed class World : IDisposable
     public SceneManager Scenes { get; }
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
+    public PlatformState Platform { get; } = new();
 
     /// <summary>Extra fields for the run's summary line, added by whoever has something to report.</summary>
     public List<(string key, Func<string> value)> SummaryFields { get; } = new();
@@ -255,8 +256,11 @@ public sealed class World : IDisposable
     private static void MarkTree(GameObject go)
     {
         go.IsDestroyed = true;
-        foreach (var c in go.Components) c.IsDestroyed = true;
-        foreach (var child in go.transform.Children) MarkTree(child.gameObject);
+        // Indexed: enumerating the read-only lists would box an enumerator per object.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkTree(children[i].gameObject);
     }
 
     internal void MarkDestroyed(Component c)

@@ -27,6 +27,13 @@ public static class Screen
 {
     public static int width => World.Current.Screen.Width;
     public static int height => World.Current.Screen.Height;
+
+    /// <summary>The whole display's size, not the window's.</summary>
+    public static Resolution currentResolution => new(World.Current.Platform.DisplayWidth, World.Current.Platform.DisplayHeight);
+
+    /// <summary>Asks the host for a window of this size; it changes at the end of the frame.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen) =>
+        World.Current.Platform.ResolutionRequest = (Math.Max(1, width), Math.Max(1, height), fullScreen);
 }
 
 /// <summary>

@@ -322,9 +322,10 @@ public sealed class Animator : Behaviour
         {
             var (b, p, r, sc) = _rest[i];
             if (b.IsDestroyed) continue;
-            b.localPosition = p;
-            b.localRotation = r;
-            b.localScale = sc;
+            // Only what the last pose moved: a write marks the bone and all below it changed.
+            if (b.localPosition != p) b.localPosition = p;
+            if (b.localRotation != r) b.localRotation = r;
+            if (b.localScale != sc) b.localScale = sc;
         }
     }
 }

@@ -118,9 +118,12 @@ public sealed class PreferenceStore
             _dirty = false;
             root = Snapshot();
             _sinceWrite.Restart();
-            _writing = Task.Run(() => Write(root));
+            _writing = WriteLater(root);
         }
     }
+
+    // Apart, so the closure is made only when there is something to write, not at every call.
+    private Task WriteLater(JsonObject root) => Task.Run(() => Write(root));
 
     /// <summary>Writes the changes now, on this thread, after any write under way: for the moments that matter.</summary>
     public void Save()

@@ -185,8 +185,8 @@ public static class MallDiorama
     private static void BuildAnchors(Ctx c, PlayField.Refs field)
     {
         var m = c.Menu;
-        m.CamTitleZoom = Anchor(c, "CamTitleZoom", new Vector3(0, 1.5f, -88f), new Vector3(0, 3.5f, -30f), 50f);
-        m.CamMall = Anchor(c, "CamMall", new Vector3(0, 1.5f, -58f), new Vector3(0, 3.5f, -30f), 50f);
+        m.CamTitleZoom = Anchor(c, "CamTitleZoom", new Vector3(0, 4f, -92f), new Vector3(0, 2f, -30f), 50f);
+        m.CamMall = Anchor(c, "CamMall", new Vector3(0, 4f, -64f), new Vector3(0, 2f, -30f), 50f);
         // The title pose keeps the zoom's rotation: only the position travels.
         m.CamMall.transform.rotation = m.CamTitleZoom.transform.rotation;
         m.CamMid = Anchor(c, "CamMid", new Vector3(0, 0f, -31f), new Vector3(0, 0f, 0f), 50f);
@@ -248,6 +248,14 @@ public static class MallDiorama
                 Prim(PrimitiveType.Sphere, "WindowBird", shop, new Vector3(s * 14f + (k - 1) * 3f, -4.3f, ShopFrontZ - 1f), new Vector3(1.2f, 1.1f, 1.1f),
                     PlayField.KindColours[(k + (s > 0 ? 2 : 0)) % 4]);
         }
+        // White pilasters and a cornice break up the front.
+        foreach (float x in new[] { -27.2f, -21f, 21f, 27.2f })
+            Box("Pilaster", shop, new Vector3(x, midY, ShopFrontZ - 0.5f), new Vector3(1.4f, h, 0.6f), Color.White, false);
+        Box("Cornice", shop, new Vector3(0, ShopTop - 0.6f, ShopFrontZ - 0.6f), new Vector3(ShopHalfX * 2 + 1f, 1.2f, 0.9f), Color.White, false);
+        Box("Plinth", shop, new Vector3(0, FloorY + 0.6f, ShopFrontZ - 0.45f), new Vector3(ShopHalfX * 2 + 0.4f, 1.2f, 0.5f), Color.FromHex("#E8A6BF"), false);
+        for (int i = 0; i < 9; i++)
+            Prim(PrimitiveType.Sphere, "Bulb", shop, new Vector3(-16f + i * 4f, ShopTop - 1.9f, ShopFrontZ - 0.7f), new Vector3(0.7f), Color.FromHex("#FFF3B0"))
+                .GetComponent<MeshRenderer>()!.material.emission = Color.FromHex("#806A20");
         // The awning over the door: stripes of two colours.
         for (int i = 0; i < 8; i++)
         {

@@ -7,8 +7,8 @@ namespace Quillmarsh.Game;
 /// subscription order, on the publisher's call stack; a handler that publishes runs a complete nested
 /// dispatch before the rest of the outer chain. The game subscribes once per scene start and never
 /// unsubscribes, so the main scene clears the bus before anything of it subscribes. Handlers of
-/// destroyed components are dropped as the bus meets them, so a destroyed bird is not kept alive
-/// by the six events it listened to.
+/// destroyed components are dropped the frame after their removal (<see cref="EventBusSweep"/>) and
+/// whenever the bus meets them, so a destroyed bird is not kept alive by the six events it heard.
 /// </summary>
 public static class EventRouter
 {
@@ -186,6 +186,13 @@ public static class EventRouter
     public static int CountHandlers(string key, string id = "") =>
         handlers.TryGetValue(key, out var ids) && ids.TryGetValue(id, out var chain) ? chain.Items.Count : 0;
 
+    /// <summary>Drops the handlers of every destroyed component, under every key.</summary>
+    public static void SweepDead()
+    {
+        foreach (var ids in handlers.Values)
+            foreach (var chain in ids.Values) chain.Sweep();
+    }
+
     /// <summary>Handlers held under every key and id, dead ones not yet swept included.</summary>
     public static int CountAllHandlers()
     {
@@ -225,5 +232,23 @@ public static class EventRouter
             snapshots.Push(snapshot);
             if (sawDead) chain.Sweep();
         }
+    }
+}
+
+/// <summary>
+/// Unsubscribes destroyed components: after a frame that removed objects, the bus drops the handlers
+/// of everything destroyed, so a bird gone from the field is not kept alive by the events it heard.
+/// </summary>
+public sealed class EventBusSweep : EngineSystem
+{
+    private bool _removed;
+
+    public override void ObjectRemoved(GameObject go) => _removed = true;
+
+    public override void BeforeUpdate()
+    {
+        if (!_removed) return;
+        _removed = false;
+        EventRouter.SweepDead();
     }
 }

@@ -21,9 +21,13 @@ public sealed class GamesServiceButton : Behaviour
     // Like every other label, the caption follows a change of language at once, also while paused.
     protected override void Awake() => EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => SetCaption());
 
-    protected override void Start() => StartCoroutine(RefreshCaption());
-
-    protected override void OnEnable() => SetCaption();
+    // Hiding the options group stops the refresh with the object; it starts again each time the
+    // button is shown, so a sign-in finished elsewhere still shows after a visit to another menu.
+    protected override void OnEnable()
+    {
+        SetCaption();
+        StartCoroutine(RefreshCaption());
+    }
 
     // A sign-in the service finishes later shows at the next refresh.
     private IEnumerator RefreshCaption()

@@ -21,7 +21,14 @@ public sealed class Init : Behaviour
         Time.timeScale = 1f;
         SetValues();
         SetLanguage();
-        // Phones halve their resolution and drop the quality level here; the desktop window draws at its own size.
+        // Android phones draw at half the display's size and the lowest quality; elsewhere quality 1.
+        if (Application.platform == RuntimePlatform.Android)
+        {
+            var display = Screen.currentResolution;
+            Screen.SetResolution(display.width / 2, display.height / 2, true);
+            QualitySettings.SetQualityLevel(0);
+        }
+        else QualitySettings.SetQualityLevel(1);
         var screen = World.Current.Screen;
         Globals.aspectRatio = (float)screen.Width / screen.Height;
         Globals.playingOnPhone = Globals.aspectRatio > PhoneAspectRatio;

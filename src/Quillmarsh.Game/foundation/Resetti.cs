@@ -9,6 +9,9 @@ public sealed class Resetti : Behaviour
     public void ResetGame()
     {
         EventRouter.Clear();
+        // Every tween goes, endless ones on materials and on getter/setter pairs too: none may write
+        // into the reloaded scene from the old one.
+        Tweens.KillAll();
         // The short delay lets the button's own frame finish before everything goes.
         Invoke(nameof(ReloadScene), 0.01f);
     }

@@ -7,6 +7,8 @@ namespace Quillmarsh.Game;
 /// The saved-progress keys and their writers. There is no central save: whoever changes a saved field
 /// of <see cref="Globals"/> calls its writer right after, which stores the field under its key.
 /// Indexed families are the family name with the index appended in decimal ("ScoopCleared3").
+/// The store writes changes off the frame a few times a second; what a purchase changes (coins spent,
+/// an upgrade, an unlock) is written at once, so a kill never loses it.
 /// </summary>
 public static class SavedProgress
 {
@@ -81,7 +83,14 @@ public static class SavedProgress
     public static void SaveSawFirstClear() => Prefs.SetInt(SawFirstClear, Globals.sawFirstClear);
     public static void SaveSawEnding() => Prefs.SetInt(SawEnding, Globals.sawEnding);
     public static void SaveSawTripleScoopHint() => Prefs.SetInt(SawTripleScoopHint, Globals.sawTripleScoopHint);
-    public static void SaveTotalCash() => Prefs.SetInt(TotalCash, Globals.totalCash);
+    public static void SaveTotalCash()
+    {
+        // Coins only go down when they are spent.
+        bool spent = Prefs.HasKey(TotalCash) && Globals.totalCash < Prefs.GetInt(TotalCash);
+        Prefs.SetInt(TotalCash, Globals.totalCash);
+        if (spent) Prefs.Save();
+    }
+
     public static void SaveTotalGoldenFeathers() => Prefs.SetInt(TotalGoldenFeathers, Globals.totalGoldenFeathers);
     public static void SaveHiScore() => Prefs.SetInt(HiScore, Globals.hiScore);
     public static void SaveHiScoreScoop() => Prefs.SetInt(HiScoreScoop, Globals.hiScoreScoop);
@@ -100,14 +109,24 @@ public static class SavedProgress
     {
         if (!InRange(powerup, UpgradeKeys.Length, "upgrade")) return;
         Prefs.SetInt(UpgradeKeys[powerup], GetUpgrade(powerup));
+        Prefs.Save();
     }
 
-    public static void SaveUnlockedScoop(int scoop) => SaveElement(UnlockedScoops, Globals.UnlockedScoops, scoop);
+    public static void SaveUnlockedScoop(int scoop)
+    {
+        SaveElement(UnlockedScoops, Globals.UnlockedScoops, scoop);
+        Prefs.Save();
+    }
+
     public static void SaveScoopMasteryLevel(int scoop) => SaveElement(ScoopMasteryLevel, Globals.ScoopMasteryLevel, scoop);
     public static void SaveScoopMasteryProgress(int scoop) => SaveElement(ScoopMasteryProgress, Globals.ScoopMasteryProgress, scoop);
     public static void SaveScoopCleared(int scoop) => SaveElement(ScoopCleared, Globals.ScoopCleared, scoop);
     public static void SaveScoopUsage(int scoop) => SaveElement(ScoopUsage, Globals.scoopUsage, scoop);
-    public static void SaveUnlockedPowerUp(int powerup) => SaveElement(UnlockedPowerUps, Globals.UnlockedPowerUps, powerup);
+    public static void SaveUnlockedPowerUp(int powerup)
+    {
+        SaveElement(UnlockedPowerUps, Globals.UnlockedPowerUps, powerup);
+        Prefs.Save();
+    }
 
     // The review prompt's keys have no field of their own.
 

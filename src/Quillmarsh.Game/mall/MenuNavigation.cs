@@ -247,6 +247,8 @@ public partial class Menu
         {
             DancingAlice.SetActive(false);
             TVTapPrompt.SetActive(true);
+            // The knob's outline flashes until the player leaves the corner.
+            KnobHighlight?.FlashingOn(Highlighter.Yellow, Color.Clear, 1.5f);
         }
     }
 
@@ -460,7 +462,7 @@ public partial class Menu
 
     private void StopKnobFlash()
     {
-        if (KnobHighlight is not null) KnobHighlight.enabled = false;
+        KnobHighlight?.Off();
     }
 }
 

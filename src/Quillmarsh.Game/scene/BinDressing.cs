@@ -128,7 +128,8 @@ public static class BinDressing
         ring.transform.localPosition = new Vector3(0, -0.55f, 0);
         var mat = ring.GetComponent<MeshRenderer>()!.material;
         mat.unlit = true;
-        ring.transform.TweenScale(new Vector3(3.4f, 0.5f, 3.4f), 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        // A pulse that starts again by itself after the end of a game sweeps the tweens away.
+        ring.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.1f, Period = 1.2f });
         var sparks = new GameObject("Sparkles", glow.transform);
         sparks.transform.localPosition = new Vector3(0, -0.4f, 0);
         // Emitted round the ring, drifting out a little and floating up.

@@ -104,6 +104,11 @@ public static class FoundationObjects
         prompt.rectTransform.Stretch();
         prompt.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.TAP });
         prompt.gameObject.AddComponent<JFontChanger>();
+        // The version, small in the corner of the title screen.
+        var version = UI.CreateLabel<SdfTextUI>("VersionNumber", canvas.transform, new Vector2(1f, 0f), new Vector2(220, 36), "", 22f,
+            new Color(1f, 1f, 1f, 0.7f), TextAnchor.LowerRight, new Vector2(-16, 12));
+        version.raycastTarget = false;
+        version.gameObject.AddComponent<SetVersionNumber>();
         refs.TitleCanvas = canvas.gameObject;
         refs.TapPrompt = prompt;
     }

@@ -12,5 +12,6 @@ public static class GameScenes
     {
         world.Scenes.Register(Loader, "Loader", LoaderScene.Build);
         world.Scenes.Register(Main, "Main", MainScene.Build);
+        world.GetSystem<EventBusSweep>();
     }
 }
