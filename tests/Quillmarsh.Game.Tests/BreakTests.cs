@@ -69,8 +69,11 @@ public sealed class BreakTests
     {
         using var f = new FieldRun().Quiet();
         Globals.ActiveScoop = ScoopTypes.Spoon;
+        // A warning that stopped at its last check leaves its flag on the empty slot; the shift's end clears it.
+        f.Field.OrderSlots[2].TimingOut = true;
         EndShift(f);
         Assert.Single(f.Raised(Globals.Events.ZoomToBreaktime));
+        Assert.False(f.Field.OrderSlots[2].TimingOut);
         Assert.True(Globals.gameover);
         Assert.True(Clock.BreaktimeText!.activeSelf);
         f.Seconds(2.1f);
@@ -258,5 +261,51 @@ public sealed class BreakTests
         Assert.Single(f.Raised(Globals.Events.SendCheevoEvent), e => e.data[0] is Globals.Cheevos.NoExplosion);
         f.Seconds(2f);
         Assert.True(MainScene.Mall!.MenuEnd.activeSelf, "the results are shown");
+    }
+
+    private static void AssertCameraAt(Menu m, GameObject anchor) =>
+        Assert.True(Vector3.Distance(m.Cam.transform.position, anchor.transform.position) < 0.05f, $"the camera is not at {anchor.name}");
+
+    [Fact]
+    public void AGameStartedFromTheMallBreaksAfterItsFirstShiftAndTheBotTapsOn()
+    {
+        using var r = new MallRun(seed: 5).ToPlay();
+        var m = r.Menu;
+        Assert.True(m.BreakTimeMeter.activeInHierarchy, "the shift meter is up");
+        Assert.Same(Clock.gameObject, m.BreakTimeMeter);
+        new GameObject("Bot").AddComponent(new BotPlayer { Field = r.Field, Seed = 5 });
+        Clock.BreakTimer = BreakTime.ShiftLength(1) - 3f;
+        int breaks = 0;
+        EventRouter.Subscribe(Globals.Events.ZoomToBreaktime, _ => breaks++);
+        for (int i = 0; i < 60 * 40 && breaks == 0; i++) r.Step(1);
+        Assert.Equal(1, breaks);
+        Assert.False(m.PauseButton.activeSelf, "no pausing in a break");
+        r.Seconds(4.5f);
+        AssertCameraAt(m, m.CamBreak);
+        Assert.True(Clock.Coffee!.activeInHierarchy || Clock.Sammich!.activeInHierarchy || Clock.IThing!.activeInHierarchy, "a cut-scene plays in the break room");
+        for (int i = 0; i < 60 * 15 && Globals.gameover; i++) r.Step(1);
+        Assert.False(Globals.gameover, "the bot tapped the continue sign");
+        AssertCameraAt(m, m.CamGame);
+        Assert.Equal(2, Globals.difficultySetting);
+        r.Seconds(2f);
+        Assert.True(m.PauseButton.activeSelf);
+        Assert.Equal(1, breaks);
+    }
+
+    [Fact]
+    public void AnAllClearFromTheMallByAPlayerWhoSawTheFirstOneOffersTheContinue()
+    {
+        using var r = new MallRun(seed: 6).ToPlay();
+        var m = r.Menu;
+        Globals.sawFirstClear = 1;
+        Globals.difficultySetting = BreakTime.LastShift;
+        new GameObject("Bot").AddComponent(new BotPlayer { Field = r.Field, Seed = 6 });
+        Clock.BreakTimer = BreakTime.ShiftLength(BreakTime.LastShift) - 1f;
+        for (int i = 0; i < 60 * 40 && !Clock.AllClearText!.activeSelf; i++) r.Step(1);
+        Assert.True(Clock.AllClearText!.activeSelf, "the all clear came");
+        r.Seconds(BreakTime.CelebrationSeconds + 3.5f);
+        Assert.Equal(Menus.EndGame, m.menu);
+        Assert.True(m.ContinueMenu.activeSelf, "the continue offer comes as after a lost game");
+        Assert.Equal(0, Globals.bombsExploded);
     }
 }

@@ -284,9 +284,9 @@ public static class BreakRoomArt
         var hoof = new GameObject("IThingRightHoof", p);
         hoof.transform.localPosition = HoofRest;
         var h = hoof.transform;
-        Part(PrimitiveType.Sphere, "Hoof", "#5A4636", h, Vector3.Zero, new Vector3(0.9f, 0.75f, 0.9f));
-        Part(PrimitiveType.Capsule, "Arm", "#D8B48A", h, new Vector3(1.3f, -1.5f, -0.4f), new Vector3(1.1f, 3.4f, 1.1f), new Vector3(0, 0, 42f));
-        Part(PrimitiveType.Cylinder, "Cuff", "#4A8FE8", h, new Vector3(2.2f, -2.5f, -0.6f), new Vector3(1.3f, 0.5f, 1.3f), new Vector3(0, 0, 42f));
+        Part(PrimitiveType.Sphere, "Hoof", "#4A3A2E", h, new Vector3(0.1f, -0.1f, 0), new Vector3(1.35f, 1.1f, 1.35f));
+        Part(PrimitiveType.Capsule, "Arm", "#D8B48A", h, new Vector3(1.45f, -1.6f, -0.1f), new Vector3(1.05f, 1.6f, 1.05f), new Vector3(0, 0, 42f));
+        Part(PrimitiveType.Cylinder, "Cuff", "#4A8FE8", h, new Vector3(2.9f, -3.2f, -0.3f), new Vector3(1.4f, 0.6f, 1.4f), new Vector3(0, 0, 42f));
 
         phone.SetActive(false);
         r.IThing = phone;

@@ -45,9 +45,6 @@ public static class BreakTimeBuilder
         r.Meter.SetActive(false);
         r.Clock = r.Meter.AddComponent(clock);
         r.ContinueButton.onClick.AddPersistentCall(r.Clock, nameof(BreakTime.ClickedBreakTimeContinueButton));
-        AddSummary("shift", () => Globals.difficultySetting);
-        AddSummary("breaks", () => r.Clock.BreaksTaken);
-        AddSummary("allclear", () => r.Clock.AllClears > 0 ? 1 : 0);
         return r;
     }
 
@@ -77,17 +74,6 @@ public static class BreakTimeBuilder
         clock.IThingScoop = room.ScreenScoop;
         clock.iThingBirdTrail = room.BirdTrail;
         clock.RecordPropPoses();
-    }
-
-    private static void AddSummary(string key, Func<int> value)
-    {
-        var fields = World.Current.SummaryFields;
-        // A rebuilt scene's field replaces the last one in its place: the old one would read the old
-        // scene, and keep it alive.
-        (string, Func<string>) field = (key, () => value().ToString(System.Globalization.CultureInfo.InvariantCulture));
-        int at = fields.FindIndex(f => f.key == key);
-        if (at >= 0) fields[at] = field;
-        else fields.Add(field);
     }
 
     // Pieces -----------------------------------------------------------------------------------------
@@ -248,14 +234,14 @@ public static class BreakTimeBuilder
         // The button's plain caption gives way to a localised distance-field one.
         EngineObject.Destroy(sign.transform.Find("Text")!.gameObject);
         Label("Caption", sign.transform, new Vector2(380, 100), 54f, Color.White, Labels.rowIds.SCOOPING).rectTransform.Stretch();
-        var hint = Label("TapHint", sign.transform, new Vector2(200, 44), 34f, Gold, Labels.rowIds.TAP, new Vector2(0, 86));
+        var hint = Label("TapHint", sign.transform, new Vector2(200, 44), 34f, Ink, Labels.rowIds.TAP, new Vector2(0, 86));
         hint.raycastTarget = false;
         sign.gameObject.AddComponent(new PulseScale { Amount = 0.05f, Hz = 1.3f });
         sign.gameObject.SetActive(false);
         r.ContinueButton = sign;
         clock.ContinueSign = sign.gameObject;
 
-        var allClear = UI.CreateRect("AllClearText", ct, new Vector2(0.5f, 0.5f), new Vector2(780, 220), new Vector2(0, 150));
+        var allClear = UI.CreateRect("AllClearText", ct, new Vector2(0.5f, 0.5f), new Vector2(780, 220), new Vector2(0, 60));
         var sh = Panel("Shadow", allClear.transform, new Vector2(0.5f, 0.5f), new Vector2(780, 220), new Vector2(0, -8), new Color(0.1f, 0.08f, 0.16f, 0.35f));
         sh.rectTransform.Stretch();
         sh.rectTransform.anchoredPosition = new Vector2(0, -8);

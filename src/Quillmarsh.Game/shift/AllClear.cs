@@ -16,9 +16,6 @@ public sealed partial class BreakTime
 
     public GameObject? AllClearText;
 
-    /// <summary>All clears since the scene was built, for run summaries.</summary>
-    public int AllClears { get; private set; }
-
     /// <summary>Every scoop counts as cleared once more than nine of the eleven entries are set.</summary>
     public static bool AllScoopsCleared()
     {
@@ -37,7 +34,6 @@ public sealed partial class BreakTime
     public IEnumerator ShowAllClearMessage()
     {
         Globals.gameover = true;
-        AllClears++;
         ClearShiftLeftovers();
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
 

@@ -27,7 +27,7 @@ public sealed partial class BreakTime
     /// <summary>The cut-scenes still to come, taken from the front; refilled in rotation when empty.</summary>
     public List<int> BreakTimePool = new();
 
-    /// <summary>Breaks taken since the scene was built, for run summaries.</summary>
+    /// <summary>Breaks begun since the scene was built.</summary>
     public int BreaksTaken { get; private set; }
 
     private Vector3 _coffeeInsideScale = Vector3.One, _originalHoofPos;
