@@ -73,10 +73,11 @@ public static class DevStart
     /// <summary>Resets the game, clears the field, puts the camera over the table and lets play begin.</summary>
     public static void StartPlay(PlayField.Refs field, GameObject camera)
     {
-        Globals.GameMode = Globals.GameModes.Classic;
+        Globals.GameMode = MainScene.Debug is { NoTimeout: true } ? Globals.GameModes.Practice : Globals.GameModes.Classic;
         // As the developer start screen does: play as past the intro (bins and all), without saving it.
         Globals.sawIntro = 1;
         ResetStuff(field);
+        Globals.difficultySetting = MainScene.Debug?.StartingShift ?? 1;
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
         // No challenges in the first shift.
         Globals.makePigeons = Globals.makeBombBirds = Globals.makeEggs = Globals.ungratefulCustomers = false;
