@@ -12,7 +12,8 @@ public sealed class FieldLayoutTests
     [MemberData(nameof(Sizes))]
     public void Everything_a_player_reads_is_inside_the_window(int width, int height)
     {
-        using var f = new FieldRun(width: width, height: height).Quiet();
+        // With the frenzy upgrade, so the meter shows too.
+        using var f = new FieldRun(width: width, height: height).Quiet().WithFrenzyUpgrade(1);
         for (int slot = 0; slot < 4; slot++) f.Deal(slot, BirdTypes.Red, BirdTypes.Blue, BirdTypes.Wild);
         f.Step(40);
         var cam = Camera.main!;

@@ -140,7 +140,7 @@ public class FieldMendsTests
     [MemberData(nameof(FrenzyWords))]
     public void TheFrenzyBannersSpeakThePlayersLanguage(string code, string frenzy, string bombFrenzy)
     {
-        using var f = new FieldRun().Quiet();
+        using var f = new FieldRun().Quiet().WithFrenzyUpgrade(1);
         Globals.language = code;
         EventRouter.Publish(Globals.Events.ChangeLanguage);
         f.Step(1);
@@ -166,6 +166,7 @@ public class PlayStartTests
         // A fresh save has no frenzy upgrade: its meter would never fill, so it is not shown.
         Assert.True(f.Field.Displays[0].activeInHierarchy, "the score shows");
         Assert.False(f.Field.Displays[1].activeSelf, "the frenzy meter waits for its upgrade");
+        Assert.False(f.Field.Displays[1].GetComponent<MeterBar>()!.Plate!.activeInHierarchy, "no empty bar is drawn");
         f.Seconds(3.5f);
         Assert.Equal("game", Audio.Manager.CurrentSong);
         Assert.DoesNotContain(f.World.LogLines, l => l.message.Contains("no sound named"));

@@ -135,14 +135,20 @@ public sealed class CageDangle : Behaviour
     public Vector3 RotAmount;
     public Vector3 RotateTarget;
     public float RotTime;
+    /// <summary>
+    /// Where the swing's draws come from: the scene gives it a stream of its own, so a decoration
+    /// never moves the game's random draws (a seeded game plays the same with or without it).
+    /// </summary>
+    public RandomSource? Random;
 
     protected override void Awake()
     {
         OriginalRot = transform.localEulerAngles;
-        do RotAmount = new Vector3(Rng.Range(-5f, 5f), Rng.Range(-5f, 5f), Rng.Range(-5f, 5f));
+        float Draw(float min, float max) => Random?.Range(min, max) ?? Rng.Range(min, max);
+        do RotAmount = new Vector3(Draw(-5f, 5f), Draw(-5f, 5f), Draw(-5f, 5f));
         while (RotAmount.Length() < 5f);
         RotateTarget = OriginalRot + RotAmount;
-        RotTime = Rng.Range(2f, 2.5f);
+        RotTime = Draw(2f, 2.5f);
     }
 
     protected override void OnEnable()

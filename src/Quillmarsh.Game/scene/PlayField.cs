@@ -223,6 +223,9 @@ public static class PlayField
         r.CamGame.AddComponent(framing);
     }
 
+    /// <summary>The cage's swing draws from its own stream, the same every launch.</summary>
+    public const int CageSwingSeed = 2718;
+
     /// <summary>How high the unseen walls around the table reach.</summary>
     public const float WallHeight = 12f;
 
@@ -313,6 +316,8 @@ public static class PlayField
 
         r.Displays = [canvas.gameObject, meterObj];
         foreach (var d in r.Displays) d.SetActive(false);
+        // The drawn bar shows with the meter (its bar component shows and hides it).
+        meterPlate.gameObject.SetActive(false);
 
         var comboCanvas = new GameObject("ComboCanvas", hud);
         var comboTemplate = new Template("ComboTxt", parent =>
@@ -433,6 +438,8 @@ public static class PlayField
         cage.GetComponent<MeshRenderer>()!.sharedMaterial.mainTextureScale = new Vector2(10f, 10f);
         var cageRoot = new GameObject("Cage", root);
         cageRoot.AddComponent(new CageBackgroundChanger { Cage = cage });
+        // The cage under the table swings gently for ever.
+        cage.AddComponent(new CageDangle { Random = new RandomSource(CageSwingSeed) });
 
         // A low rim the birds bounce off.
         for (int i = 0; i < 4; i++)
