@@ -418,6 +418,24 @@ public class MallTests
     }
 
     [Fact]
+    public void AnAllClearEndingWithoutItsStoryEndsOnTheResultsWithNoBlastAndNoContinueOffer()
+    {
+        using var r = new MallRun().ToPlay();
+        var m = r.Menu;
+        Globals.showExplosionAtEndgame = false;
+        m.ZoomOutForEnding(100);
+        Assert.True(Globals.gameover && Globals.playerClearedGame);
+        Assert.False(m.ScorePanel.activeSelf || m.PauseButton.activeSelf || m.BreakTimeMeter.activeSelf || m.Trash.activeSelf);
+        Assert.True(m.ShopMesh.activeSelf && m.Glass.activeSelf);
+        r.Seconds(3.5f);
+        AssertAt(m, m.CamEnd);
+        Assert.Equal(Menus.EndGame, m.menu);
+        Assert.True(m.MenuEnd.activeSelf && m.ReplaySign.activeSelf);
+        Assert.False(m.ContinueMenu.activeSelf || m.BrokedGlass.activeSelf);
+        Assert.Equal(Menu.MenuSongName, Audio.Manager.CurrentSong);
+    }
+
+    [Fact]
     public void TheKnobTurnsTheTVThroughFiveChannelsAndTheLastPlaysTheChirpingSong()
     {
         using var r = new MallRun().ToMainMenu();

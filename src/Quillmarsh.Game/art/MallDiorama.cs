@@ -134,6 +134,7 @@ public static class MallDiorama
         t.text = text;
         if (row is { } r) go.AddComponent(new GetLocalizedString { RowID = r });
         go.AddComponent<JFontChanger>();
+        go.AddComponent<FitText>();
         return t;
     }
 
@@ -404,6 +405,9 @@ public static class MallDiorama
         Box("Back", header, Vector3.Zero, new Vector3(7.4f, 1.4f, 0.2f), Color.White);
         Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(7.1f, 1.15f, 0.2f), Sky);
         Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(6.9f, 1.1f), 6.5f, Ink, Labels.rowIds.SCOOPSELECT);
+        Box("NameTag", root, new Vector3(0, 2.05f, 0.45f), new Vector3(4.2f, 1f, 0.1f), Color.White);
+        var scoopName = Label("ScoopName", root, new Vector3(0, 2.05f, 0.3f), new Vector2(4f, 0.9f), 6f, Color.FromHex("#D94F70"), null, "");
+        scoopName.gameObject.AddComponent<ScoopNameLabel>();
         // The chosen scoop turns on its pedestal; the carousel of scoops fills this spot.
         var carousel = Group("ScoopCarousel", root, new Vector3(0, -0.9f, 0)).transform;
         var spoon = Group("SpoonModel", carousel, Vector3.Zero).transform;
@@ -743,4 +747,25 @@ public sealed class ResultsScore : Behaviour
     public SdfText Value = null!;
 
     protected override void OnEnable() => Value.text = Globals.scoopedBirds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>The chosen scoop's name in the player's language, from the scoop texts.</summary>
+public sealed class ScoopNameLabel : Behaviour
+{
+    private SdfText _label = null!;
+
+    protected override void Awake()
+    {
+        _label = GetComponent<SdfText>()!;
+        EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => Refresh());
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    private void Refresh()
+    {
+        var table = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScoopStrings>();
+        int scoop = Math.Clamp((int)Globals.ActiveScoop, 0, (int)ScoopTypes.Rando);
+        _label.text = table?.GetStringData((ScoopStrings.rowIds)((int)ScoopStrings.rowIds.SCOOP_SPOON + 2 * scoop)) ?? "";
+    }
 }

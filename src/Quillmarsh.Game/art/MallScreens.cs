@@ -124,13 +124,13 @@ public static class MallScreens
     private static GameObject BuildPauseMenu(Menu m, Transform ct, Sprite rounded, ManualLocalizationManager texts)
     {
         var panel = Panel("PauseMenu", ct, rounded, new Vector2(560, 420), out var screen);
-        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(500, 90), "", 64f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -70));
+        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(500, 90), "", 64f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -45));
         title.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.PAUSED });
         title.gameObject.AddComponent<JFontChanger>();
-        var resume = Button("ResumeButton", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(380, 96), new Vector2(0, -10), rounded, Color.FromHex("#7BD389"));
+        var resume = Button("ResumeButton", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(380, 96), new Vector2(0, 0), rounded, Color.FromHex("#7BD389"));
         Caption(resume.transform, null, 44f, ResumeText, texts);
         resume.onClick.AddPersistentCall(m, nameof(Menu.ClickPauseResume));
-        var quit = Button("QuitButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 80), new Vector2(0, 70), rounded, Color.FromHex("#F7C6D9"));
+        var quit = Button("QuitButton", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(300, 80), new Vector2(0, -120), rounded, Color.FromHex("#F7C6D9"));
         Caption(quit.transform, Labels.rowIds.QUIT, 38f);
         quit.onClick.AddPersistentCall(m, nameof(Menu.QuitGameFromMenu));
         screen.gameObject.SetActive(false);
@@ -142,13 +142,13 @@ public static class MallScreens
         var panel = Panel("ContinueMenu", ct, rounded, new Vector2(600, 420), out var screen);
         // The view behind stays visible: the player sees the blast they are being offered a way past.
         screen.transform.Find("Dim")!.gameObject.GetComponent<Image>()!.color = new Color(0.1f, 0.08f, 0.16f, 0.2f);
-        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(540, 90), "", 60f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -70));
+        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(540, 90), "", 60f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -40));
         title.gameObject.AddComponent(new AndroidLocalizedText { Index = ContinueTitleText, ManualLocalizeMan = texts });
         title.gameObject.AddComponent<JFontChanger>();
-        var go = Button("ContinueButton", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(400, 100), new Vector2(0, -10), rounded, Color.FromHex("#7BD389"));
+        var go = Button("ContinueButton", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(400, 100), new Vector2(0, 0), rounded, Color.FromHex("#7BD389"));
         Caption(go.transform, null, 46f, ContinueText, texts);
         go.onClick.AddPersistentCall(m, nameof(Menu.ContinueMenuSelectContinue));
-        var quit = Button("QuitButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(300, 80), new Vector2(0, 70), rounded, Color.FromHex("#F7C6D9"));
+        var quit = Button("QuitButton", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(300, 80), new Vector2(0, -125), rounded, Color.FromHex("#F7C6D9"));
         Caption(quit.transform, Labels.rowIds.QUIT, 38f);
         quit.onClick.AddPersistentCall(m, nameof(Menu.ContinueMenuSelectQuit));
         screen.gameObject.SetActive(false);

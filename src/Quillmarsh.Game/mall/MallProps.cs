@@ -116,3 +116,36 @@ public static class SoundNamesMall
     public const string ShopDoor = "shopdoor";
     public const string SignTap = "pop";
 }
+
+/// <summary>
+/// Shrinks a sign's label until its text fits the sign on whole words: a long word in another
+/// language must not break in the middle.
+/// </summary>
+public sealed class FitText : Behaviour
+{
+    /// <summary>The size the label has when its text fits anyway.</summary>
+    public float MaxSize;
+
+    private SdfText _label = null!;
+    private string? _fitted;
+
+    protected override void Awake()
+    {
+        _label = GetComponent<SdfText>()!;
+        if (MaxSize <= 0f) MaxSize = _label.fontSize;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (ReferenceEquals(_fitted, _label.text)) return;
+        _fitted = _label.text;
+        _label.fontSize = MaxSize;
+        var box = _label.size;
+        for (int i = 0; i < 12; i++)
+        {
+            _label.ForceMeshUpdate();
+            if (_label.preferredWidth <= box.X && _label.preferredHeight <= box.Y) break;
+            _label.fontSize *= 0.9f;
+        }
+    }
+}
