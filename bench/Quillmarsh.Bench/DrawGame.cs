@@ -10,7 +10,7 @@ namespace Quillmarsh.Bench;
 /// <summary>
 /// Drawing a bot game at its busiest, in a real window, uncapped: the game is played without drawing
 /// up to the busy moment (--at seconds), then drawn frame by frame while play goes on.
-/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing]`.
+/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing] [--no-merging]`.
 /// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes showing.
 /// </summary>
 public static class DrawGame
@@ -57,7 +57,8 @@ public static class DrawGame
         long allocated = 0;
         int meshes = 0;
         long draws = 0, triangles = 0;
-        using (var renderer = new SceneRenderer { SmoothEdges = smooth })
+        bool merge = !args.Contains("--no-merging");
+        using (var renderer = new SceneRenderer { SmoothEdges = smooth, MergeStillParts = merge })
         {
             var world = Start(seed, width, height);
             int pre = (int)MathF.Ceiling(at * 60f);
@@ -83,6 +84,7 @@ public static class DrawGame
                 sim += t1;
             }
             BenchGame.Stop(world);
+            Console.WriteLine($"merged groups built: {renderer.MergedGroupsBuilt}");
         }
         Raylib.CloseWindow();
         Array.Sort(times);

@@ -148,6 +148,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _eye, _viewForward, _viewRight, _viewUp;
     private float _tanHalfY, _tanHalfX, _near, _far, _pixelsAtOne;
     private readonly List<MeshRenderer> _opaque = new();
+    private readonly StaticBatches _batches = new();
+    private readonly Func<EMesh, Matrix4x4, EMesh> _detail;
+    private readonly Action<EMesh, Matrix4x4, bool> _drawBatch;
+
+    /// <summary>Merge the still parts of a parent into one draw (on unless a measurement turns it off).</summary>
+    public bool MergeStillParts { get; set; } = true;
+    public int MergedGroupsBuilt => _batches.Builds;
     private readonly List<Drawable> _transparent = new();
     private readonly List<Highlighter> _highlighters = new();
     private readonly List<MeshRenderer> _scratchRenderers = new();
@@ -182,6 +189,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        _detail = Detail;
+        _drawBatch = DrawBatch;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -346,6 +355,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locFogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
 
         Collect(world, cam, pos);
+        if (MergeStillParts) _batches.Split(_opaque, _fogWanted, _detail, _drawBatch);
         foreach (var r in _opaque) DrawMeshRenderer(r);
         DrawHighlights(cam, pos, viewHeight, rs.highlight);
         DrawShadows();
@@ -482,6 +492,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         float pixels = 2f * r * _pixelsAtOne / MathF.Max(z, _near);
         mesh = Primitives.ForScreenSize(mesh, pixels);
         return true;
+    }
+
+    /// <summary>The shared mesh to draw for one placed by this matrix, by its size on screen.</summary>
+    private EMesh Detail(EMesh mesh, Matrix4x4 world)
+    {
+        var up = Upload(mesh);
+        var c = Vector3.Transform(up.Centre, world);
+        float scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), new Vector3(world.M21, world.M22, world.M23).LengthSquared()),
+            new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        float z = Vector3.Dot(c - _eye, _viewForward);
+        return Primitives.ForScreenSize(mesh, 2f * up.Radius * scale * _pixelsAtOne / MathF.Max(z, _near));
+    }
+
+    private void DrawBatch(EMesh mesh, Matrix4x4 world, bool fog)
+    {
+        if (!InView(ref mesh, world)) return;
+        DrawMesh(mesh, 0, world, EColor.White, null, Vector2.One, Vector2.Zero, EColor.Black, false, fog);
     }
 
     private void DrawMeshRenderer(MeshRenderer r)
