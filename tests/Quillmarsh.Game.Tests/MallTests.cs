@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmarsh.Tests;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game.Tests;
@@ -433,6 +434,36 @@ public class MallTests
         Assert.True(m.MenuEnd.activeSelf && m.ReplaySign.activeSelf);
         Assert.False(m.ContinueMenu.activeSelf || m.BrokedGlass.activeSelf);
         Assert.Equal(Menu.MenuSongName, Audio.Manager.CurrentSong);
+    }
+
+    [Fact]
+    public void OnATabletTheGameWaitsForThePlayerCountAndTwoPlayersPlayWithoutThePauseButton()
+    {
+        using var r = new MallRun(width: 1024, height: 768).ToPlay();
+        var m = r.Menu;
+        Assert.False(Globals.playingOnPhone);
+        var screen = m.IPadMultiplayerSelectScreen;
+        Assert.True(screen.activeSelf);
+        Assert.True(Globals.gameover);
+        r.TapUi(screen.transform.FindDeep("TwoPlayers")!.gameObject);
+        Assert.Equal(2, Globals.NumberOfPlayers);
+        r.TapUi(screen.transform.FindDeep("StartButton")!.gameObject);
+        Assert.False(screen.activeSelf);
+        Assert.False(Globals.gameover);
+        r.Step(2);
+        Assert.False(m.PauseButton.activeSelf);
+        r.World.ApplicationPause(true);
+        Assert.False(m.PauseMenu.activeSelf);
+    }
+
+    [Fact]
+    public void TheSummaryLineNamesThePlaceTheShiftTheBreaksAndTheAllClear()
+    {
+        var r = GameProcess.Run("--headless", "--frames", "120", "--data-dir", GameProcess.TempDir());
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Matches(@" place=Mall shift=1 breaks=0 allclear=0(\s|$)", r.Stdout);
+        var play = GameProcess.Run("--headless", "--play", "--frames", "120", "--data-dir", GameProcess.TempDir());
+        Assert.Matches(@" place=Classic shift=1 breaks=0 allclear=0 ", play.Stdout);
     }
 
     [Fact]

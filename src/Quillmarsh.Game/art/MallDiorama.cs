@@ -420,7 +420,8 @@ public static class MallDiorama
         root.gameObject.SetActive(false);
 
         m.StartButton = Sign(c, "StartButton", c.Root, new Vector3(-15f, -2.3f, -16.2f), new Vector2(4.4f, 1.5f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 9f);
-        m.StartButton.transform.Find("Face")!.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.05f, Period = 1.2f });
+        // The whole sign breathes; its face stays free for the squash of a tap.
+        m.StartButton.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.05f, Period = 1.2f });
         m.StartButton.SetActive(false);
     }
 

@@ -16,6 +16,7 @@ public partial class MallBot : Behaviour
     public float TapPause = 0.6f;
 
     private float _wait = 1f;
+    private RandomSource _random = null!;
     private bool _pressed;
     private int _losses;
     private bool _continueShown;
@@ -27,6 +28,7 @@ public partial class MallBot : Behaviour
         World.Current.Input.Scripted = true;
         // Plays as one who has seen the intro, without saving that for the player.
         Globals.sawIntro = 1;
+        _random = new RandomSource(Seed);
     }
 
     protected override void Update()
@@ -49,7 +51,8 @@ public partial class MallBot : Behaviour
         if (target is not { } at) return;
         input.SetMouse(at, true);
         _pressed = true;
-        _wait = TapPause;
+        // A player's pace is never quite even.
+        _wait = TapPause * _random.Range(0.8f, 1.4f);
         Taps++;
     }
 

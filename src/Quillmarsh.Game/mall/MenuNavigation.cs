@@ -20,8 +20,12 @@ public partial class Menu
     {
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
         EventRouter.Subscribe(this, Globals.Events.InterviewRestartEvent, _ => CatchFinishedInterview());
-        // The place leads the shift clock's fields on the summary line.
-        AddSummary("place", () => menu.ToString(), before: "shift");
+        EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
+        AddSummary("place", () => menu.ToString());
+        AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The shift clock counts its breaks; the meter that carries it is read when the line is written.
+        AddSummary("breaks", () => (BreakTimeMeter.GetComponent<BreakTime>()?.BreaksTaken ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AddSummary("allclear", () => AllClears > 0 ? "1" : "0");
 
         Time.targetFrameRate = 60;
         Trash.SetActive(false);
@@ -73,13 +77,14 @@ public partial class Menu
         if (Look is not null && !InstantPlay) StartCoroutine(LookRoutine(Look));
     }
 
-    private static void AddSummary(string key, Func<string> value, string before)
+    /// <summary>All clears reached since the scene was built, for the summary line.</summary>
+    public int AllClears { get; private set; }
+
+    private static void AddSummary(string key, Func<string> value)
     {
         var fields = World.Current.SummaryFields;
         fields.RemoveAll(f => f.key == key);
-        int at = fields.FindIndex(f => f.key == before);
-        if (at < 0) fields.Add((key, value));
-        else fields.Insert(at, (key, value));
+        fields.Add((key, value));
     }
 
     /// <summary>The shop's price and purchase flags; the shop fills this in.</summary>
