@@ -24,7 +24,7 @@ public static class DevStart
 
     /// <summary>A moment to bring about at once when play starts, for looking at it: see <see cref="Forcings"/>.</summary>
     public static string? Force;
-    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look", "blackhole", "blast", "timeout", "rush", "break", "allclear"];
+    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look", "blackhole", "blast", "timeout", "rush", "break", "allclear", "eggs"];
 
     /// <summary>The order time scalar of each shift, 1 to 8.</summary>
     public static readonly float[] OrderScalarByShift = [6f, 5f, 4f, 3f, 4f, 3f, 2.5f, 2f];
@@ -104,6 +104,12 @@ public static class DevStart
         switch (Force)
         {
             case "frenzy":
+                // A frenzy needs its meter, which shows only with the upgrade: play as if bought (not saved).
+                if (Globals.frenzyUpgrade < 1)
+                {
+                    Globals.frenzyUpgrade = 1;
+                    field.Displays[1].SetActive(true);
+                }
                 EventRouter.Publish(Globals.Events.Frenzy);
                 break;
             case "bomb":
@@ -141,6 +147,13 @@ public static class DevStart
                 // The game ends in a blast a moment in.
                 Globals.showExplosionAtEndgame = true;
                 EventRouter.Publish(Globals.Events.ZoomToEndGame);
+                break;
+            case "eggs":
+                // Power-up eggs and plain eggs, one of each cracked by a knock.
+                field.Maker.MakePowerupAt(PowerupTypes.Magnet, new Vector3(-2.5f, 0f, 1.5f), true);
+                field.Maker.MakePowerupAt(PowerupTypes.Timer, new Vector3(-0.5f, 0f, 3f), true).EggTimer = 6f;
+                field.Maker.MakeBirdAt(BirdTypes.Egg, new Vector3(1.5f, 0f, -0.5f));
+                field.Maker.MakeBirdAt(BirdTypes.Egg, new Vector3(3f, 0f, 1.5f)).EggTimer = 6f;
                 break;
             case "look":
                 new GameObject("LookShowcase").AddComponent(new LookShowcase { Field = field });
