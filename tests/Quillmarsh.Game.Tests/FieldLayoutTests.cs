@@ -19,12 +19,16 @@ public sealed class FieldLayoutTests
         var cam = Camera.main!;
         var screen = new Rect(0, 0, width, height);
         var hud = new List<(string name, Rect rect)>();
-        foreach (var name in new[] { "ScorePlate", "CoinsPlate", "FrenzyPlate", "Score", "Coins", "MeterBack" })
+        // The pause button and the shift clock live on canvases of their own; the display places them too.
+        foreach (var name in new[] { "ScorePlate", "CoinsPlate", "FrenzyPlate", "Score", "Coins", "MeterBack", HudLayout.PauseName + "?", HudLayout.ClockName + "?" })
         {
-            var rt = GameObject.Find(name)!.GetComponent<RectTransform>()!;
+            bool optional = name.EndsWith('?');
+            var go = GameObject.Find(name.TrimEnd('?'));
+            if (optional && (go is null || !go.activeInHierarchy)) continue;
+            var rt = go!.GetComponent<RectTransform>()!;
             var r = rt.screenRect;
             Assert.True(Inside(screen, r), $"{name} at {r} leaves the {width}x{height} window");
-            if (name.EndsWith("Plate")) hud.Add((name, r));
+            if (name.EndsWith("Plate") || optional) hud.Add((name.TrimEnd('?'), r));
         }
         for (int i = 0; i < hud.Count; i++)
             for (int j = i + 1; j < hud.Count; j++)

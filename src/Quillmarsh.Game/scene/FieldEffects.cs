@@ -188,8 +188,8 @@ public static class FieldEffects
         {
             var dot = new GameObject($"Dot{k}", hint);
             dot.AddComponent(new SpriteRenderer { sprite = BirdArt.HintMark(5), sortingOrder = 2 });
-            dot.transform.localScale = new Vector3(0.62f);
-            dot.transform.localPosition = new Vector3((k - 1) * 0.66f, 0, 0);
+            dot.transform.localScale = new Vector3(0.8f);
+            dot.transform.localPosition = new Vector3((k - 1) * 0.82f, 0, 0);
             dot.SetActive(false);
             dots[k] = dot;
         }

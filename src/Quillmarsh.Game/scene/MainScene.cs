@@ -31,9 +31,9 @@ public static class MainScene
         rs.ambientLight = new Color(0.42f, 0.42f, 0.48f);
         rs.fog = true;
         rs.fogColor = Color.FromHex("#CFE3F2");
-        // Soft on the table's far side only: the framed camera stands some 31 to 35 units from its middle.
-        rs.fogStartDistance = 36f;
-        rs.fogEndDistance = 80f;
+        // Soft on the table's far side: the framed camera stands some 31 to 35 units from its middle.
+        rs.fogStartDistance = 30f;
+        rs.fogEndDistance = 66f;
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var c = cam.AddComponent<Camera>();

@@ -22,7 +22,7 @@ public static class OrderBuilder
 
     public static Vector3 BubblePosition(int slot) => FacePosition(slot) + ViewUp * (FaceHalf + BubbleHalf.Y + 0.05f);
 
-    public static Vector3 HintPosition(int slot) => BubblePosition(slot) + ViewUp * (0.8f + 0.42f);
+    public static Vector3 HintPosition(int slot) => BubblePosition(slot) + ViewUp * (0.8f + 0.5f);
 
     /// <summary>What of an order must stay in view: its bubble at full size and the customer's face.</summary>
     public static IEnumerable<(Vector3 centre, Vector2 half)> ViewBoxes(Order order)

@@ -218,7 +218,7 @@ public static class PlayField
             framing.Points.Add(order);
             foreach (var (centre, half) in OrderBuilder.ViewBoxes(r.OrderSlots[i]))
                 framing.Boxes.Add((centre, half));
-            framing.Boxes.Add((r.Orders.NextSpots[i]!.transform.position, new Vector2(1.2f, 0.4f)));
+            framing.Boxes.Add((r.Orders.NextSpots[i]!.transform.position, new Vector2(1.3f, 0.45f)));
         }
         r.CamGame.AddComponent(framing);
     }
@@ -312,7 +312,11 @@ public static class PlayField
         var bombFrenzy = hud.gameObject.AddComponent(new BombFrenzyEffectManager { BombFrenzyTxt = bombBanner.gameObject });
         bombFrenzy.enabled = false;
         r.Maker.BombFrenzyMan = bombFrenzy;
-        canvas.gameObject.AddComponent(new HudLayout { Canvas = canvas, Meter = meterPlate.GetComponent<RectTransform>(), Banners = [banner, bombBanner] });
+        canvas.gameObject.AddComponent(new HudLayout
+        {
+            Canvas = canvas, Meter = meterPlate.GetComponent<RectTransform>(), Coins = coinPlate.GetComponent<RectTransform>(),
+            MeterBack = barBack.rectTransform, Bar = meterObj.GetComponent<MeterBar>(), Banners = [banner, bombBanner],
+        });
 
         r.Displays = [canvas.gameObject, meterObj];
         foreach (var d in r.Displays) d.SetActive(false);
