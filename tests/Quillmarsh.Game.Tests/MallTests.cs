@@ -323,6 +323,8 @@ public class MallTests
         Assert.Equal(1, starts);
         Assert.True(m.ScorePanel.activeSelf && m.PauseButton.activeSelf && m.BreakTimeMeter.activeSelf && m.Trash.activeSelf);
         Assert.False(m.ShopMesh.activeSelf || m.Glass.activeSelf || m.MenuScoop.activeSelf);
+        // Nothing of the mall stands in the field's view, the break room included.
+        Assert.False(m.BreakRoom.activeInHierarchy);
         Assert.All(m.DeactivateStoreParts, p => Assert.False(p.activeSelf, p.name));
         Assert.Equal(Menu.GameSongName, Audio.Manager.CurrentSong);
         // Play: customers come to the spots.

@@ -26,7 +26,7 @@ public static class GameSoak
     public static int Main(string[] args)
     {
         int games = 8, minutes = 10, parallel = Math.Max(1, Environment.ProcessorCount / 2), seedBase = 1;
-        int stuckSeconds = 60, maxGrowthMb = 48;
+        int stuckSeconds = 60, maxGrowthMb = 16;
         int? timeoutSeconds = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -98,7 +98,7 @@ public static class GameSoak
         var idle = all.Select(g => g.Field("longest_idle_s") ?? 0).ToList();
         Console.WriteLine($"stuck games (no progress in {stuckSeconds} s of game time): {stuck.Count}; longest idle {(idle.Count > 0 ? idle.Max() : 0)} s");
         if (heaps.Count > 0)
-            Console.WriteLine($"heap after a full collection, 10 s in -> end: {Mb(heaps.Average(h => h.mark))} -> {Mb(heaps.Average(h => h.end))} MB on average, "
+            Console.WriteLine($"heap after a full collection, {HeapMark(frames) / 60} s in -> end: {Mb(heaps.Average(h => h.mark))} -> {Mb(heaps.Average(h => h.end))} MB on average, "
                 + $"largest end {Mb(heaps.Max(h => h.end))} MB, largest growth {Mb(heaps.Max(h => h.end - h.mark))} MB (bound {maxGrowthMb} MB)");
         foreach (var g in crashed.Concat(timedOut).Take(5))
             Console.WriteLine($"  seed {g.Seed}: exit {g.ExitCode}{(g.TimedOut ? " (out of time)" : "")}: {Last(g.Stderr)}");
@@ -116,7 +116,7 @@ public static class GameSoak
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // From the title, as a player: the bot taps through the menus, plays, and plays again.
         foreach (var a in new[] { game, "--headless", "--bot", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                     "--heap-at", "600", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
+                     "--heap-at", HeapMark(frames).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
@@ -130,6 +130,9 @@ public static class GameSoak
         }
         return new Game(seed, done ? p.ExitCode : -1, !done, clock.Elapsed, stdout.Result, stderr.Result);
     }
+
+    /// <summary>The frame of the first heap figure: two minutes in (menus seen, pools filled), or half way in a short game.</summary>
+    private static int HeapMark(int frames) => Math.Min(7200, frames / 2);
 
     /// <summary>A log line with its numbers and paths blurred, so lines of one kind count together.</summary>
     private static string Kind(string message)

@@ -718,7 +718,8 @@ public static class MallDiorama
     {
         var m = c.Menu;
         // Filled by the break scene: its floor is this object's y, the break camera stands 9 in front of it.
-        m.BreakRoom = Group("BreakRoom", c.Root, new Vector3(44f, FloorY, 0f));
+        // Part of the shop: it shows with the shop for a break and is out of the field's view in play.
+        m.BreakRoom = Group("BreakRoom", m.ShopMesh.transform, new Vector3(44f, FloorY, 0f));
         // The shift meter sits above the play field in the play camera's frame; the shift clock fills it.
         var hud = field.CamGame.transform.Find("Hud") ?? field.CamGame.transform;
         m.BreakTimeMeter = Group("BreakTimeMeter", hud, new Vector3(0f, 5.6f, 14f));

@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tips", "tip", "options", "results", "continue", "break"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tips", "tip", "options", "results", "continue", "break", "pause"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -42,6 +42,13 @@ public partial class Menu
                 Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
                 if (place == "results") ShowResults();
                 else ContinueMenu.SetActive(true);
+                break;
+            case "pause":
+                Go(ClickScoop);
+                yield return new WaitForSeconds(0.1f);
+                ClickStartButton();
+                yield return new WaitForSeconds(2.5f);
+                ClickPause();
                 break;
             case "break":
                 MenuMain.SetActive(false);

@@ -207,8 +207,12 @@ public sealed class DevStartRunner : Behaviour
     private static void AddSummary(string key, Func<int> value)
     {
         var fields = World.Current.SummaryFields;
-        if (fields.Exists(f => f.key == key)) return;
-        fields.Add((key, () => value().ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // A rebuilt scene's field replaces the last one in its place: the old one would read the old
+        // scene, and keep it alive.
+        (string, Func<string>) field = (key, () => value().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int at = fields.FindIndex(f => f.key == key);
+        if (at >= 0) fields[at] = field;
+        else fields.Add(field);
     }
 
     protected override void Start() => DevStart.StartPlay(Field, Camera);
