@@ -114,6 +114,21 @@ public class MallTests
     }
 
     [Fact]
+    public void ThePlayersNameStandsOnTheTitleSign()
+    {
+        DevStart.Play = false;
+        DevStart.BotSeed = null;
+        using var dir = new DataFolder();
+        using var run = new GameRun(dir.Path);
+        run.Boot();
+        Globals.playerName = "Ada";
+        run.Step(1.1f);
+        var name = MainScene.Mall!.PlayerNameOnTitle;
+        Assert.True(name.gameObject.activeInHierarchy);
+        Assert.Equal("Ada's", name.text);
+    }
+
+    [Fact]
     public void TapsInTheFirstTenthOfASecondAreIgnored()
     {
         DevStart.Play = false;
