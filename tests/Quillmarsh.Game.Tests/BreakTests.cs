@@ -308,4 +308,46 @@ public sealed class BreakTests
         Assert.True(m.ContinueMenu.activeSelf, "the continue offer comes as after a lost game");
         Assert.Equal(0, Globals.bombsExploded);
     }
+
+    [Fact]
+    public void PausingInRushHourStopsTheClockAndResumingBringsTheRushBack()
+    {
+        using var r = new MallRun(seed: 4).ToPlay();
+        var m = r.Menu;
+        var vignette = Camera.main!.gameObject.GetComponent<VignetteModifier>()!.Vignette!;
+        Clock.BreakTimer = BreakTime.RushFraction * BreakTime.ShiftLength(1) - 0.2f;
+        r.Seconds(2.5f);
+        Assert.True(Clock.SpedUp);
+        Assert.Equal(1.3f, Time.timeScale, 3);
+        Assert.Equal(BreakTime.RushVignette, vignette.color);
+
+        r.TapUi(m.PauseButton);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.NotEqual(BreakTime.RushVignette, vignette.color);
+        float at = Clock.BreakTimer;
+        r.Seconds(3f);
+        Assert.Equal(at, Clock.BreakTimer);
+
+        r.TapUi(m.PauseMenu.transform.Find("Panel/ResumeButton")!.gameObject);
+        Assert.Equal(1.3f, Time.timeScale, 3);
+        Assert.Equal(BreakTime.RushVignette, vignette.color);
+        r.Seconds(1f);
+        Assert.True(Clock.BreakTimer > at + 0.9f);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    public void TheShiftMeterAndTheContinueSignStayInsideTheWindow(int width, int height)
+    {
+        using var r = new MallRun(width: width, height: height);
+        foreach (var ui in new[] { Clock.gameObject, Clock.ContinueSign!, Clock.RushHourText! })
+        {
+            var box = ui.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(box.x >= 0 && box.y >= 0 && box.x + box.width <= width && box.y + box.height <= height,
+                $"{ui.name} at {box.x},{box.y} {box.width}x{box.height} in {width}x{height}");
+        }
+    }
 }

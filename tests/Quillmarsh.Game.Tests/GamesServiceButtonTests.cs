@@ -138,7 +138,8 @@ public class GamesServiceButtonTests
             Assert.Equal(lit ? AchievementsPanel.UnlockedMark : AchievementsPanel.LockedMark, panel.Marks[(int)cheevo].color);
             Assert.Equal(lit ? AchievementsPanel.UnlockedTitle : AchievementsPanel.LockedTitle, panel.Titles[(int)cheevo].color);
         }
-        Assert.Equal("Nights With Alex", panel.Titles[(int)Globals.Cheevos.NightsWithAlex].text);
+        // The talk show is Alice's, whatever the member is called.
+        Assert.Equal("Nights with Alice", panel.Titles[(int)Globals.Cheevos.NightsWithAlex].text);
         Assert.Equal(all.Length, panel.Titles.Select(t => t.text).Distinct().Count());
 
         // Closed with its own button; opened again it shows what has been unlocked since.
@@ -148,6 +149,24 @@ public class GamesServiceButtonTests
         FindCheevoManager().ShowCheevoUI();
         Assert.True(panel.IsOpen);
         Assert.Equal(AchievementsPanel.UnlockedMark, panel.Marks[(int)Globals.Cheevos.AllScoopedUp].color);
+    }
+
+    [Theory]
+    [InlineData("_fr", "Les Nuits d'Alice", "Double pelletée")]
+    [InlineData("_ja", "アリスの夜", "ダブルすくい")]
+    public void TheAchievementsListSpeaksThePlayersLanguage(string code, string show, string doubleScoop)
+    {
+        using var dir = new DataFolder();
+        using var run = new GameRun(dir.Path).BootToMain();
+        Globals.language = code;
+        Foundation.GamesServiceGroup.SetActive(true);
+        run.Step(0.1f);
+        Click(run, Foundation.AchievementsIcon.targetGraphic!);
+        var panel = Foundation.Achievements;
+        Assert.Equal(show, panel.Titles[(int)Globals.Cheevos.NightsWithAlex].text);
+        Assert.Equal(doubleScoop, panel.Titles[(int)Globals.Cheevos.DoubleScoop].text);
+        Assert.All(panel.Titles, t => Assert.False(string.IsNullOrWhiteSpace(t.text)));
+        Globals.language = "_en";
     }
 
     private static CheevoManager FindCheevoManager() => EngineObject.FindObjectOfType<CheevoManager>()!;

@@ -246,11 +246,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var main = Camera.main;
         var background = ToRl(main?.backgroundColor ?? rs.fogColor);
-        Raylib.ClearBackground(background);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        bool smoothed = SmoothEdges && w > 0 && h > 0 && main is not null && main.targetTexture is null;
+        // The smoothed view covers the whole window: clearing it first would be a wasted pass.
+        if (!smoothed) Raylib.ClearBackground(background);
         if (main is not null && main.targetTexture is null)
         {
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            if (!SmoothEdges || w <= 0 || h <= 0) DrawCamera(world, main, rs, w, h);
+            if (!smoothed) DrawCamera(world, main, rs, w, h);
             else
             {
                 EnsureViewTarget(w, h);

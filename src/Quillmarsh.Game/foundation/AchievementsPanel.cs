@@ -51,8 +51,26 @@ public sealed class AchievementsPanel : Behaviour, IAchievementsScreen
     /// <summary>Bound to the panel's close button.</summary>
     public void Close() => Panel?.SetActive(false);
 
-    /// <summary>An achievement's name as the list shows it: its words apart ("Double Scoop").</summary>
-    public static string Title(Globals.Cheevos cheevo)
+    /// <summary>An achievement's name as the list shows it, in the player's language.</summary>
+    public string Title(Globals.Cheevos cheevo)
+    {
+        // The list speaks the player's language; the member's own words stand in only if the table is missing.
+        _titles ??= LoadTitles();
+        string t = _titles.GetStringData(cheevo);
+        return t.Length > 0 ? t : Words(cheevo);
+    }
+
+    private AchievementTitles? _titles;
+
+    private static AchievementTitles LoadTitles()
+    {
+        var table = new AchievementTitles();
+        TextTableLoader.Load(table);
+        return table;
+    }
+
+    /// <summary>An achievement's member name with its words apart ("Double Scoop").</summary>
+    public static string Words(Globals.Cheevos cheevo)
     {
         string name = cheevo.ToString();
         var sb = new StringBuilder(name.Length + 4);

@@ -183,7 +183,7 @@ public static class FoundationObjects
                 new Vector2(30 + column * 410, -90 - row * 54));
             marks[i] = UI.CreateImage("Mark", line.transform, new Vector2(0f, 0.5f), new Vector2(40, 40), default, art.Star, AchievementsPanel.LockedMark);
             marks[i].raycastTarget = false;
-            titles[i] = UI.CreateText("Name", line.transform, new Vector2(0f, 0.5f), new Vector2(340, 44), AchievementsPanel.Title(all[i]), 28f,
+            titles[i] = UI.CreateText("Name", line.transform, new Vector2(0f, 0.5f), new Vector2(340, 44), AchievementsPanel.Words(all[i]), 28f,
                 AchievementsPanel.LockedTitle, TextAnchor.MiddleLeft, new Vector2(54, 0));
             titles[i].gameObject.AddComponent<JFontChanger>();
         }
