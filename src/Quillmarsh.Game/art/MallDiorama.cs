@@ -533,7 +533,7 @@ public static class MallDiorama
         var snowMat = snow.GetComponent<MeshRenderer>()!.material;
         snowMat.mainTexture = TextureArt.Noise(64, 48, Color.FromHex("#EEEEEE"), Color.FromHex("#666666"), 32, 5);
         snowMat.unlit = true;
-        snow.AddComponent(new AnimateTextureOffset { XOffsetSpeed = -3.7f });
+        snow.AddComponent(new AnimateTextureOffset { XOffsetSpeed = -3.7f, M = snowMat });
         snow.SetActive(false);
         m.TVStatic = snow;
         // The knob turns a notch for every channel.
@@ -557,8 +557,8 @@ public static class MallDiorama
         var prompt = Group("TVTapPrompt", c.Root, new Vector3(22.5f, -3.4f, -12.4f)).transform;
         Box("Back", prompt, Vector3.Zero, new Vector3(8.4f, 0.9f, 0.08f), Color.White);
         // The invitation to change channel wobbles, as the TV's own lettering does.
-        Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(8.2f, 0.8f), 3f, Ink, Labels.rowIds.TVCHANNEL).gameObject
-            .AddComponent(new WIggleText { AnimTime = 0.35f });
+        var promptText = Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(8.2f, 0.8f), 3f, Ink, Labels.rowIds.TVCHANNEL);
+        promptText.gameObject.AddComponent(new WIggleText { AnimTime = 0.35f, TextRef = promptText });
         prompt.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.2f, Period = 1.6f });
         prompt.gameObject.SetActive(false);
         m.TVTapPrompt = prompt.gameObject;

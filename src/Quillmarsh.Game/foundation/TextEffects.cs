@@ -39,7 +39,7 @@ public sealed class WIggleText : Behaviour
     private float totalTime;
     public TextLabel? TextRef;
 
-    protected override void Awake() => TextRef = GetComponent<TextLabel>();
+    protected override void Awake() => TextRef ??= GetComponent<TextLabel>();
 
     protected override void OnEnable() => SetStartTime();
 

@@ -14,7 +14,7 @@ public sealed class AnimateTextureOffset : Behaviour
     public float XOffsetCount;
     public Material? M;
 
-    protected override void Awake() => M = GetComponent<Renderer>()?.material;
+    protected override void Awake() => M ??= GetComponent<Renderer>()?.material;
 
     protected override void Update()
     {
