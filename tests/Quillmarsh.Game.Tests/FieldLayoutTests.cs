@@ -25,6 +25,7 @@ public sealed class FieldLayoutTests
             bool optional = name.EndsWith('?');
             var go = GameObject.Find(name.TrimEnd('?'));
             if (optional && (go is null || !go.activeInHierarchy)) continue;
+            Assert.True(go is not null && go.activeInHierarchy, $"{name} is not showing");
             var rt = go!.GetComponent<RectTransform>()!;
             var r = rt.screenRect;
             Assert.True(Inside(screen, r), $"{name} at {r} leaves the {width}x{height} window");
