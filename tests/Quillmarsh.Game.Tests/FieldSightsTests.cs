@@ -121,4 +121,25 @@ public class FieldSightsTests
         Assert.Equal(Vector3.One, bird.BlueGrafx!.transform.localScale);
         Assert.Equal(Vector3.One, bird.RedGrafx!.transform.localScale);
     }
+
+    [Fact]
+    public void AnOrdersRimLightsWhileAScoopBringsItBirdsAndFlashesRedAsItRunsOut()
+    {
+        using var f = new FieldRun().Quiet();
+        var red = f.Place(BirdTypes.Red, new Vector3(3f, 0, 1f));
+        var order = f.Deal(2, BirdTypes.Red, BirdTypes.Blue);
+        var rim = order.BubbleRim!.GetComponent<Renderer>()!;
+        f.ScoopUp(2, red);
+        f.Step(2);
+        Assert.Same(CardArt.SelectedRim, rim.material.mainTexture);
+        f.Release();
+        f.Seconds(1f);
+        Assert.Same(CardArt.Rim, rim.material.mainTexture);
+
+        order.OrderTimer = order.OrderTimerMax - 0.05f;
+        var textures = new HashSet<Texture?>();
+        for (int i = 0; i < 30; i++) { f.Step(1); textures.Add(rim.material.mainTexture); }
+        Assert.Contains(CardArt.WarningRim, textures);
+        Assert.True(order.DangerParticle!.isPlaying, "the customer steams");
+    }
 }

@@ -218,6 +218,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Fonts = new FontLibrary();
         Engine.Fonts.Metrics = Fonts;
         Engine.Fonts.AddCodePointsFromTables(Path.Combine(AppContext.BaseDirectory, "text"));
+        // The glyphs start rendering now, while the first scene is being built.
+        Fonts.EnsureAtlases(static _ => false);
         Text = new TextDrawer(Fonts);
         Ui = new UiRenderer(Textures, Text);
     }
@@ -228,8 +230,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the world's cameras, then its user interface, into the current target.</summary>
     public void Draw(World world)
     {
-        // The first frames of a launch have no text: they go on while the glyphs are rendered.
-        if (!Fonts.EnsureAtlases(wait: false) && TextShowing(world)) Fonts.EnsureAtlases();
+        // While glyphs are being rendered a frame waits only for the faces its text needs.
+        if (!Fonts.EnsureAtlases(static _ => false)) Fonts.EnsureAtlases(FacesShowing(world));
         AddSummaryFields(world);
         MeshDraws = Triangles = 0;
         var rs = world.GetSystem<RenderSystem>().Settings;
@@ -279,18 +281,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
     }
 
-    private static bool TextShowing(World world)
+    private readonly HashSet<FontLibrary.Face> _facesShowing = new(ReferenceEqualityComparer.Instance);
+
+    private Func<FontLibrary.Face, bool> FacesShowing(World world)
     {
+        _facesShowing.Clear();
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
             if (go.IsDestroyed || !go.activeInHierarchy) continue;
-            var comps = go.Components;
-            for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is TextLabel { enabled: true } l && l.text.Length > 0) return true;
+            foreach (var c in go.Components)
+            {
+                if (c is not TextLabel { enabled: true } l || l.text.Length == 0) continue;
+                bool bold = (l.fontStyle & Engine.FontStyle.Bold) != 0;
+                foreach (var rune in l.text.EnumerateRunes())
+                    _facesShowing.Add(Fonts.Resolve(l.font, bold, rune.Value).face);
+            }
         }
-        return false;
+        return _facesShowing.Contains;
     }
 
     private void CollectFilmCameras(World world)

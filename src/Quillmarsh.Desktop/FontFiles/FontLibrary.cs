@@ -171,32 +171,41 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         public long Milliseconds;
     }
 
-    private Task<List<Prepared>>? _building;
+    private readonly List<(Face face, Task<Prepared?> task)> _building = new();
     private int _buildingVersion;
 
     /// <summary>
     /// Builds (or rebuilds) the atlases when new code points were registered. The glyphs are rendered on
-    /// other threads; with <paramref name="wait"/> false a frame with no text showing goes on without
-    /// them (the launch draws its first frames meanwhile) and returns whether the atlases are current.
-    /// The textures themselves are made here, on the window's thread.
+    /// other threads, each face on its own; this waits only for the faces <paramref name="needed"/> says
+    /// the frame shows (all of them when it is null), so a launch draws its first frames meanwhile, and
+    /// returns whether every atlas is current. The textures themselves are made here, on the window's thread.
     /// </summary>
-    public bool EnsureAtlases(bool wait = true)
+    public bool EnsureAtlases(Func<Face, bool>? needed = null)
     {
         int version = Fonts.CodePointsVersion;
-        if (_building is null)
+        if (_building.Count == 0)
         {
             if (version == _builtVersion) return true;
             _buildingVersion = version;
             var jobs = PlanBuilds(Fonts.GetCodePoints());
-            _building = Task.Run(() => PrepareAll(jobs));
+            // Distance-field glyphs carry padding beyond the base size, which Raylib warns of for each one.
+            if (jobs.Count > 0) Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            foreach (var (face, cps) in jobs) _building.Add((face, Task.Run(() => Prepare(face, cps))));
+            if (_building.Count == 0) { _builtVersion = version; return true; }
         }
-        if (!wait && !_building.IsCompleted) return false;
-        var prepared = _building.GetAwaiter().GetResult();
-        _building = null;
+        for (int i = 0; i < _building.Count; i++)
+        {
+            var (face, task) = _building[i];
+            if (!task.IsCompleted && needed is not null && !needed(face)) continue;
+            if (task.GetAwaiter().GetResult() is { } prepared) Finish(prepared);
+            else Log.Warning($"font {face.Name}: Raylib could not read {face.Info!.Path}");
+            _building.RemoveAt(i--);
+        }
+        if (_building.Count > 0) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _builtVersion = _buildingVersion;
-        foreach (var p in prepared) Finish(p);
         // Code points that came while building go into the next build.
-        return version == _builtVersion || EnsureAtlases(wait);
+        return version == _builtVersion || EnsureAtlases(needed);
     }
 
     private List<(Face face, int[] cps)> PlanBuilds(int[] all)
@@ -213,30 +222,14 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         return jobs;
     }
 
-    private static List<Prepared> PrepareAll(List<(Face face, int[] cps)> jobs)
+    private static Prepared? Prepare(Face face, int[] cps)
     {
-        var prepared = new Prepared?[jobs.Count];
-        // Distance-field glyphs carry padding beyond the base size, which Raylib warns of for each one.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // The faces side by side: each renders its glyphs in parallel chunks of its own.
-        Parallel.For(0, jobs.Count, j =>
-        {
-            var (face, cps) = jobs[j];
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            var glyphs = LoadGlyphs(face.Info!.Data, cps);
-            if (glyphs is null) return;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, 2, 1);
-            prepared[j] = new Prepared { Face = face, CodePoints = cps, Glyphs = glyphs, Recs = recs, Atlas = atlas, Milliseconds = sw.ElapsedMilliseconds };
-        });
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var done = new List<Prepared>();
-        for (int j = 0; j < jobs.Count; j++)
-        {
-            if (prepared[j] is { } p) done.Add(p);
-            else Log.Warning($"font {jobs[j].face.Name}: Raylib could not read {jobs[j].face.Info!.Path}");
-        }
-        return done;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var glyphs = LoadGlyphs(face.Info!.Data, cps);
+        if (glyphs is null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, 2, 1);
+        return new Prepared { Face = face, CodePoints = cps, Glyphs = glyphs, Recs = recs, Atlas = atlas, Milliseconds = sw.ElapsedMilliseconds };
     }
 
     private void Finish(Prepared p)

@@ -124,6 +124,7 @@ public static class RenderSettings
     public static Color fogColor { get => S.fogColor; set => S.fogColor = value; }
     public static float fogStartDistance { get => S.fogStartDistance; set => S.fogStartDistance = value; }
     public static float fogEndDistance { get => S.fogEndDistance; set => S.fogEndDistance = value; }
+    public static HighlightSettings highlight => S.highlight;
 }
 
 /// <summary>Holds the scene's look; the host reads it when it draws.</summary>

@@ -6,13 +6,16 @@ namespace Quillmarsh.Game;
 /// <summary>The order bubble's pictures: its rim, its face and the glow behind a card a scoop is bringing birds to.</summary>
 public static class CardArt
 {
-    private static Texture2D? _rim, _face, _warning;
+    private static Texture2D? _rim, _face, _warning, _selected;
     private static Sprite? _glow;
 
     /// <summary>The rim, drawn a little bigger behind the face.</summary>
     public static Texture2D Rim => _rim ??= Rounded(168, 60, 22, Color.FromHex("#4A3B5C"), "bubble rim");
 
     public static Texture2D Face => _face ??= Rounded(160, 52, 18, Color.FromHex("#FFFDF7"), "bubble face");
+
+    /// <summary>The rim while a scoop is bringing birds to the order: lit gold.</summary>
+    public static Texture2D SelectedRim => _selected ??= Rounded(168, 60, 22, Color.FromHex("#F2B51C"), "bubble rim selected");
 
     /// <summary>The rim while the order is running out of time: hot red.</summary>
     public static Texture2D WarningRim => _warning ??= Rounded(168, 60, 22, Color.FromHex("#E8333F"), "bubble rim warning");

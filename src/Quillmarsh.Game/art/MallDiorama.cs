@@ -418,7 +418,8 @@ public static class MallDiorama
         Prim(PrimitiveType.Sphere, "Bowl", spoon, new Vector3(0, 0.9f, 0), new Vector3(1.6f, 2f, 0.6f), Color.FromHex("#E3E8EF"));
         Prim(PrimitiveType.Sphere, "BowlDip", spoon, new Vector3(0, 0.95f, -0.2f), new Vector3(1.2f, 1.6f, 0.3f), Color.FromHex("#C9D0DA"));
         Prim(PrimitiveType.Cylinder, "Handle", spoon, new Vector3(0, -0.8f, 0), new Vector3(0.35f, 1.3f, 0.25f), Color.FromHex("#D5DBE3"));
-        spoon.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Spin, Period = 6f });
+        // A steady spin of its own, so no sweep of tweens can stop it.
+        spoon.gameObject.AddComponent(new ConstantRotation { RotationSpeed = new Vector3(0, 60f, 0) });
         carousel.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.3f, Period = 2.6f });
         root.gameObject.SetActive(false);
 
@@ -535,6 +536,7 @@ public static class MallDiorama
         var snowMat = snow.GetComponent<MeshRenderer>()!.material;
         snowMat.mainTexture = TextureArt.Noise(64, 48, Color.FromHex("#EEEEEE"), Color.FromHex("#666666"), 32, 5);
         snowMat.unlit = true;
+        snow.AddComponent(new AnimateTextureOffset { XOffsetSpeed = -3.7f, M = snowMat });
         snow.SetActive(false);
         m.TVStatic = snow;
         // The knob turns a notch for every channel.
@@ -557,7 +559,9 @@ public static class MallDiorama
 
         var prompt = Group("TVTapPrompt", c.Root, new Vector3(22.5f, -3.4f, -12.4f)).transform;
         Box("Back", prompt, Vector3.Zero, new Vector3(8.4f, 0.9f, 0.08f), Color.White);
-        Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(8.2f, 0.8f), 3f, Ink, Labels.rowIds.TVCHANNEL);
+        // The invitation to change channel wobbles, as the TV's own lettering does.
+        var promptText = Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(8.2f, 0.8f), 3f, Ink, Labels.rowIds.TVCHANNEL);
+        promptText.gameObject.AddComponent(new WIggleText { AnimTime = 0.35f, TextRef = promptText });
         prompt.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.2f, Period = 1.6f });
         prompt.gameObject.SetActive(false);
         m.TVTapPrompt = prompt.gameObject;

@@ -90,6 +90,7 @@ public partial class Menu
     public IEnumerator StartGame()
     {
         ResetStuff();
+        Globals.difficultySetting = MainScene.Debug?.StartingShift ?? 1;
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
         SetFog(200f, 300f, 0.5f, ScoopSelectFogColor);
         DifficultyMan?.ResetAllDifficultyFlags();

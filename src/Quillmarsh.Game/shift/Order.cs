@@ -42,6 +42,9 @@ public sealed partial class Order : Behaviour
     public bool ClearedAllTickets;
     public Color StartColor = Color.White, SelectedColor = Color.FromHex("#FFF3A0");
     public GameObject? BubbleRim, BubbleMid;
+    /// <summary>The rim's picture, plain and lit while a scoop is bringing birds here.</summary>
+    public Texture2D? BubbleRimTexture, BubbleRimSelectedTexture;
+    private bool _rimLit;
     public Vector3 CustomerChildOriginalScale, SpeechOrderRootOriginalScale;
     public bool GenerateOrderFlag;
     public bool[] SetCheckmarkBool = new bool[3];
@@ -360,6 +363,8 @@ public sealed partial class Order : Behaviour
             scaler.localScale = Vector3.One;
         }
         var mid = BubbleMid?.GetComponent<Renderer>();
+        _rimLit = HighlightButtonFlag == 1;
+        ShowRim(_rimLit ? BubbleRimSelectedTexture : BubbleRimTexture);
         if (HighlightButtonFlag == 1)
         {
             if (mid is not null) mid.material.color = SelectedColor;
@@ -378,8 +383,13 @@ public sealed partial class Order : Behaviour
     {
         if (BubbleRim?.GetComponent<MeshRenderer>() is not { } rim) return;
         bool hot = TimingOut && (int)(Time.time * 5f) % 2 == 0;
-        var want = hot ? CardArt.WarningRim : CardArt.Rim;
-        if (rim.sharedMaterial.mainTexture != want) rim.material.mainTexture = want;
+        var want = hot ? CardArt.WarningRim : _rimLit ? BubbleRimSelectedTexture : BubbleRimTexture;
+        if (want is not null && rim.sharedMaterial.mainTexture != want) rim.material.mainTexture = want;
+    }
+
+    private void ShowRim(Texture2D? picture)
+    {
+        if (picture is not null && BubbleRim?.GetComponent<MeshRenderer>() is { } rim) rim.material.mainTexture = picture;
     }
 
     public void LoadCustomerTexturesFromResources()
