@@ -18,6 +18,9 @@ public static class MainScene
     /// <summary>The shift clock and the break's displays of the scene last built.</summary>
     public static BreakTimeBuilder.Refs? Breaks { get; private set; }
 
+    /// <summary>The review prompt of the scene last built.</summary>
+    public static ReviewPrompt? Review { get; private set; }
+
     /// <summary>The developer switches of the scene last built.</summary>
     public static Debuggy? Debug { get; private set; }
 
@@ -65,6 +68,7 @@ public static class MainScene
         // The developer start skips the title.
         if (DevStart.Play) Foundation.TitleCanvas.SetActive(false);
         Debug = BuildDebuggy();
+        Review = BuildReviewPrompt();
         if (DevStart.Play) new GameObject("DevStart").AddComponent(new DevStartRunner { Field = Field, Camera = cam });
         // Without the developer start the bot plays from the title, through the menus, as a player would.
         if (!DevStart.Play && DevStart.BotSeed is int seed)
@@ -86,5 +90,38 @@ public static class MainScene
         var debuggy = Debuggy.From(DebugSwitches.Current);
         debuggy.DebugTxt = label;
         return canvas.gameObject.AddComponent(debuggy);
+    }
+
+    /// <summary>The two review panels, English only since they show only to English-speaking players.</summary>
+    private static ReviewPrompt BuildReviewPrompt()
+    {
+        var canvas = UI.CreateCanvas("ReviewCanvas", 60);
+        var rounded = Sprite.Create(TextureArt.RoundedRect(64, 64, 18, Color.White), 100f, new Vector4(20, 20, 20, 20));
+        var prompt = canvas.gameObject.AddComponent<ReviewPrompt>();
+        GameObject Panel(string name, string question, string yes, string yesMethod, string no)
+        {
+            var shade = UI.CreateImage(name, canvas.transform, new Vector2(0.5f, 0.5f), default, default, null, new Color(0.08f, 0.1f, 0.16f, 0.6f));
+            shade.rectTransform.Stretch();
+            var card = UI.CreateImage("Card", shade.transform, new Vector2(0.5f, 0.5f), new Vector2(720, 330), default, rounded, new Color(1f, 0.98f, 0.94f, 1f));
+            card.type = ImageType.Sliced;
+            var label = UI.CreateLabel<SdfTextUI>("Question", card.transform, new Vector2(0.5f, 1f), new Vector2(660, 150), question, 42f,
+                Color.FromHex("#2B2B33"), TextAnchor.MiddleCenter, new Vector2(0, -100));
+            label.raycastTarget = false;
+            foreach (var (caption, method, x) in new[] { (yes, yesMethod, 150f), (no, nameof(ReviewPrompt.ClickNoToReview), -150f) })
+            {
+                var b = UI.CreateButton(caption == yes ? "YesButton" : "NoButton", card.transform, new Vector2(0.5f, 0f), new Vector2(250, 80), caption,
+                    new Vector2(x, 70), rounded, caption == yes ? Color.FromHex("#FFE082") : Color.FromHex("#E3E6EC"), 32f);
+                ((Image)b.targetGraphic!).type = ImageType.Sliced;
+                b.onClick.AddPersistentCall(prompt, method);
+            }
+            shade.gameObject.SetActive(false);
+            return shade.gameObject;
+        }
+        prompt.ReviewPrompts =
+        [
+            Panel("LikeGamePrompt", "Are you enjoying Quillmarsh?", "Yes!", nameof(ReviewPrompt.ClickYesToLikeGame), "Not really"),
+            Panel("ReviewGamePrompt", "Would you rate it in the store? It helps a lot!", "Sure", nameof(ReviewPrompt.ClickYesToReview), "No thanks"),
+        ];
+        return prompt;
     }
 }
