@@ -56,6 +56,7 @@ public static class MainScene
         services.AddComponent(new CheevoManager { CheevoIDs = Enum.GetNames<Globals.Cheevos>() });
         // The ad service outlives the scene; a rebuilt scene's copy removes itself.
         new GameObject("Ads").AddComponent<AdManagerAlt>();
+        services.AddComponent<SFXLoader>();
 
         Field = PlayField.Build(cam);
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);
