@@ -19,10 +19,13 @@ public sealed class Options
     /// <summary>Option names later parts of the game add, with whether they take a value.</summary>
     public Dictionary<string, string?> Extra { get; } = new();
 
+    /// <summary>The developer switches, KEY=VALUE, in the order given; a later one wins.</summary>
+    public List<string> Dev { get; } = new();
+
     public static readonly Dictionary<string, bool> ExtraOptions = new();
 
     public const string Usage =
-        "usage: Quillmarsh.Desktop [--headless] [--frames N] [--seed N] [--size WxH] [--fps-cap N] [--screenshot PATH] [--data-dir DIR] [--lang CODE] [--bot] [--look PLACE] [--play [--drag SPOT:X,Z] [--force frenzy|bomb|bigbomb|saw|look|blackhole|blast|timeout|eggs]] [--scene uitest]";
+        "usage: Quillmarsh.Desktop [--headless] [--frames N] [--seed N] [--size WxH] [--fps-cap N] [--screenshot PATH] [--data-dir DIR] [--lang CODE] [--dev KEY=VALUE]... [--bot] [--look PLACE] [--play [--drag SPOT:X,Z] [--force frenzy|bomb|bigbomb|saw|look|blackhole|blast|timeout|eggs]] [--scene uitest]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why.</summary>
     public static Options? Parse(string[] args, out string? error)
@@ -81,6 +84,13 @@ public sealed class Options
                         var v = Value();
                         if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return null; }
                         o.ScreenshotPath = v;
+                        break;
+                    }
+                case "--dev":
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--dev needs KEY=VALUE"; return null; }
+                        o.Dev.Add(v);
                         break;
                     }
                 case "--data-dir":

@@ -35,7 +35,15 @@ public static class Program
             return 2;
         }
 
-        DevStart.Play = options.Extra.ContainsKey("--play");
+        var switches = new DebugSwitches();
+        foreach (var dev in options.Dev)
+            if (!switches.Set(dev, out var badSwitch))
+            {
+                Console.Error.WriteLine($"quillmarsh: {badSwitch}");
+                return 2;
+            }
+        DebugSwitches.Current = switches;
+        DevStart.Play = options.Extra.ContainsKey("--play") || switches.InstantPlay;
         if (options.Extra.TryGetValue("--drag", out var drag))
         {
             DevStart.Drag = ScriptedDrag.Parse(drag!);

@@ -31,6 +31,7 @@ internal sealed class GameRun : IDisposable
         CultureInfo.CurrentUICulture = new CultureInfo(culture);
         Log.EchoToStderr = false;
         Globals.SetInitialValues();
+        DebugSwitches.Current = new();
         EventRouter.Clear();
         // A fresh process has no fuses burning from an earlier run's world.
         Bombird.Live.Clear();

@@ -8,14 +8,18 @@ namespace Quillmarsh.Game.Tests;
 internal sealed class MallRun : IDisposable
 {
     private static readonly Lazy<List<AudioClip>> Sounds = new(() => SoundSet.Build().ToList());
-    private readonly DataFolder _data = new();
+    private readonly DataFolder _data;
+    private readonly bool _ownsData;
     public GameRun Run { get; }
     public World World => Run.World;
     public Menu Menu => MainScene.Mall!;
     public PlayField.Refs Field => MainScene.Field!;
 
-    public MallRun(int seed = 7, int width = 1280, int height = 720)
+    /// <param name="data">A data folder to launch on, kept after the run (a restart); else a fresh one.</param>
+    public MallRun(int seed = 7, int width = 1280, int height = 720, DataFolder? data = null)
     {
+        _ownsData = data is null;
+        _data = data ?? new DataFolder();
         DevStart.Play = false;
         DevStart.BotSeed = null;
         Run = new GameRun(_data.Path, width, height, seed: seed);
@@ -75,10 +79,23 @@ internal sealed class MallRun : IDisposable
         return this;
     }
 
+    /// <summary>Waits out the results' sequence, pressing OK on every reward as a player would.</summary>
+    public EndGameB FinishResults(float limit = 90f)
+    {
+        var e = Menu.Results!;
+        for (float t = 0f; t < limit; t += 0.25f)
+        {
+            if (e.Finished) return e;
+            if (e.RewardOKButton.activeInHierarchy) Tap(e.RewardOKButton);
+            Seconds(0.25f);
+        }
+        throw new Xunit.Sdk.XunitException($"the results did not finish (step {e.Step})");
+    }
+
     public void Dispose()
     {
         Run.Dispose();
-        _data.Dispose();
+        if (_ownsData) _data.Dispose();
     }
 }
 
@@ -426,7 +443,9 @@ public class MallTests
         r.Seconds(3.1f);
         Assert.True(m.ContinueMenu.activeSelf);
         r.TapUi(m.ContinueMenu.transform.FindDeep("QuitButton")!.gameObject);
-        Assert.True(m.MenuEnd.activeSelf && m.ReplaySign.activeSelf && m.ShopSign.activeSelf);
+        Assert.True(m.MenuEnd.activeSelf);
+        r.FinishResults();
+        Assert.True(m.ReplaySign.activeSelf && m.ShopSign.activeSelf);
         Globals.difficultySetting = 4;
         r.Tap(m.ReplaySign);
         r.Seconds(1.6f);
@@ -448,7 +467,9 @@ public class MallTests
         r.Seconds(3.5f);
         AssertAt(m, m.CamEnd);
         Assert.Equal(Menus.EndGame, m.menu);
-        Assert.True(m.MenuEnd.activeSelf && m.ReplaySign.activeSelf);
+        Assert.True(m.MenuEnd.activeSelf);
+        r.FinishResults();
+        Assert.True(m.ReplaySign.activeSelf);
         Assert.False(m.ContinueMenu.activeSelf || m.BrokedGlass.activeSelf);
         Assert.Equal(Menu.MenuSongName, Audio.Manager.CurrentSong);
     }

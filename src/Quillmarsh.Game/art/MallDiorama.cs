@@ -86,6 +86,9 @@ public static class MallDiorama
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
         MallScreens.Build(m);
+        // The results need the back button, which the screens make.
+        m.MenuEnd.AddComponent(ResultsSignArt.Build(m, m.MenuEnd.transform, LayerMallTouch));
+        cam.AddComponent(new EndDialogManager { MenuRef = m });
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
         holder.SetActive(true);
@@ -96,7 +99,7 @@ public static class MallDiorama
 
     private static Vector3 W(Ctx c, Vector3 local) => c.Root.TransformPoint(local);
 
-    private static GameObject Box(string name, Transform parent, Vector3 pos, Vector3 size, Color color, bool shadows = true)
+    internal static GameObject Box(string name, Transform parent, Vector3 pos, Vector3 size, Color color, bool shadows = true)
     {
         var go = Shapes.Create(PrimitiveType.Cube, name, color, parent);
         go.transform.localPosition = pos;
@@ -105,7 +108,7 @@ public static class MallDiorama
         return go;
     }
 
-    private static GameObject Prim(PrimitiveType type, string name, Transform parent, Vector3 pos, Vector3 size, Color color)
+    internal static GameObject Prim(PrimitiveType type, string name, Transform parent, Vector3 pos, Vector3 size, Color color)
     {
         var go = Shapes.Create(type, name, color, parent);
         go.transform.localPosition = pos;
@@ -113,7 +116,7 @@ public static class MallDiorama
         return go;
     }
 
-    private static GameObject Group(string name, Transform parent, Vector3 pos)
+    internal static GameObject Group(string name, Transform parent, Vector3 pos)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = pos;
@@ -671,22 +674,15 @@ public static class MallDiorama
     private static void BuildResults(Ctx c)
     {
         var m = c.Menu;
-        var root = Group("MenuEnd", c.Root, new Vector3(-4.7f, 3.2f, -14.5f)).transform;
-        root.localRotation = Mathq.Euler(20f, -12f, 0);
-        Box("Back", root, Vector3.Zero, new Vector3(5.6f, 4.6f, 0.2f), Color.White);
-        Box("Face", root, new Vector3(0, 0, -0.06f), new Vector3(5.3f, 4.3f, 0.2f), Cream);
-        Box("Band", root, new Vector3(0, 1.6f, -0.18f), new Vector3(5.3f, 1f, 0.05f), Lemon);
-        Label("Header", root, new Vector3(0, 1.6f, -0.22f), new Vector2(5f, 0.9f), 5.5f, Ink, Labels.rowIds.RESULTS);
-        Label("ScoreCaption", root, new Vector3(0, 0.45f, -0.22f), new Vector2(5f, 0.7f), 3.6f, Ink, Labels.rowIds.SCORE);
-        var score = Label("ScoreValue", root, new Vector3(0, -0.6f, -0.22f), new Vector2(5f, 1.2f), 9f, Color.FromHex("#D94F70"), null, "0");
-        root.gameObject.AddComponent(new ResultsScore { Value = score });
+        var root = Group("MenuEnd", c.Root, new Vector3(0f, 2.5f, -14.5f)).transform;
+        root.localRotation = Mathq.Euler(20f, 0, 0);
         root.gameObject.SetActive(false);
         m.MenuEnd = root.gameObject;
 
-        m.ReplaySign = Sign(c, "ReplaySign", c.Root, new Vector3(4.9f, 4.1f, -14.5f), new Vector2(4f, 1.3f), Go, Labels.rowIds.PLAY2, nameof(Menu.ReplayClassic), 6f);
+        m.ReplaySign = Sign(c, "ReplaySign", c.Root, new Vector3(6.2f, 3.6f, -14.8f), new Vector2(3.4f, 1.2f), Go, Labels.rowIds.PLAY2, nameof(Menu.ReplayClassic), 5.5f);
         m.ReplaySign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ReplaySign.SetActive(false);
-        m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(4.9f, 2.4f, -14.5f), new Vector2(4f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 6f);
+        m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(6.2f, 2.0f, -14.8f), new Vector2(3.4f, 1.2f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 5.5f);
         m.ShopSign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ShopSign.SetActive(false);
     }
@@ -748,14 +744,6 @@ public sealed class CashLabel : Behaviour
         _shown = Globals.totalCash;
         Label.text = _shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
-}
-
-/// <summary>The results sign's score: the last game's, written when the sign is shown.</summary>
-public sealed class ResultsScore : Behaviour
-{
-    public SdfText Value = null!;
-
-    protected override void OnEnable() => Value.text = Globals.scoopedBirds.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The chosen scoop's name in the player's language, from the scoop texts.</summary>

@@ -19,7 +19,7 @@ public sealed class Init : Behaviour
     protected override void Start()
     {
         Time.timeScale = 1f;
-        SetValues();
+        LoadSavedValues();
         SetLanguage();
         // Android phones draw at half the display's size and the lowest quality; elsewhere quality 1.
         if (Application.platform == RuntimePlatform.Android)
@@ -43,7 +43,7 @@ public sealed class Init : Behaviour
     /// Loads every saved key into its field. A stored value outside its range is clamped, or replaced
     /// by the load default where it indexes something, and logged, so no later lookup can fail on it.
     /// </summary>
-    private static void SetValues()
+    public static void LoadSavedValues()
     {
         // The spoon and the random pick are always unlocked, also after a wipe.
         Prefs.SetInt(SavedProgress.Indexed(SavedProgress.UnlockedScoops, (int)ScoopTypes.Spoon), 1);

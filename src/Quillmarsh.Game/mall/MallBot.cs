@@ -29,6 +29,9 @@ public partial class MallBot : Behaviour
         // Plays as one who has seen the intro, without saving that for the player.
         Globals.sawIntro = 1;
         _random = new RandomSource(Seed);
+        var fields = World.Current.SummaryFields;
+        fields.RemoveAll(f => f.key == "hiscore");
+        fields.Add(("hiscore", () => Globals.hiScore.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     protected override void Update()
@@ -68,6 +71,7 @@ public partial class MallBot : Behaviour
         BreakTap(ref breakTap);
         if (breakTap is not null) return breakTap;
         if (m.InTransition) return null;
+        if (m.Results?.RewardOKButton is { } ok && ok.activeInHierarchy) return World3(ok.transform.position);
         if (m.menu == Menus.Mall && !m.OpenedDoor && m.DoorCollider is { } door) return World3(door.transform.position);
         if (m.menu == Menus.Main && m.MenuMain.activeInHierarchy) return World3(m.MenuMain.transform.Find("PlaySign")!.position);
         if (m.StartButton.activeInHierarchy && Globals.gameover) return World3(m.StartButton.transform.position);

@@ -90,6 +90,7 @@ public partial class Menu
     public IEnumerator StartGame()
     {
         ResetStuff();
+        Globals.difficultySetting = MainScene.Debug?.StartingShift ?? 1;
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
         SetFog(200f, 300f, 0.5f, ScoopSelectFogColor);
         DifficultyMan?.ResetAllDifficultyFlags();
@@ -199,6 +200,7 @@ public partial class Menu
 
     public void ReplayClassic()
     {
+        LeaveResults();
         BackButton.SetActive(false);
         ShopSign.SetActive(false);
         ReplaySign.SetActive(false);
@@ -354,14 +356,26 @@ public partial class Menu
         }
     }
 
-    /// <summary>The results with their two ways on: play again, or the shop.</summary>
+    /// <summary>The results: their sequence ends on the three ways on (back, the shop, play again).</summary>
     private void ShowResults()
     {
         ResultsShown++;
+        MenuEnd.SetActive(false);
         MenuEnd.SetActive(true);
-        ReplaySign.SetActive(true);
-        ShopSign.SetActive(true);
     }
+
+    /// <summary>The results' sequence, on the results root.</summary>
+    public EndGameB? Results => MenuEnd.GetComponent<EndGameB>();
+
+    /// <summary>The player leaves the results by one of its ways on.</summary>
+    private void LeaveResults()
+    {
+        if (menu == Menus.EndGame && MenuEnd.activeSelf) Results?.FadeBack();
+    }
+
+    public void CheckCanBuyNewScoop() => RefreshPurchaseFlags();
+
+    public void CheckCanBuyPowerup() => RefreshPurchaseFlags();
 
     // Pause -----------------------------------------------------------------------------------------------
 

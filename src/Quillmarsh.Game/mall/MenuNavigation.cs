@@ -318,6 +318,7 @@ public partial class Menu
         if (InTransition) return;
         if (menu == Menus.EndGame)
         {
+            LeaveResults();
             ReplaySign.SetActive(false);
             ShopSign.SetActive(false);
             menu = Menus.ShopMain;
@@ -433,6 +434,7 @@ public partial class Menu
                 BackButton.SetActive(true);
                 return;
             case Menus.EndGame:
+                LeaveResults();
                 ReplaySign.SetActive(false);
                 ShopSign.SetActive(false);
                 menu = Menus.Classic;

@@ -73,10 +73,11 @@ public static class DevStart
     /// <summary>Resets the game, clears the field, puts the camera over the table and lets play begin.</summary>
     public static void StartPlay(PlayField.Refs field, GameObject camera)
     {
-        Globals.GameMode = Globals.GameModes.Classic;
+        Globals.GameMode = MainScene.Debug is { NoTimeout: true } ? Globals.GameModes.Practice : Globals.GameModes.Classic;
         // As the developer start screen does: play as past the intro (bins and all), without saving it.
         Globals.sawIntro = 1;
         ResetStuff(field);
+        Globals.difficultySetting = MainScene.Debug?.StartingShift ?? 1;
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
         // No challenges in the first shift.
         Globals.makePigeons = Globals.makeBombBirds = Globals.makeEggs = Globals.ungratefulCustomers = false;
@@ -137,7 +138,8 @@ public static class DevStart
                 field.Maker.MakeBirdAt(BirdTypes.Bombird, new Vector3(2f, 0f, 1f));
                 field.Maker.MakeBirdAt(BirdTypes.Bombird, new Vector3(-1f, 0f, 3f));
                 Globals.bombFuseScalar = 30f;
-                EventRouter.Publish(Globals.Events.CatchVacuum, 4);
+                // A frame on: the bins, just shown, reset themselves at their first frame.
+                new GameObject("ForceBlackHole").AddComponent(new ForceLater { Act = () => EventRouter.Publish(Globals.Events.CatchVacuum, 4) });
                 break;
             case "timeout":
                 // Customers out of patience as soon as they order: the warning, then the lost orders.
@@ -159,6 +161,20 @@ public static class DevStart
                 new GameObject("LookShowcase").AddComponent(new LookShowcase { Field = field });
                 break;
         }
+    }
+}
+
+/// <summary>Does one thing a couple of frames after the start, once everything shown at the start has stepped.</summary>
+public sealed class ForceLater : Behaviour
+{
+    public Action? Act;
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames < 3) return;
+        Act?.Invoke();
+        Destroy(gameObject);
     }
 }
 

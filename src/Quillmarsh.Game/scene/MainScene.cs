@@ -18,6 +18,9 @@ public static class MainScene
     /// <summary>The shift clock and the break's displays of the scene last built.</summary>
     public static BreakTimeBuilder.Refs? Breaks { get; private set; }
 
+    /// <summary>The developer switches of the scene last built.</summary>
+    public static Debuggy? Debug { get; private set; }
+
     public static void Build()
     {
         // Must be created first: it empties the bus before anything else here subscribes.
@@ -61,6 +64,7 @@ public static class MainScene
         BreakTime.DevShortcuts = DevStart.Play;
         // The developer start skips the title.
         if (DevStart.Play) Foundation.TitleCanvas.SetActive(false);
+        Debug = BuildDebuggy();
         if (DevStart.Play) new GameObject("DevStart").AddComponent(new DevStartRunner { Field = Field, Camera = cam });
         // Without the developer start the bot plays from the title, through the menus, as a player would.
         if (!DevStart.Play && DevStart.BotSeed is int seed)
@@ -69,5 +73,18 @@ public static class MainScene
             bot.AddComponent(new MallBot { Menu = Mall, Seed = seed });
             bot.AddComponent(new BotPlayer { Field = Field, Seed = seed });
         }
+    }
+
+    /// <summary>The switches of this run, and a corner label for the last debug value sent.</summary>
+    private static Debuggy BuildDebuggy()
+    {
+        var canvas = UI.CreateCanvas("DebugCanvas", 40);
+        var label = UI.CreateLabel<SdfTextUI>("DebugTxt", canvas.transform, new Vector2(0f, 1f), new Vector2(400, 40), "", 26f,
+            new Color(1f, 1f, 1f, 0.85f), TextAnchor.UpperLeft, new Vector2(16, -12));
+        label.raycastTarget = false;
+        label.gameObject.SetActive(false);
+        var debuggy = Debuggy.From(DebugSwitches.Current);
+        debuggy.DebugTxt = label;
+        return canvas.gameObject.AddComponent(debuggy);
     }
 }
