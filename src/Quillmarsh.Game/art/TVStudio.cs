@@ -124,6 +124,7 @@ public static class TVStudio
             AliceGrafx = alice,
             CustomerGrafx = guest,
             AliceExpressions = AliceFrames(),
+            StringsDB = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<Interviews>()!,
             InterviewText = caption,
             CCBacker = backer,
             // The caption's box bottom is at -0.3 in its own units: one line gives a backer of about 0.3.

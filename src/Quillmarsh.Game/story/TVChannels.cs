@@ -37,7 +37,7 @@ public sealed class OldTV : Behaviour
     public void StaticTween()
     {
         var o = Mat.mainTextureOffset;
-        Mat.TweenOffset(new Vector2(0f, o.Y + Rng.Range(0.5f, 1f)), 4f).SetEase(Ease.InOutSine);
+        Mat.TweenOffset(new Vector2(0f, o.Y + DecorRandom.Range(0.5f, 1f)), 4f).SetEase(Ease.InOutSine);
         CancelInvoke(nameof(StaticTween));
         Invoke(nameof(StaticTween), 4f);
     }
@@ -45,7 +45,7 @@ public sealed class OldTV : Behaviour
     protected override void LateUpdate()
     {
         var o = Mat.mainTextureOffset;
-        Mat.mainTextureOffset = o with { X = o.X + Rng.Range(-6f, 6f) * Time.deltaTime };
+        Mat.mainTextureOffset = o with { X = o.X + DecorRandom.Range(-6f, 6f) * Time.deltaTime };
     }
 }
 
@@ -140,7 +140,7 @@ public sealed class BirdWatchingChannel : Behaviour
 
     protected override void OnEnable()
     {
-        int n = Variations.Length == 0 ? 0 : Rng.Range(0, Variations.Length);
+        int n = Variations.Length == 0 ? 0 : DecorRandom.Range(0, Variations.Length);
         Variation = n;
         for (int i = 0; i < Variations.Length; i++) Variations[i].SetActive(i == n);
         if (BG?.GetComponent<Renderer>() is { } r)

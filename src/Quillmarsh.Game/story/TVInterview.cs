@@ -48,7 +48,7 @@ public sealed class TVInterview : Behaviour
     public float BackerOffset = 199.3f;
     public float BackerFactor = 0.013908206f * 0.52f;
 
-    public Interviews? StringsDB;
+    public Interviews StringsDB = null!;
     public List<int> IntervieweeList = new();
     public Vector3 IntervieweeInterviewPos;
     public bool DialogEnded;
@@ -64,7 +64,7 @@ public sealed class TVInterview : Behaviour
 
     protected override void Awake()
     {
-        StringsDB = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<Interviews>();
+        StringsDB ??= GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<Interviews>()!;
         if (StringsDB is null) Log.Error($"TVInterview: no {TextDatabaseBuilder.ObjectName} with Interviews in the scene");
         IntervieweeInterviewPos = GuestPop.localPosition;
         _guestRestScale = GuestPop.localScale;
@@ -101,7 +101,7 @@ public sealed class TVInterview : Behaviour
         IntervieweeList.Clear();
         for (int i = 0; i < GuestCount; i++)
         {
-            int at = IntervieweeList.Count == 0 ? 0 : Rng.Range(0, IntervieweeList.Count);
+            int at = IntervieweeList.Count == 0 ? 0 : DecorRandom.Range(0, IntervieweeList.Count);
             IntervieweeList.Insert(at, i);
         }
     }
