@@ -25,7 +25,7 @@ public sealed class Options
     public static readonly Dictionary<string, bool> ExtraOptions = new();
 
     public const string Usage =
-        "usage: Quillmarsh.Desktop [--headless] [--frames N] [--seed N] [--size WxH] [--fps-cap N] [--screenshot PATH] [--data-dir DIR] [--lang CODE] [--dev KEY=VALUE]... [--bot] [--look PLACE] [--play [--drag SPOT:X,Z] [--force frenzy|bomb|bigbomb|saw|look|blackhole|blast|timeout|eggs]] [--scene uitest]";
+        "usage: Quillmarsh.Desktop [--headless] [--frames N] [--seed N] [--size WxH] [--fps-cap N] [--screenshot PATH] [--data-dir DIR] [--lang CODE] [--dev KEY=VALUE]... [--bot] [--look PLACE] [--play [--drag SPOT:X,Z] [--force frenzy|bomb|bigbomb|saw|look|blackhole|blast|timeout|eggs]] [--scene uitest|devstart|soundtest|speechtest|inputtest]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why.</summary>
     public static Options? Parse(string[] args, out string? error)

@@ -29,9 +29,9 @@ public static class Program
             return 0;
         }
 
-        if (options.Extra.TryGetValue("--scene", out var scene) && scene != UiTestScene.Name)
+        if (options.Extra.TryGetValue("--scene", out var scene) && scene != UiTestScene.Name && DevScenes.Builder(scene!) is null)
         {
-            Console.Error.WriteLine($"quillmarsh: unknown scene {scene} (known: {UiTestScene.Name})");
+            Console.Error.WriteLine($"quillmarsh: unknown scene {scene} (known: {UiTestScene.Name} {string.Join(' ', DevScenes.Names)})");
             return 2;
         }
 
@@ -129,12 +129,13 @@ public static class Program
         void RegisterSounds()
         {
             var audio = world.GetSystem<AudioManager>();
-            foreach (var clip in sounds.GetAwaiter().GetResult()) audio.RegisterClip(clip);
+            foreach (var clip in sounds.GetAwaiter().GetResult()) audio.RegisterClip(clip, SoundSet.GroupOf(clip));
         }
         GameArt.Register();
         GameScenes.Register(world);
         // A presentation test scene stands in for the game's first scene when asked for.
         if (scene == UiTestScene.Name) world.Scenes.Register(GameScenes.Loader, "UI Test", UiTestScene.Build);
+        else if (scene is not null && DevScenes.Builder(scene) is { } dev) world.Scenes.Register(GameScenes.Loader, scene, dev);
 
         int code;
         if (options.Headless)

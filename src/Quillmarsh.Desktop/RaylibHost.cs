@@ -173,7 +173,7 @@ public sealed class RaylibHost(World world, Options options)
             Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Right),
             Raylib.IsMouseButtonDown(MouseButton.Middle));
-        input.SetKey(KeyCode.Escape, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back));
+        input.SetKey(KeyCode.Escape, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back) || Raylib.IsMouseButtonDown(MouseButton.Back));
         input.SetKey(KeyCode.Space, Raylib.IsKeyDown(KeyboardKey.Space));
         input.SetKey(KeyCode.Return, Raylib.IsKeyDown(KeyboardKey.Enter));
         input.SetKey(KeyCode.Backspace, Raylib.IsKeyDown(KeyboardKey.Backspace));

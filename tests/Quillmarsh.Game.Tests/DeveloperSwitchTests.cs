@@ -139,3 +139,122 @@ public class DeveloperSwitchTests
         Assert.Contains(" gameover=0", ok.Stdout);
     }
 }
+
+public class DeveloperScreenTests
+{
+    private static GameRun BootInto(string dataDir, string scene, int width = 1280, int height = 720)
+    {
+        var run = new GameRun(dataDir, width, height);
+        SoundSet.Register(run.World.GetSystem<AudioManager>());
+        run.World.Scenes.Register(GameScenes.Loader, scene, DevScenes.Builder(scene)!);
+        run.Boot();
+        return run;
+    }
+
+    private static void Click(string button) => GameObject.Find(button)!.GetComponent<Button>()!.onClick.Invoke();
+    private static string Caption(string button) => GameObject.Find(button)!.GetComponentInChildren<Quillmarsh.Engine.Text>()!.text;
+
+    [Theory]
+    [InlineData(1280, 720, "Phone")]
+    [InlineData(1024, 768, "Tablet")]
+    public void TheStartScreenTogglesTheIntroAndAFullPurseThenOpensTheGameOnTheSavedProgress(int width, int height, string device)
+    {
+        using var dir = new DataFolder();
+        using (var first = new GameRun(dir.Path).BootToMain())
+        {
+            Globals.hiScore = 61; SavedProgress.SaveHiScore();
+            Globals.totalCash = 12; SavedProgress.SaveTotalCash();
+            first.World.ApplicationQuit();
+        }
+        using var run = BootInto(dir.Path, DevScenes.DevStartName, width, height);
+        Assert.Equal(61, Globals.hiScore);
+        Assert.Equal(1, Globals.sawIntro);
+        Assert.Equal(device, GameObject.Find("DeviceTypeText")!.GetComponent<SdfTextUI>()!.text);
+        Assert.Null(GameObject.Find("ResetAllButton"));
+
+        Click("TutorialButton");
+        Assert.Equal((0, "On"), (Globals.sawIntro, Caption("TutorialButton")));
+        Click("TutorialButton");
+        Assert.Equal((1, "Off"), (Globals.sawIntro, Caption("TutorialButton")));
+        Click("CashButton");
+        Assert.Equal("On", Caption("CashButton"));
+
+        Click("StartButton");
+        run.Step(0.2f);
+        Assert.Equal(GameScenes.Main, run.World.Scenes.ActiveIndex);
+        Assert.NotNull(MainScene.Mall);
+        Assert.Equal((5000, 50), (Globals.totalCash, Globals.totalGoldenFeathers));
+        Assert.Equal(12, run.Prefs.GetInt("totalCash"));
+        Assert.False(run.Prefs.HasKey("totalGoldenFeathers"));
+    }
+
+    [Fact]
+    public void EraseAllIsOfferedOnlyWhenAskedForAndClearsMemoryBeforeQuitting()
+    {
+        using var dir = new DataFolder();
+        using (var first = new GameRun(dir.Path).BootToMain())
+        {
+            Globals.hiScore = 61; SavedProgress.SaveHiScore();
+            first.World.ApplicationQuit();
+        }
+        using var run = new GameRun(dir.Path);
+        Assert.True(DebugSwitches.Current.Set("ResetAll=true", out _));
+        run.World.Scenes.Register(GameScenes.Loader, DevScenes.DevStartName, DevScenes.BuildDevStart);
+        run.Boot();
+        Assert.Equal(61, Globals.hiScore);
+        Click("ResetAllButton");
+        Assert.Equal(0, Globals.hiScore);
+        Assert.False(run.Prefs.HasKey("hiScore"));
+        Assert.True(run.World.Platform.QuitRequested);
+        run.World.ApplicationQuit();
+        Assert.False(run.Prefs.HasKey("hiScore"));
+    }
+
+    [Fact]
+    public void TheSpeechTestBabblesARunOfSyllablesSteppingInPitch()
+    {
+        using var dir = new DataFolder();
+        using var run = BootInto(dir.Path, DevScenes.SpeechTestName);
+        var speech = EngineObject.FindObjectOfType<SpeechTest>()!;
+        run.Step(0.6f);
+        int syllables = speech.Syllables;
+        Assert.InRange(syllables, 7, 14);
+        var pitches = new List<int> { speech.Pitch };
+        for (int i = 0; i < 600 && speech.Syllables > 0; i++)
+        {
+            run.World.Frame(1 / 60f);
+            if (pitches[^1] != speech.Pitch) pitches.Add(speech.Pitch);
+        }
+        Assert.Equal(0, speech.Syllables);
+        Assert.Equal(syllables + 1, pitches.Count);
+        Assert.All(pitches, p => Assert.InRange(p, 0, 6));
+        Assert.All(pitches.Zip(pitches.Skip(1)), p => Assert.InRange(Math.Abs(p.First - p.Second), 1, 2));
+    }
+
+    [Fact]
+    public void TheTouchTestPutsItsBallUnderTheFinger()
+    {
+        using var dir = new DataFolder();
+        using var run = BootInto(dir.Path, DevScenes.InputTestName);
+        var ball = GameObject.Find("Finger")!;
+        run.World.Input.SetFinger(0, new System.Numerics.Vector2(640, 360));
+        run.Step(0.1f);
+        Assert.True(System.Numerics.Vector3.Distance(ball.transform.position, System.Numerics.Vector3.Zero) < 0.01f, ball.transform.position.ToString());
+        run.World.Input.SetFinger(0, new System.Numerics.Vector2(900, 360));
+        run.Step(0.1f);
+        Assert.True(System.Numerics.Vector3.Distance(ball.transform.position, System.Numerics.Vector3.Zero) > 1f);
+    }
+
+    [Fact]
+    public void TheSoundTestPlaysItsOwnSoundAndOneThroughTheManager()
+    {
+        using var dir = new DataFolder();
+        using var run = BootInto(dir.Path, DevScenes.SoundTestName);
+        var heard = new RecordingAudioBackend();
+        run.World.GetSystem<AudioManager>().SetBackend(heard);
+        Click("PlayNormal");
+        Click("PlayThroughManager");
+        run.Step(0.1f);
+        Assert.Equal(["pop", "scoop5"], heard.Requests.Where(r => r.Kind == AudioRequestKind.Play).Select(r => r.Clip));
+    }
+}

@@ -89,6 +89,8 @@ public static class MallDiorama
         // The results need the back button, which the screens make.
         m.MenuEnd.AddComponent(ResultsSignArt.Build(m, m.MenuEnd.transform, LayerMallTouch));
         cam.AddComponent(new EndDialogManager { MenuRef = m });
+        // Escape is the back key: it also pauses a game in play.
+        holder.AddComponent(new BackButtonHandler { MenuRef = m, InGameBackSign = m.BackButton, PauseButton = m.PauseButton });
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
         holder.SetActive(true);

@@ -15,11 +15,15 @@ public static class SoundSet
         int n = 0;
         foreach (var clip in Build())
         {
-            audio.RegisterClip(clip, clip.name.StartsWith(SoundNames.SpeechBurdurPath, StringComparison.Ordinal) ? SoundNames.SpeechBurdur : null);
+            audio.RegisterClip(clip, GroupOf(clip));
             n++;
         }
         return n;
     }
+
+    /// <summary>The group a clip is registered in from the start, or null.</summary>
+    public static string? GroupOf(AudioClip clip) =>
+        clip.name.StartsWith(SoundNames.SpeechBurdurPath, StringComparison.Ordinal) ? SoundNames.SpeechBurdur : null;
 
     public static IEnumerable<AudioClip> Build()
     {

@@ -18,6 +18,13 @@ public sealed class Init : Behaviour
 
     protected override void Start()
     {
+        Prepare();
+        Invoke(nameof(NextScene), 1f);
+    }
+
+    /// <summary>What every first scene does before the main scene: the saved values, the language and the device class.</summary>
+    public static void Prepare()
+    {
         Time.timeScale = 1f;
         LoadSavedValues();
         SetLanguage();
@@ -34,7 +41,6 @@ public sealed class Init : Behaviour
         Globals.playingOnPhone = Globals.aspectRatio > PhoneAspectRatio;
         Log.Info("aspect ratio: " + Globals.aspectRatio.ToString(CultureInfo.InvariantCulture));
         Log.Info(Globals.playingOnPhone ? "device class: phone" : "device class: tablet");
-        Invoke(nameof(NextScene), 1f);
     }
 
     private void NextScene() => World.Current.Scenes.Load(World.Current.Scenes.ActiveIndex + 1);

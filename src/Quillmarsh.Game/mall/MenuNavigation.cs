@@ -95,8 +95,6 @@ public partial class Menu
         TapProps();
         if (Time.timeSinceLevelLoad > TapPromptDelay && !OpenedDoor && !TapPrompt.activeSelf && !InstantPlay) TapPrompt.SetActive(true);
         if (Globals.NumberOfPlayers == 2) PauseButton.SetActive(false);
-        // Escape is the pause button's key while a game runs.
-        if (Input.GetKeyDown(KeyCode.Escape) && PauseButton.activeInHierarchy && !PauseMenu.activeSelf) ClickPause();
     }
 
     private void TapProps()

@@ -1,0 +1,36 @@
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>
+/// The back key (Escape, a phone's back key, a mouse's back button): back one place where the back sign
+/// shows, a pause while a game runs, and out of the game from the mall's outermost places.
+/// </summary>
+public sealed class BackButtonHandler : Behaviour
+{
+    public GameObject InGameBackSign = null!;
+    public GameObject PauseButton = null!;
+    public Menu MenuRef = null!;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) PressedBackOnPhone();
+    }
+
+    public void PressedBackOnPhone()
+    {
+        if (InGameBackSign.activeSelf)
+        {
+            MenuRef.ClickBack();
+            return;
+        }
+        if (MenuRef.menu is not (Menus.Mall or Menus.Main))
+        {
+            if (PauseButton.activeSelf && !MenuRef.PauseMenu.activeSelf) MenuRef.ClickPause();
+            return;
+        }
+        if (MenuRef.InTransition) return;
+        Log.Info("quit app via back key");
+        Application.Quit();
+    }
+}

@@ -1,0 +1,98 @@
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game.Tests;
+
+public class BackKeyTests
+{
+    private static void PressBack(MallRun r)
+    {
+        r.World.Input.SetKey(KeyCode.Escape, true);
+        r.Step(1);
+        r.World.Input.SetKey(KeyCode.Escape, false);
+        r.Step(1);
+    }
+
+    // A place reached by the player's taps, and where the back key leads from it.
+    [Theory]
+    [InlineData("PlaySign", Menus.Main)]
+    [InlineData("OptionsSign", Menus.Main)]
+    [InlineData("ShopMenuSign", Menus.Main)]
+    [InlineData("ExtrasSign", Menus.Main)]
+    [InlineData("TipsSign", Menus.Main)]
+    public void FromAPlaceWithTheBackSignTheBackKeyGoesBack(string sign, Menus back)
+    {
+        using var r = new MallRun().ToMainMenu();
+        var m = r.Menu;
+        r.Tap(r.Sign(sign));
+        r.Seconds(m.CamMoveTime + 0.2f);
+        Assert.NotEqual(Menus.Main, m.menu);
+        Assert.True(m.BackButton.activeSelf);
+        PressBack(r);
+        r.Seconds(m.CamMoveTime + 0.2f);
+        Assert.Equal(back, m.menu);
+        Assert.False(r.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void InPlayTheBackKeyPausesAndOnThePauseScreenItDoesNothingMore()
+    {
+        using var r = new MallRun().ToPlay();
+        var m = r.Menu;
+        Assert.True(m.PauseButton.activeSelf);
+        PressBack(r);
+        Assert.True(m.PauseMenu.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        PressBack(r);
+        Assert.True(m.PauseMenu.activeSelf);
+        Assert.False(r.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void OnTheResultsTheBackKeyWaitsForTheBackSignThenGoesToTheScoopChoice()
+    {
+        using var r = new MallRun().ToPlay();
+        var m = r.Menu;
+        Globals.showExplosionAtEndgame = true;
+        EventRouter.Publish(Globals.Events.ZoomToEndGame);
+        r.Seconds(3.1f);
+        r.TapUi(m.ContinueMenu.transform.FindDeep("QuitButton")!.gameObject);
+        r.Seconds(2f);
+        // Mid-sequence: no back sign, no pause button: nothing.
+        PressBack(r);
+        Assert.Equal(Menus.EndGame, m.menu);
+        r.FinishResults();
+        PressBack(r);
+        Assert.Equal(Menus.Classic, m.menu);
+        r.Seconds(m.CamMoveTime + 0.2f);
+        Assert.True(m.MenuScoop.activeSelf && m.StartButton.activeSelf);
+        Assert.False(r.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void OnTheMainMenuTheBackKeyQuitsButNotWhileTheCameraMoves()
+    {
+        using var r = new MallRun().ToMainMenu();
+        var m = r.Menu;
+        r.Tap(r.Sign("PlaySign"));
+        r.Seconds(m.CamMoveTime + 0.2f);
+        PressBack(r);
+        // On the way back to the main menu.
+        Assert.True(m.InTransition);
+        Assert.Equal(Menus.Main, m.menu);
+        PressBack(r);
+        Assert.False(r.World.Platform.QuitRequested);
+        r.Seconds(m.CamMoveTime + 0.2f);
+        PressBack(r);
+        Assert.True(r.World.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public void AtTheTitleTheBackKeyQuits()
+    {
+        using var r = new MallRun();
+        r.Seconds(0.5f);
+        Assert.Equal(Menus.Mall, r.Menu.menu);
+        PressBack(r);
+        Assert.True(r.World.Platform.QuitRequested);
+    }
+}
