@@ -53,6 +53,8 @@ public static class MainScene
 
         var services = new GameObject("Services");
         services.AddComponent(new CheevoManager { CheevoIDs = Enum.GetNames<Globals.Cheevos>() });
+        // The ad service outlives the scene; a rebuilt scene's copy removes itself.
+        new GameObject("Ads").AddComponent<AdManagerAlt>();
 
         Field = PlayField.Build(cam);
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);
