@@ -29,6 +29,8 @@ public static class MainScene
         Globals.gameover = true;
 
         TextDatabaseBuilder.Build();
+        // The pictures the scene loads by path (portraits, TV backgrounds); registering twice is harmless.
+        GameArt.Register();
 
         var rs = World.Current.GetSystem<RenderSystem>().Settings;
         rs.ambientLight = new Color(0.42f, 0.42f, 0.48f);
