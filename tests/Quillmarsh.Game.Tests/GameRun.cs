@@ -32,6 +32,7 @@ internal sealed class GameRun : IDisposable
         Log.EchoToStderr = false;
         Globals.SetInitialValues();
         DebugSwitches.Current = new();
+        AdSettings.Reset();
         EventRouter.Clear();
         // A fresh process has no fuses burning from an earlier run's world.
         Bombird.Live.Clear();

@@ -157,8 +157,9 @@ public class ProgramTests
         var labels = Regex.Match(r.Stdout, @"labels=(\d+)");
         var missing = Regex.Match(r.Stdout, @"glyphs_missing=(\d+)");
         Assert.True(labels.Success && missing.Success, r.Stdout);
-        // The prompt, the version in the corner, the shop's name on the title sign and the card on the door.
-        Assert.Equal("4", labels.Groups[1].Value);
+        // The prompt, the version in the corner, the shop's name on the title sign and the card on the door,
+        // and the two the TV shows on its talk show (the TV films its studio all the time).
+        Assert.Equal("6", labels.Groups[1].Value);
         Assert.Equal("0", missing.Groups[1].Value);
         Assert.Contains("font Japanese: ", r.Stderr);
 

@@ -538,8 +538,9 @@ public static class MallDiorama
         var snowMat = snow.GetComponent<MeshRenderer>()!.material;
         snowMat.mainTexture = TextureArt.Noise(64, 48, Color.FromHex("#EEEEEE"), Color.FromHex("#666666"), 32, 5);
         snowMat.unlit = true;
-        snow.AddComponent(new AnimateTextureOffset { XOffsetSpeed = -3.7f, M = snowMat });
-        snow.SetActive(false);
+        // A faint veil of static over the picture, which flashes up on every change of channel.
+        snowMat.color = new Color(0.85f, 0.9f, 1f, 0.14f);
+        snow.AddComponent(new OldTV { ChangeChannelColor = new Color(1f, 1f, 1f, 0.95f) });
         m.TVStatic = snow;
         // The knob turns a notch for every channel.
         var knob = Group("Knob", tv, new Vector3(2.3f, 0.8f, -1.8f)).transform;
@@ -578,15 +579,17 @@ public static class MallDiorama
         cam.backgroundColor = Color.FromHex("#1A237E");
         cam.farClipPlane = 12f;
         m.TVCam = tvCam;
-        Color[] channelSky = [Color.FromHex("#8FD3FF"), Color.FromHex("#FFD6A5"), Color.FromHex("#CDB4FF"), Color.FromHex("#B9FBC0"), Color.FromHex("#2B2B5E")];
         for (int i = 0; i < 5; i++)
         {
             var ch = Group($"Channel{i}", studio, new Vector3(0, i * 5f, 0)).transform;
-            Box("Backdrop", ch, new Vector3(0, 0, 4f), new Vector3(6f, 4.6f, 0.2f), channelSky[i]).GetComponent<MeshRenderer>()!.material.unlit = true;
-            Box("Ground", ch, new Vector3(0, -1.6f, 3f), new Vector3(6f, 0.4f, 2f), i == 4 ? Color.FromHex("#6A4C93") : Leaf);
-            var star = Prim(PrimitiveType.Sphere, "Star", ch, new Vector3(0, -0.4f, 3f), new Vector3(1.3f, 1.2f, 1.2f), PlayField.KindColours[i % 4]);
-            star.AddComponent(new LoopingTween { Kind = i % 2 == 0 ? LoopKind.Bob : LoopKind.Spin, Amount = 0.4f, Period = 1.4f + i * 0.2f });
-            Prim(PrimitiveType.Sphere, "Beak", star.transform, new Vector3(0, 0, -0.5f), new Vector3(0.3f), Lemon);
+            switch (i)
+            {
+                case 0: TVStudio.BuildInterview(ch); break;
+                case 1: TVStudio.BuildBirdWatching(ch); break;
+                case 2: TVStudio.BuildCredits(ch); break;
+                case 3: TVStudio.BuildHoppers(ch, Color.FromHex("#B9FBC0"), Leaf, false); break;
+                default: TVStudio.BuildHoppers(ch, Color.FromHex("#2B2B5E"), Color.FromHex("#6A4C93"), true); break;
+            }
             m.TVChannels[i] = ch.gameObject;
             ch.gameObject.SetActive(i == 0);
         }

@@ -121,7 +121,7 @@ public sealed class EightBitHop : Behaviour
     {
         transform.localPosition = OriginalPos;
         transform.KillTweens();
-        StartCoroutine(Hop(Rng.Range(0f, 1f)));
+        StartCoroutine(Hop(DecorRandom.Range(0f, 1f)));
     }
 
     private System.Collections.IEnumerator Hop(float delay)
@@ -133,8 +133,8 @@ public sealed class EightBitHop : Behaviour
             delay = 0f;
             transform.localPosition = OriginalPos;
             transform.KillTweens();
-            float h = Rng.Range(0.1f, 0.15f);
-            float w = Rng.Range(0.2f, 2f);
+            float h = DecorRandom.Range(0.1f, 0.15f);
+            float w = DecorRandom.Range(0.2f, 2f);
             transform.TweenLocalMove(OriginalPos + new Vector3(0, h, 0), 0.25f).SetEase(Ease.OutSine);
             yield return new WaitForSeconds(0.25f);
             transform.TweenLocalMove(OriginalPos, 0.25f).SetEase(Ease.InSine);

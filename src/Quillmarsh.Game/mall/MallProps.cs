@@ -141,11 +141,15 @@ public sealed class FitText : Behaviour
         _fitted = _label.text;
         _label.fontSize = MaxSize;
         var box = _label.size;
+        // Fitted in bold, the widest style, so a label that wobbles through its styles stays inside.
+        var style = _label.fontStyle;
+        _label.fontStyle = style | FontStyle.Bold;
         for (int i = 0; i < 12; i++)
         {
             _label.ForceMeshUpdate();
             if (_label.preferredWidth <= box.X && _label.preferredHeight <= box.Y) break;
             _label.fontSize *= 0.9f;
         }
+        _label.fontStyle = style;
     }
 }

@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -31,6 +31,11 @@ public partial class Menu
             case "powerups": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopPowerups); break;
             case "present": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopScoopUnlock); break;
             case "tv": Go(ClickExtras); break;
+            case "tv0" or "tv1" or "tv2" or "tv3" or "tv4":
+                Go(ClickExtras);
+                // The knob turns to the channel asked for, the way a player would turn it.
+                while (Channel != place[2] - '0') { ChangeChannel(); DoTVChannelChangeEffect(); }
+                break;
             case "tips": Go(ClickTips); break;
             case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
             case "options": Go(ClickOptions); break;

@@ -106,18 +106,11 @@ public partial class Menu
     {
         Audio.PlayAt(ChannelChangeSound, Cam.transform.position);
         // The picture's change is a flash of static on the screen.
-        if (TVStatic is not null)
-        {
-            TVStatic.SetActive(true);
-            CancelInvoke(nameof(HideTVStatic));
-            Invoke(nameof(HideTVStatic), 0.2f);
-        }
+        TVStatic?.GetComponent<OldTV>()?.ChangeChannelTween();
     }
 
-    /// <summary>A burst of snow over the TV picture while the channel changes.</summary>
+    /// <summary>The veil of static over the TV picture; it flashes up while the channel changes.</summary>
     public GameObject? TVStatic;
-
-    public void HideTVStatic() => TVStatic?.SetActive(false);
 
     public void CatchFinishedInterview()
     {

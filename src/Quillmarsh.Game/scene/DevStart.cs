@@ -24,7 +24,7 @@ public static class DevStart
 
     /// <summary>A moment to bring about at once when play starts, for looking at it: see <see cref="Forcings"/>.</summary>
     public static string? Force;
-    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look", "blackhole", "blast", "timeout", "rush", "break", "allclear", "eggs"];
+    public static readonly string[] Forcings = ["frenzy", "bomb", "bigbomb", "saw", "look", "blackhole", "blast", "timeout", "rush", "break", "allclear", "eggs", "ad"];
 
     /// <summary>The order time scalar of each shift, 1 to 8.</summary>
     public static readonly float[] OrderScalarByShift = [6f, 5f, 4f, 3f, 4f, 3f, 2.5f, 2f];
@@ -157,6 +157,10 @@ public static class DevStart
                 field.Maker.MakeBirdAt(BirdTypes.Egg, new Vector3(1.5f, 0f, -0.5f));
                 field.Maker.MakeBirdAt(BirdTypes.Egg, new Vector3(3f, 0f, 1.5f)).EggTimer = 6f;
                 break;
+            case "ad":
+                // A reward video as soon as one is loaded, for a look at the house ad.
+                new GameObject("ForceAd").AddComponent<ForceAd>();
+                break;
             case "look":
                 new GameObject("LookShowcase").AddComponent(new LookShowcase { Field = field });
                 break;
@@ -174,6 +178,17 @@ public sealed class ForceLater : Behaviour
     {
         if (++_frames < 3) return;
         Act?.Invoke();
+        Destroy(gameObject);
+    }
+}
+
+/// <summary>Asks for a reward video once the ad service has one loaded.</summary>
+public sealed class ForceAd : Behaviour
+{
+    protected override void Update()
+    {
+        if (AdManagerAlt.ins?.rewardedAd is not { IsLoaded: true }) return;
+        EventRouter.Publish(Globals.AdEvents.ShowRewardVideo);
         Destroy(gameObject);
     }
 }

@@ -29,6 +29,8 @@ public static class MainScene
         Globals.gameover = true;
 
         TextDatabaseBuilder.Build();
+        // The pictures the scene loads by path (portraits, TV backgrounds); registering twice is harmless.
+        GameArt.Register();
 
         var rs = World.Current.GetSystem<RenderSystem>().Settings;
         rs.ambientLight = new Color(0.42f, 0.42f, 0.48f);
@@ -51,6 +53,8 @@ public static class MainScene
 
         var services = new GameObject("Services");
         services.AddComponent(new CheevoManager { CheevoIDs = Enum.GetNames<Globals.Cheevos>() });
+        // The ad service outlives the scene; a rebuilt scene's copy removes itself.
+        new GameObject("Ads").AddComponent<AdManagerAlt>();
 
         Field = PlayField.Build(cam);
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game.Tests;
+
+/// <summary>The TV corner: what each channel shows on the TV's picture, the talk show, the static.</summary>
+public class TVTests
+{
+    private static MallRun AtTheTV(int channel, string language = "_en")
+    {
+        var r = new MallRun().ToMainMenu();
+        Globals.language = language;
+        var m = r.Menu;
+        m.ClickExtras();
+        r.Seconds(m.CamMoveTime + 0.1f);
+        // Through the channel once more, so the channel asked for starts fresh in this language.
+        do r.Tap(m.Knob.transform.position); while (m.Channel != (channel + 4) % 5);
+        r.Tap(m.Knob.transform.position);
+        Assert.Equal(channel, m.Channel);
+        return r;
+    }
+
+    [Fact]
+    public void EachKnobTurnFlashesTheStaticAndBringsUpTheNextChannelsShow()
+    {
+        using var r = AtTheTV(0);
+        var m = r.Menu;
+        var snow = m.TVStatic!.GetComponent<MeshRenderer>()!.material;
+        var tv = m.TVStatic.GetComponent<OldTV>()!;
+        r.Seconds(1.2f);
+        float veil = snow.color.a;
+        Assert.Equal(tv.OriginalOverlayColor.a, veil, 2);
+        Type[] shows = [typeof(TVInterview), typeof(BirdWatchingChannel), typeof(TVCredits), typeof(EightBitHop), typeof(EightBitHop)];
+        for (int turn = 1; turn <= 5; turn++)
+        {
+            r.Tap(m.Knob.transform.position);
+            int ch = turn % 5;
+            Assert.Equal(ch, m.Channel);
+            Assert.True(snow.color.a > 0.6f, $"no flash of static on channel {ch}");
+            var shown = m.TVChannels[ch];
+            Assert.True(shown.activeInHierarchy);
+            Assert.Contains(shown.GetComponentsInChildren<Behaviour>(), b => b.GetType() == shows[ch] && b.isActiveAndEnabled);
+            // The picture is the TV camera's film, shown on the TV's screen alone.
+            Assert.Equal(m.TVCam.GetComponent<Camera>()!.targetTexture, m.TVStatic.transform.parent!.Find("TVScreen")!.GetComponent<MeshRenderer>()!.material.mainTexture);
+            r.Seconds(1.1f);
+            Assert.Equal(veil, snow.color.a, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData("_en")]
+    [InlineData("_fr")]
+    [InlineData("_ja")]
+    public void AnInterviewPlaysItsGuestWithCaptionsInThePlayersLanguageAndTheNextOneRaisesTheRestart(string language)
+    {
+        using var r = AtTheTV(0, language);
+        var show = r.Menu.TVChannels[0].GetComponent<TVInterview>()!;
+        int restarts = 0;
+        EventRouter.Subscribe(Globals.Events.InterviewRestartEvent, _ => restarts++);
+        var table = GameObject.Find(TextDatabaseBuilder.ObjectName)!.GetComponent<Interviews>()!;
+        string T(string row) => table.GetGenRow(row)!.GetStringData(language);
+        int g = show.Guest;
+        var (nameRow, lines) = TVInterview.Scripts[g];
+        var expected = new List<string> { T("INT_START").Replace("<name>", T(nameRow)) };
+        for (int k = 1; k <= lines.Length + 1; k++) expected.Add(T($"{nameRow}_{k}"));
+        var seen = new List<string>();
+        var guestSprites = new HashSet<Sprite?>();
+        var guest = show.CustomerGrafx.GetComponent<SpriteRenderer>()!;
+        for (int f = 0; f < 60 * 120 && restarts == 0; f++)
+        {
+            r.Step(1);
+            if (show.DialogEnded && (seen.Count == 0 || seen[^1] != show.InterviewText.text)) seen.Add(show.InterviewText.text);
+            if (restarts == 0) guestSprites.Add(guest.sprite);
+            Assert.True(show.CCBacker.transform.localScale.Y > 0.2f);
+        }
+        Assert.Equal(expected, seen);
+        Assert.Equal(1, restarts);
+        Assert.All(guestSprites, s => Assert.Contains(s?.name, TVInterview.GuestExpressions.Select(e => Resources.Load<Sprite>($"Customers/{g}/{e}")!.name)));
+        // The next guest walks in with the opening that joins the show already going.
+        Assert.NotEqual(g, show.Guest);
+        r.Seconds(1.5f);
+        Assert.Equal(T("INT_CONTINUE").Replace("<name>", T(TVInterview.Scripts[show.Guest].NameRow)), show.InterviewText.text);
+    }
+
+    [Fact]
+    public void ChannelSwitchesDuringPopsNeverGrowTheGuestAndTheShowStartsOverEachTime()
+    {
+        using var r = AtTheTV(0);
+        var m = r.Menu;
+        var show = m.TVChannels[0].GetComponent<TVInterview>()!;
+        var pop = show.CustomerGrafx.transform.parent!;
+        var rest = pop.localScale;
+        var start = GameObject.Find(TextDatabaseBuilder.ObjectName)!.GetComponent<Interviews>()!.GetGenRow("INT_START")!.GetStringData("_en");
+        for (int i = 0; i < 6; i++)
+        {
+            // Into the first guest line, where the guest pops, then away and back.
+            r.Seconds(4.3f + 0.13f * i);
+            for (int k = 0; k < 5; k++) r.Tap(m.Knob.transform.position);
+            Assert.StartsWith(start[..Math.Min(8, start.Length)], show.InterviewText.text);
+        }
+        r.Seconds(3f);
+        Assert.Equal(rest.X, pop.localScale.X, 3);
+        Assert.Equal(show.IntervieweeInterviewPos, pop.localPosition);
+    }
+
+    [Fact]
+    public void TheGuestBagDealsEveryGuestOnceWithTheFirstGuestLast()
+    {
+        using var r = AtTheTV(0);
+        var show = r.Menu.TVChannels[0].GetComponent<TVInterview>()!;
+        for (int round = 0; round < 5; round++)
+        {
+            show.PopulateList();
+            Assert.Equal(Enumerable.Range(0, 15), show.IntervieweeList.Order());
+            Assert.Equal(0, show.IntervieweeList[^1]);
+        }
+    }
+
+    [Fact]
+    public void TheCreditsSlideThroughInTheirGroupsAndLoop()
+    {
+        using var r = AtTheTV(2);
+        var credits = r.Menu.TVChannels[2].GetComponent<TVCredits>()!;
+        Assert.Equal(38, credits.TextObjects.Length);
+        int Shown() => credits.TextObjects.Count(o => o.activeSelf);
+        r.Seconds(0.5f);
+        Assert.Equal(2, Shown());
+        Assert.All(credits.TextObjects.Where(o => o.activeSelf), o => Assert.False(string.IsNullOrEmpty(o.GetComponent<SdfText>()!.text)));
+        r.Seconds(3f);
+        Assert.Equal(3, Shown());
+        // A full pass is 33 s; then the first group comes round again.
+        r.Seconds(33f - 3f);
+        Assert.Equal(2, Shown());
+        Assert.Equal(2, credits.Progress);
+    }
+
+    [Fact]
+    public void TheBirdWatchingChannelShowsOneSetUpOnItsOwnBackground()
+    {
+        using var r = AtTheTV(1);
+        var ch = r.Menu.TVChannels[1].GetComponent<BirdWatchingChannel>()!;
+        Assert.Single(ch.Variations, v => v.activeSelf);
+        Assert.True(ch.Variations[ch.Variation].activeSelf);
+        Assert.Same(Resources.Load<Texture>($"TVBGs/BirdWatching{ch.Variation}"), ch.BG!.GetComponent<MeshRenderer>()!.material.mainTexture);
+        var before = ch.RotatyBird!.transform.localRotation;
+        r.Seconds(0.5f);
+        Assert.True(Quaternion.Dot(before, ch.RotatyBird.transform.localRotation) < 0.99f);
+    }
+}
