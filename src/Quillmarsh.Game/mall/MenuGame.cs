@@ -44,29 +44,34 @@ public partial class Menu
 
     public void ResetStuff()
     {
-        int c = Rng.Range(0, 4);
         ScorePanel.SetActive(false);
         FrenzyMeter.SetActive(false);
         PauseButton.SetActive(false);
         BreakTimeMeter.SetActive(false);
-        BirdMaker.RedBirdsActive = BirdMaker.BlueBirdsActive = BirdMaker.GreenBirdsActive = BirdMaker.OrangeBirdsActive = true;
-        switch (c)
-        {
-            case 0: BirdMaker.RedBirdsActive = false; break;
-            case 1: BirdMaker.BlueBirdsActive = false; break;
-            case 2: BirdMaker.GreenBirdsActive = false; break;
-            default: BirdMaker.OrangeBirdsActive = false; break;
-        }
-        Array.Fill(OM.DetermineNextOrder, true);
-        OM.ZeroCounts();
+        ResetGameState(BirdMaker, OM);
         ResetShiftClock();
+    }
+
+    /// <summary>
+    /// The per-game values every game starts from: one colour left out at random, fresh order slots,
+    /// the counters and the first shift's settings. The developer start runs the same reset.
+    /// </summary>
+    public static void ResetGameState(BirdMaker maker, OrderManager orders)
+    {
+        int c = Rng.Range(0, 4);
+        maker.RedBirdsActive = c != 0;
+        maker.BlueBirdsActive = c != 1;
+        maker.GreenBirdsActive = c != 2;
+        maker.OrangeBirdsActive = c != 3;
+        Array.Fill(orders.DetermineNextOrder, true);
+        orders.ZeroCounts();
         Globals.workingTimeScale = 1f;
         Globals.gameover = true;
         Globals.playerClearedGame = false;
         Globals.readyForBreak = false;
         Globals.scoopedBirds = 0;
         Globals.completedOrders = 0;
-        Globals.birdCount = BirdMaker.BirdList.Count;
+        Globals.birdCount = maker.BirdList.Count;
         Globals.numberOfBombirds = Globals.numberOfBigBombs = Globals.numberOfPowerups = 0;
         Globals.numberOfTurds = Globals.numberOfPigeons = 0;
         Globals.maxBirds = Globals.NumberOfPlayers > 1 ? 6 : 3;
@@ -76,15 +81,15 @@ public partial class Menu
         Globals.bombsAddedOnTimeout = 1;
         // A time-out left set by the last game would hold this one's fuses and orders.
         Globals.timeout = false;
-        BirdMaker.NumberOfActiveBirdTypes = 3;
-        BirdMaker.BirdCounter = 0f;
-        BirdMaker.MakeBombirds = 0;
-        BirdMaker.PigeonCount = 0;
-        BirdMaker.MakeFrenzyJuice = false;
-        BirdMaker.BirdList.Clear();
-        BirdMaker.ForceMakeBirdType.Clear();
-        BirdMaker.ForceMakeBird = 0;
-        BirdMaker.MakeCoins = 0;
+        maker.NumberOfActiveBirdTypes = 3;
+        maker.BirdCounter = 0f;
+        maker.MakeBombirds = 0;
+        maker.PigeonCount = 0;
+        maker.MakeFrenzyJuice = false;
+        maker.BirdList.Clear();
+        maker.ForceMakeBirdType.Clear();
+        maker.ForceMakeBird = 0;
+        maker.MakeCoins = 0;
     }
 
     public IEnumerator StartGame()

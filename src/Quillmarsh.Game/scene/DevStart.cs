@@ -32,42 +32,8 @@ public static class DevStart
     /// <summary>The per-game reset the menu runs before every game.</summary>
     public static void ResetStuff(PlayField.Refs field)
     {
-        int c = Rng.Range(0, 4);
-        var maker = field.Maker;
-        maker.RedBirdsActive = c != 0;
-        maker.BlueBirdsActive = c != 1;
-        maker.GreenBirdsActive = c != 2;
-        maker.OrangeBirdsActive = c != 3;
-        Array.Fill(field.Orders.DetermineNextOrder, true);
-        field.Orders.ZeroCounts();
-
-        Globals.workingTimeScale = 1f;
-        Globals.gameover = true;
-        Globals.playerClearedGame = false;
-        Globals.readyForBreak = false;
-        Globals.scoopedBirds = 0;
-        Globals.completedOrders = 0;
-        Globals.birdCount = maker.BirdList.Count;
-        Globals.numberOfBombirds = Globals.numberOfBigBombs = Globals.numberOfPowerups = 0;
-        Globals.numberOfTurds = Globals.numberOfPigeons = 0;
-        Globals.maxBirds = Globals.NumberOfPlayers > 1 ? 6 : 3;
-        Globals.difficultySetting = 1;
-        Globals.bombFrenzied = false;
-        Globals.blackHolePowerupActive = false;
-        Globals.bombsAddedOnTimeout = 1;
-        // A time-out left over from the last game would freeze this one's fuses and orders.
-        Globals.timeout = false;
+        Menu.ResetGameState(field.Maker, field.Orders);
         Globals.showExplosionAtEndgame = false;
-
-        maker.NumberOfActiveBirdTypes = 3;
-        maker.BirdCounter = 0f;
-        maker.MakeBombirds = 0;
-        maker.PigeonCount = 0;
-        maker.MakeFrenzyJuice = false;
-        maker.BirdList.Clear();
-        maker.ForceMakeBirdType.Clear();
-        maker.ForceMakeBird = 0;
-        maker.MakeCoins = 0;
     }
 
     /// <summary>Resets the game, clears the field, puts the camera over the table and lets play begin.</summary>
