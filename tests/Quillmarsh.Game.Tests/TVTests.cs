@@ -147,3 +147,32 @@ public class TVTests
         Assert.True(Quaternion.Dot(before, ch.RotatyBird.transform.localRotation) < 0.99f);
     }
 }
+
+/// <summary>The shop keeper who dances in the shop.</summary>
+public class ShopKeeperTests
+{
+    [Fact]
+    public void SheComesInThroughHerDoorThenDancesAndPosesAndEachShowingStartsAtTheDoor()
+    {
+        using var r = new MallRun().ToMainMenu();
+        var m = r.Menu;
+        var alice = m.DancingAlice.GetComponent<Alice>()!;
+        var anim = alice.AliceAnim;
+        for (int visit = 0; visit < 2; visit++)
+        {
+            m.DancingAlice.SetActive(false);
+            m.DancingAlice.SetActive(true);
+            Assert.True(Vector3.Distance(alice.StartPoint.transform.position, m.DancingAlice.transform.position) < 1e-4f);
+            r.Seconds(0.25f);
+            Assert.True(alice.ShopDoor.transform.localEulerAngles.Y > 60f, "the door opens");
+            r.Seconds(1.4f);
+            Assert.True(Vector3.Distance(alice.OriginalPos, m.DancingAlice.transform.localPosition) < 1e-4f);
+            Assert.Contains(anim.currentStateName, ShopKeeperFigure.Dances);
+            r.Seconds(8.2f);
+            Assert.Contains(anim.currentStateName, ShopKeeperFigure.Poses);
+            r.Seconds(1f);
+            Assert.Equal("Idle", anim.currentStateName);
+            Assert.True(Vector3.Distance(alice.OriginalScale, m.DancingAlice.transform.localScale) < 1e-4f);
+        }
+    }
+}

@@ -507,9 +507,13 @@ public static class MallDiorama
         alice.gameObject.SetActive(false);
         m.ShopAlice = alice.gameObject;
         var dancing = Group("DancingAlice", c.Root, new Vector3(11f, -2.2f, -10.6f)).transform;
-        Prim(PrimitiveType.Capsule, "Body", dancing, new Vector3(0, 1.2f, 0), new Vector3(1.8f, 1.4f, 1.4f), Color.FromHex("#F6A5C0"));
-        Prim(PrimitiveType.Sphere, "Head", dancing, new Vector3(0, 3.1f, 0), new Vector3(1.6f), Color.FromHex("#FFE3D0"));
-        dancing.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 12f, Period = 0.9f });
+        // Her own door at the back of the shop, and the spot behind it where she waits.
+        var doorHinge = Group("AliceDoor", c.Root, new Vector3(9.6f, -2.2f, -7.4f)).transform;
+        Box("Panel", doorHinge, new Vector3(1.4f, 2.6f, 0), new Vector3(2.8f, 5.2f, 0.2f), Color.FromHex("#A1887F"));
+        Prim(PrimitiveType.Sphere, "DoorKnob", doorHinge, new Vector3(2.4f, 2.5f, -0.15f), new Vector3(0.3f), Lemon);
+        var behind = Group("AliceStartPoint", c.Root, new Vector3(11f, -2.2f, -6f));
+        var animator = ShopKeeperFigure.Build(dancing.gameObject);
+        dancing.gameObject.AddComponent(new Alice { AliceAnim = animator, ShopDoor = doorHinge.gameObject, StartPoint = behind });
         dancing.gameObject.SetActive(false);
         m.DancingAlice = dancing.gameObject;
     }
