@@ -317,13 +317,21 @@ public class MallTests
         Assert.False(Globals.gameover);
         Assert.False(m.BreakTimeMeter.activeSelf);
         Assert.True(m.PracticeCounter.activeSelf);
+        r.Seconds(3f);
+        Assert.NotEmpty(m.BirdMaker.BirdList);
         m.ClickPause();
         r.TapUi(m.PauseMenu.transform.FindDeep("QuitButton")!.gameObject);
         r.Step(2);
         Assert.Equal(Menus.PracticeResults, m.menu);
         Assert.True(m.PracticeResults.activeSelf);
         AssertAt(m, m.CamGame);
-        r.TapUi(m.PracticeResults.transform.FindDeep("BackButton")!.gameObject);
+        // Quitting clears the field as running out of time does.
+        r.Seconds(1f);
+        Assert.Empty(m.BirdMaker.BirdList);
+        Assert.False(m.BackButton.activeSelf, "the way back comes with the rank");
+        r.Seconds(6f);
+        Assert.True(m.PracticeResults.GetComponent<PracticeResults>()!.Finished);
+        r.TapUi(m.BackButton);
         r.Seconds(m.CamMoveTime + 0.1f);
         Assert.Equal(Menus.Main, m.menu);
         Assert.True(m.MenuMain.activeSelf);

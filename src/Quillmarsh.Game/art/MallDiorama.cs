@@ -733,8 +733,6 @@ public static class MallDiorama
         var hud = field.CamGame.transform.Find("Hud") ?? field.CamGame.transform;
         m.BreakTimeMeter = Group("BreakTimeMeter", hud, new Vector3(0f, 5.6f, 14f));
         m.BreakTimeMeter.SetActive(false);
-        m.PracticeCounter = Group("PracticeCounter", hud, new Vector3(0f, 5.6f, 14f));
-        m.PracticeCounter.SetActive(false);
     }
 }
 

@@ -82,6 +82,7 @@ public static class MallScreens
 
         m.IPadMultiplayerSelectScreen = BuildPlayerCount(m, ct, rounded, texts);
         m.PracticeResults = BuildPracticeResults(m, ct, rounded);
+        m.PracticeCounter = BuildPracticeClock(ct, rounded);
 
         m.ShopCanvas = UI.CreateCanvas("ShopCanvas", 25).gameObject;
         m.ShopCanvas.SetActive(false);
@@ -155,27 +156,58 @@ public static class MallScreens
         return screen.gameObject;
     }
 
-    /// <summary>The practice game's results over the field: the score, play again or back to the main menu.</summary>
+    /// <summary>The practice game's results over the field: orders completed, the rank, play again (and the back button).</summary>
     private static GameObject BuildPracticeResults(Menu m, Transform ct, Sprite rounded)
     {
-        var panel = Panel("PracticeResults", ct, rounded, new Vector2(600, 460), out var screen);
+        var panel = Panel("PracticeResults", ct, rounded, new Vector2(620, 600), out var screen);
         screen.transform.Find("Dim")!.gameObject.GetComponent<Image>()!.color = new Color(0.1f, 0.08f, 0.16f, 0.25f);
-        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(540, 80), "", 56f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -56));
-        title.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.RESULTS });
-        title.gameObject.AddComponent<JFontChanger>();
-        var caption = UI.CreateLabel<SdfTextUI>("ScoreCaption", panel.transform, new Vector2(0.5f, 1f), new Vector2(540, 50), "", 34f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -124));
-        caption.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.CUSTOMERSTIME });
-        caption.gameObject.AddComponent<JFontChanger>();
-        var score = UI.CreateLabel<SdfTextUI>("Score", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(540, 100), "0", 84f, Color.FromHex("#D94F70"), TextAnchor.MiddleCenter, new Vector2(0, 20));
-        panel.gameObject.AddComponent(new PracticeScore { Value = score });
-        var again = Button("ReplayButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(260, 90), new Vector2(-140, 70), rounded, Color.FromHex("#7BD389"));
+        var pt = panel.transform;
+        SdfTextUI Text(string name, Transform parent, float y, float height, float size, Color color, Labels.rowIds? row, string text = "")
+        {
+            var l = UI.CreateLabel<SdfTextUI>(name, parent, new Vector2(0.5f, 1f), new Vector2(560, height), text, size, color, TextAnchor.MiddleCenter, new Vector2(0, y));
+            if (row is { } r) l.gameObject.AddComponent(new GetLocalizedString { RowID = r });
+            l.gameObject.AddComponent<JFontChanger>();
+            return l;
+        }
+        // Each piece hangs from its top edge, in reading order down the panel.
+        var header = Text("Header", pt, -30, 80, 56f, Ink, Labels.rowIds.RESULTS);
+        var orders = UI.CreateRect("OrderNumber", pt, new Vector2(0.5f, 1f), new Vector2(560, 160), new Vector2(0, -120));
+        Text("Caption", orders.transform, 0, 50, 34f, Ink, Labels.rowIds.RESULTS_COMPLETE);
+        var count = Text("Count", orders.transform, -50, 100, 84f, Color.FromHex("#D94F70"), null, "0");
+        var rankHeader = Text("RankHeader", pt, -280, 50, 34f, Ink, Labels.rowIds.PRACTICE_RANK);
+        Labels.rowIds[] rankRows = [Labels.rowIds.RANK_1, Labels.rowIds.RANK_2, Labels.rowIds.RANK_3, Labels.rowIds.RANK_4];
+        Color[] rankColors = [Color.FromHex("#8D6E63"), Color.FromHex("#5C9BD1"), Color.FromHex("#3FA36B"), Color.FromHex("#E0A21B")];
+        var ranks = new GameObject[4];
+        for (int i = 0; i < 4; i++) ranks[i] = Text("Rank" + i, pt, -330, 76, 58f, rankColors[i], rankRows[i]).gameObject;
+        var again = Button("ReplayButton", pt, new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 45), rounded, Color.FromHex("#7BD389"));
         Caption(again.transform, Labels.rowIds.PLAY2, 36f);
         again.onClick.AddPersistentCall(m, nameof(Menu.ReplayClassic));
-        var back = Button("BackButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(220, 90), new Vector2(140, 70), rounded, Color.FromHex("#FFE082"));
-        Caption(back.transform, Labels.rowIds.BACK, 36f);
-        back.onClick.AddPersistentCall(m, nameof(Menu.ClickBack));
+        screen.gameObject.AddComponent(new PracticeResults
+        {
+            Header = header.gameObject, OrderNumber = orders.gameObject, OrderNumberTxt = count, RankHeader = rankHeader.gameObject,
+            Ranks = ranks, MenuMan = m, ReplaySign = again.gameObject,
+        });
         screen.gameObject.SetActive(false);
         return screen.gameObject;
+    }
+
+    /// <summary>The practice minute's clock in the corner the score leaves free, and the big last five seconds.</summary>
+    private static GameObject BuildPracticeClock(Transform ct, Sprite rounded)
+    {
+        var root = UI.CreateRect("PracticeCounter", ct, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        root.Stretch();
+        var face = UI.CreateImage("Clock", root.transform, new Vector2(0f, 1f), new Vector2(250, 100), new Vector2(24, -20), rounded, Color.FromHex("#FFE082"));
+        face.type = ImageType.Sliced;
+        face.raycastTarget = false;
+        var seconds = UI.CreateLabel<SdfTextUI>("SecondsTxt", face.transform, new Vector2(0f, 0.5f), new Vector2(130, 90), "60", 72f, Ink, TextAnchor.MiddleRight, new Vector2(10, 0));
+        UI.CreateLabel<SdfTextUI>("Colon", face.transform, new Vector2(0f, 0.5f), new Vector2(24, 90), ":", 56f, Ink, TextAnchor.MiddleCenter, new Vector2(140, 0));
+        var centis = UI.CreateLabel<SdfTextUI>("CentisecondsTxt", face.transform, new Vector2(0f, 0.5f), new Vector2(80, 90), "00", 52f, Ink, TextAnchor.MiddleLeft, new Vector2(164, 0));
+        var big = UI.CreateLabel<SdfTextUI>("BigCountdownObj", root.transform, new Vector2(0.5f, 0.5f), new Vector2(600, 400), "5", 320f, Color.FromHex("#D94F70"), TextAnchor.MiddleCenter);
+        big.raycastTarget = false;
+        big.gameObject.SetActive(false);
+        root.gameObject.AddComponent(new PracticeCounterCountdown { BigCountdownObj = big.gameObject, BigCountdownTxt = big, SecondsTxt = seconds, CentisecondsTxt = centis });
+        root.gameObject.SetActive(false);
+        return root.gameObject;
     }
 
     private static GameObject BuildPlayerCount(Menu m, Transform ct, Sprite rounded, ManualLocalizationManager texts)
@@ -197,12 +229,4 @@ public static class MallScreens
         screen.gameObject.SetActive(false);
         return screen.gameObject;
     }
-}
-
-/// <summary>The practice results' count of customers served, written when the panel is shown.</summary>
-public sealed class PracticeScore : Behaviour
-{
-    public TextLabel Value = null!;
-
-    protected override void OnEnable() => Value.text = Globals.completedOrders.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

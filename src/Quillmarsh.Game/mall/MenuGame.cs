@@ -416,6 +416,8 @@ public partial class Menu
         ClickPauseResume();
         Globals.showExplosionAtEndgame = true;
         EventRouter.Publish(Globals.Events.ZoomToEndGame);
+        // A practice game quit early clears its field like one that ran out of time.
+        if (Globals.GameMode == Globals.GameModes.Practice) EventRouter.Publish(Globals.Events.ForceDestroyBirds);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "continue", "break", "pause"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -52,6 +52,17 @@ public partial class Menu
                 Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
                 if (place != "continue") ShowResults();
                 else ContinueMenu.SetActive(true);
+                break;
+            case "practice":
+                // A practice minute cut short with 25 orders done: the clock, then the results and their rank.
+                // As a player who has seen the intro (the clock is theirs), for this run only.
+                Globals.sawIntro = 1;
+                Go(ClickPractice);
+                yield return new WaitForSeconds(0.1f);
+                ClickStartButton();
+                yield return new WaitForSeconds(8.5f);
+                Globals.completedOrders = 25;
+                QuitGameFromMenu();
                 break;
             case "pause":
                 Go(ClickScoop);
