@@ -339,6 +339,26 @@ public class MallTests
     }
 
     [Fact]
+    public void NextOrderHintsShowOverTheFieldOnlyWhileAGameIsOn()
+    {
+        using var r = new MallRun();
+        r.ToMainMenu();
+        var m = r.Menu;
+        var dots = r.Field.Orders.NextSpots.SelectMany(h => h.GetComponent<NextHint>()!.Spots).ToArray();
+        bool AnyDrawn() => dots.Any(d => d.GetComponent<Renderer>()!.isVisible);
+        // The mall's views look across the field: a hint dealt there must not float in the menus.
+        r.Field.Orders.NextSpots[2].GetComponent<NextHint>()!.SetSpots(2, [0, 1]);
+        r.Step(2);
+        Assert.False(AnyDrawn());
+        r.Tap(r.Sign("PlaySign"));
+        r.Seconds(m.CamMoveTime + 0.1f);
+        r.Tap(m.StartButton);
+        r.Seconds(3f);
+        Assert.False(Globals.gameover);
+        Assert.True(AnyDrawn());
+    }
+
+    [Fact]
     public void TheTitleLeadsThroughTheDoorAndTheMenusIntoAClassicGame()
     {
         using var r = new MallRun();

@@ -14,6 +14,18 @@ public sealed class NextHint : Behaviour
 
     protected override void Start() => Types = new List<int>();
 
+    private bool _inPlay = true;
+
+    // The hints hang over the field, which the mall's views look across: they show only while a game is on.
+    protected override void LateUpdate()
+    {
+        bool inPlay = !Globals.gameover;
+        if (inPlay == _inPlay) return;
+        _inPlay = inPlay;
+        foreach (var dot in Spots)
+            if (dot?.GetComponent<Renderer>() is { } r) r.enabled = inPlay;
+    }
+
     /// <summary>Shows <paramref name="numberOfSpots"/> dots tinted by <paramref name="types"/>, keeping that list.</summary>
     public void SetSpots(int numberOfSpots, List<int> types)
     {
