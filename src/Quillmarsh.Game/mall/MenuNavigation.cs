@@ -21,6 +21,7 @@ public partial class Menu
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
         EventRouter.Subscribe(this, Globals.Events.InterviewRestartEvent, _ => CatchFinishedInterview());
         EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
+        EventRouter.Subscribe(this, "", ScreenShapeWatcher.ShapeChanged, _ => FollowMovedAnchor());
         AddSummary("place", () => menu.ToString());
         AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // The shift clock counts its breaks; the meter that carries it is read when the line is written.
@@ -253,6 +254,13 @@ public partial class Menu
             // The knob's outline flashes until the player leaves the corner.
             KnobHighlight?.FlashingOn(Highlighter.Yellow, Color.Clear, 1.5f);
         }
+    }
+
+    /// <summary>A camera resting at the options board follows its anchor when a resize moves it.</summary>
+    private void FollowMovedAnchor()
+    {
+        if (InTransition || menu != Menus.Options) return;
+        Cam.transform.SetPositionAndRotation(CamOptions.transform.position, CamOptions.transform.rotation);
     }
 
     public IEnumerator DelayedSetEnable(GameObject obj, bool enabled, float time)
