@@ -120,7 +120,8 @@ public static partial class MallDiorama
         cross.SetActive(false);
 
         icon.AddComponent(new BoxCollider { size = new Vector3(2.8f, 2.8f, 0.6f) });
-        icon.AddComponent(new TapSign()).onTap.AddPersistentCall(options, method);
+        // The icon squashes as a whole; its wobble carries on inside it.
+        icon.AddComponent(new TapSign { Face = icon.transform }).onTap.AddPersistentCall(options, method);
         return (icon, cross);
     }
 

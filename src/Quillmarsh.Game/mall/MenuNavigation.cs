@@ -260,6 +260,8 @@ public partial class Menu
     private void FollowMovedAnchor()
     {
         if (InTransition || menu != Menus.Options) return;
+        // The anchor may hear of the change after us: lay it out first.
+        CamOptions.GetComponent<PhoneRepositioner>()?.Apply();
         Cam.transform.SetPositionAndRotation(CamOptions.transform.position, CamOptions.transform.rotation);
     }
 

@@ -19,7 +19,6 @@ public sealed class EndCredits : Behaviour
     public GameObject CreditsHolder = null!;
     /// <summary>How far one unit of the scroll moves the block in its parent's units (canvas units for a screen block).</summary>
     public float UnitScale = 1f;
-    public GameObject? CrossCam;
     public GameObject? ShopAlice;
     /// <summary>The full-screen cover that fades the view to black and back.</summary>
     public GameObject CamFadeQuad = null!;
