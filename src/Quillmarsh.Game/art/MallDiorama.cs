@@ -483,8 +483,9 @@ public static class MallDiorama
         m.MainShopMoneyCounter = money.gameObject;
 
         // The shop keeper behind the counter in the shelf view: the same figure that dances in the shop.
-        var alice = Group("ShopAlice", c.Root, new Vector3(18.4f, -2.4f, -11f)).transform;
-        alice.localRotation = Mathq.Euler(0, -20f, 0);
+        var alice = Group("ShopAlice", c.Root, new Vector3(18.3f, -1.9f, -10.5f)).transform;
+        alice.localRotation = Mathq.Euler(0, 28f, 0);
+        alice.localScale = new Vector3(0.7f);
         m.ShopAliceAnimator = ShopKeeperFigure.Build(alice.gameObject);
         alice.gameObject.SetActive(false);
         m.ShopAlice = alice.gameObject;

@@ -137,6 +137,7 @@ public static class ShopShelfArt
 
         return holder.gameObject.AddComponent(new ShopItem
         {
+            Child = model, OriginalRot = model.localRotation,
             MenuType = ShopItem.MenuTypes.Powerup, PowerupUpgrade = (ShopItem.PowerupUpgrades)(index + 1),
             UpgradeStars = lit, InactiveStars = dim, Locks = locks, InfoCanvas = info.gameObject, PriceRoot = price.gameObject,
             CostAmountTxt = cost, LockedText = locked.gameObject, MaxedText = maxed.gameObject, BuyParticle = burst,
@@ -194,14 +195,33 @@ public static class ShopShelfArt
 
     private static void BuildCoins(Transform canvas)
     {
-        var face = UI.CreateImage("ShopCoins", canvas, new Vector2(1f, 1f), new Vector2(240, 84), new Vector2(-24, -20), Rounded, new Color(1f, 1f, 1f, 0.92f));
+        var face = UI.CreateImage("ShopCoins", canvas, new Vector2(1f, 1f), new Vector2(250, 128), new Vector2(-24, -20), Rounded, new Color(1f, 1f, 1f, 0.92f));
         face.type = ImageType.Sliced;
         face.raycastTarget = false;
-        var coin = UI.CreateImage("Coin", face.transform, new Vector2(0f, 0.5f), new Vector2(56, 56), new Vector2(44, 0), CoinSprite, Color.White);
-        coin.raycastTarget = false;
-        var count = UI.CreateLabel<SdfTextUI>("CoinCounter", face.transform, new Vector2(1f, 0.5f), new Vector2(150, 70), "0", 48f, MallDiorama.Ink, TextAnchor.MiddleRight, new Vector2(-90, 0));
-        count.raycastTarget = false;
-        face.gameObject.AddComponent(new SetMoneyCounter { CoinCounter = count });
+        SdfTextUI Row(string name, Sprite icon, float y, float size)
+        {
+            var i = UI.CreateImage(name + "Icon", face.transform, new Vector2(0f, 1f), new Vector2(size, size), new Vector2(22, y), icon, Color.White);
+            i.raycastTarget = false;
+            var count = UI.CreateLabel<SdfTextUI>(name, face.transform, new Vector2(1f, 1f), new Vector2(160, size), "0", size * 0.85f, MallDiorama.Ink, TextAnchor.MiddleRight, new Vector2(-20, y));
+            count.raycastTarget = false;
+            return count;
+        }
+        var coins = Row("CoinCounter", CoinSprite, -10, 56);
+        var feathers = Row("FeatherCounter", FeatherSprite, -72, 44);
+        face.gameObject.AddComponent(new SetMoneyCounter { CoinCounter = coins, FeatherCounter = feathers });
+    }
+
+    private static Sprite? _feather;
+    /// <summary>A golden feather, for the count of golden feathers.</summary>
+    public static Sprite FeatherSprite => _feather ??= MakeFeather();
+
+    private static Sprite MakeFeather()
+    {
+        var p = Painter.New(64, 64, Color.Clear, "golden feather")
+            .Ellipse(32, 34, 14, 26, Color.FromHex("#FFC93C"))
+            .Ellipse(36, 38, 6, 18, Color.FromHex("#FFE28A"))
+            .Line(30, 4, 32, 60, 3, Color.FromHex("#C98A12"));
+        return Sprite.Create(p.Done(), 100f);
     }
 
     private static Sprite? _coin;

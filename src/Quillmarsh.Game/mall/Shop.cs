@@ -33,9 +33,12 @@ public sealed class ShopItem : Behaviour
 
     public bool Focused, JustBought;
     public int UpgradeLevel, UnlockedLevel, TweenNewStar;
+    /// <summary>The item's model (its first child) and the model's resting turn, set by the shelf's builder.</summary>
     public Transform Child = null!;
     public Quaternion OriginalRot;
-    public ScoopStrings? StringsDB;
+    private ScoopStrings? _strings;
+    /// <summary>The shop's texts, found on the text database when first needed.</summary>
+    public ScoopStrings? StringsDB => _strings ??= GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScoopStrings>();
 
     /// <summary>Levels bought through this item since the scene was built.</summary>
     public int Purchases { get; private set; }
@@ -58,13 +61,11 @@ public sealed class ShopItem : Behaviour
     protected override void Awake()
     {
         EventRouter.Subscribe(this, Globals.Events.BuyShopItem, _ => Buy());
-        Child = transform.GetChild(0);
-        OriginalRot = Child.localRotation;
-    }
-
-    protected override void Start()
-    {
-        StringsDB = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScoopStrings>();
+        if (Child is null)
+        {
+            Child = transform.GetChild(0);
+            OriginalRot = Child.localRotation;
+        }
     }
 
     protected override void Update()
@@ -97,7 +98,8 @@ public sealed class ShopItem : Behaviour
         int p = PowerupIndex;
         if (MenuType != MenuTypes.Powerup || p < 0) return;
         UpgradeLevel = SavedProgress.GetUpgrade(p);
-        UnlockedLevel = Globals.UnlockedPowerUps[p];
+        // A level owned is a level unlocked, even where a save (or a developer switch) says less.
+        UnlockedLevel = Math.Max(Globals.UnlockedPowerUps[p], UpgradeLevel);
     }
 
     public void ShowUpgradeStars()
@@ -240,14 +242,14 @@ public sealed class BuySign : Behaviour
     public Color FaceColor = Color.FromHex("#7BD389");
     public Color GreyColor = Color.FromHex("#BDB6BF");
     public int SignState;
-    public ScoopStrings? _stringsDB;
+    private ScoopStrings? _strings;
+    private ScoopStrings? _stringsDB => _strings ??= GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScoopStrings>();
 
     /// <summary>Presses that raised a purchase, since the scene was built.</summary>
     public int Presses { get; private set; }
 
     protected override void Awake()
     {
-        _stringsDB = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScoopStrings>();
         EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => ChangeSignState(SignState));
     }
 
@@ -281,7 +283,7 @@ public sealed class BuySign : Behaviour
 public sealed class SetMoneyCounter : Behaviour
 {
     public TextLabel CoinCounter = null!;
-    public TextLabel? FeatherCounter;
+    public TextLabel FeatherCounter = null!;
     public int TweenTarget { get; set; }
     public bool TweenMe;
     private Tween _tween;
@@ -299,7 +301,7 @@ public sealed class SetMoneyCounter : Behaviour
         TweenMe = false;
         TweenTarget = Globals.totalCash;
         CoinCounter.text = Globals.totalCash.ToString(CultureInfo.InvariantCulture);
-        if (FeatherCounter is not null) FeatherCounter.text = Globals.totalGoldenFeathers.ToString(CultureInfo.InvariantCulture);
+        FeatherCounter.text = Globals.totalGoldenFeathers.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>After a purchase the coins run down to the new total instead of jumping.</summary>
