@@ -5,7 +5,7 @@ namespace Quillmarsh.Game;
 
 /// <summary>
 /// The shop keeper's figure, one model with one animator controller wherever she stands: an idle sway,
-/// five dances, five poses and three ways of talking (by the int "Talk"), all moving a rig under the
+/// five dances, five poses, a wave as she leaves and three ways of talking (by the int "Talk"), all moving a rig under the
 /// figure's root so that the root stays free for walking, turning and squashing.
 /// </summary>
 public static class ShopKeeperFigure
@@ -14,6 +14,8 @@ public static class ShopKeeperFigure
     public static readonly string[] Poses = ["PoseStar", "PoseHandsOnHips", "PoseWave", "PoseBow", "PoseCheer"];
     /// <summary>Talk 1 chats, 2 is excited, 3 throws her arms wide; 0 goes back to idle.</summary>
     public static readonly string[] Talks = ["TalkChat", "TalkExcited", "TalkBig"];
+    /// <summary>The trigger that sends her off, and its state.</summary>
+    public const string ExitTrigger = "Exit", ExitState = "Exit";
 
     private sealed class Rig
     {
@@ -63,7 +65,7 @@ public static class ShopKeeperFigure
         Part(PrimitiveType.Capsule, "Arm", rig.ArmR, new Vector3(0, -0.55f, 0), new Vector3(0.35f, 0.6f, 0.35f), Color.FromHex("#F6A5C0"));
 
         var c = new AnimatorController("ShopKeeper").AddInt(Alice.RandoDance).AddInt(Alice.RandoPose).AddTrigger(Alice.IdleTrigger)
-            .AddInt(SpeechText.TalkParameter);
+            .AddInt(SpeechText.TalkParameter).AddTrigger(ExitTrigger);
         float S(Animator a, float hz) => MathF.Sin(a.stateTime * hz * MathF.Tau);
         var idle = c.AddState("Idle", 2f, true, (a, _) => rig.Set(3f * S(a, 0.5f), 0, 0, 15f, 15f, 0));
         c.defaultState = idle;
@@ -102,6 +104,10 @@ public static class ShopKeeperFigure
             c.AddAnyStateTransition(talk).WhenInt(SpeechText.TalkParameter, i + 1).canTransitionToSelf = false;
             c.AddTransition(talk, idle).WhenInt(SpeechText.TalkParameter, 0);
         }
+        // Leaving: a wave and a turn away as she ducks out of view.
+        var exit = c.AddState(ExitState, 0.5f, false, (a, _) => rig.Set(0, 180f * MathF.Min(1f, a.stateTime * 2f), 0, 15f, 150f, 0));
+        c.AddAnyStateTransition(exit).When(ExitTrigger).canTransitionToSelf = false;
+        c.AddTransition(exit, idle).AfterExitTime();
         return figure.AddComponent(new Animator { controller = c });
     }
 }
