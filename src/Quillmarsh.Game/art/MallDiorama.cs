@@ -91,6 +91,9 @@ public static partial class MallDiorama
         // The results need the back button, which the screens make.
         m.MenuEnd.AddComponent(ResultsSignArt.Build(m, m.MenuEnd.transform, LayerMallTouch));
         cam.AddComponent(new EndDialogManager { MenuRef = m });
+        var scenes = StoryArt.Build(m, mallObj.transform);
+        // After the ending the credits roll, then the results.
+        scenes.CreditsRoot = m.MenuOptions.GetComponent<OptionsMenu>()!.CreditsRoot;
         // Escape is the back key: it also pauses a game in play.
         holder.AddComponent(new BackButtonHandler { MenuRef = m, InGameBackSign = m.BackButton, PauseButton = m.PauseButton });
         // A resize across the phone line lays the repositioned parts out again.

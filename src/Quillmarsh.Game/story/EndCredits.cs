@@ -143,8 +143,9 @@ public sealed class EndCredits : Behaviour
         if (Globals.showResultsAfterEndCredits)
         {
             cam.SetPositionAndRotation(m.CamEnd.transform.position, m.CamEnd.transform.rotation);
-            m.MenuEnd.SetActive(true);
+            Globals.playerClearedGame = false;
             m.menu = Menus.EndGame;
+            m.ShowResultsFromStory();
             yield return new WaitForSeconds(1f);
             m.StartPlayingStoreMusic();
             _run = null;
