@@ -1,0 +1,58 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>
+/// The speech window on a canvas: a cream balloon along the bottom of the screen with the speaker's
+/// name on a tab, the line wrapped inside, and a bobbing arrow in its corner once a line is done.
+/// </summary>
+public static class SpeechWindowArt
+{
+    public static readonly Color Ink = Color.FromHex("#3E2B3A");
+    public static readonly Color Paper = new(1f, 0.98f, 0.94f, 0.97f);
+    public static readonly Color Rim = Color.FromHex("#F6A5C0");
+    public const string SpeakerName = "Alice";
+
+    private static Sprite? _balloon, _tab, _arrow;
+
+    private static Sprite Balloon => _balloon ??= Sprite.Create(
+        TextureArt.RoundedRect(96, 96, 30, Color.White, 5f, Rim), 100f, new Vector4(34, 34, 34, 34));
+
+    private static Sprite Tab => _tab ??= Sprite.Create(TextureArt.RoundedRect(64, 64, 22, Color.White), 100f, new Vector4(24, 24, 24, 24));
+
+    private static Sprite Arrow => _arrow ??= Sprite.Create(
+        Painter.New(64, 64, Color.Clear, "tap arrow").Polygon([new(8, 44), new(56, 44), new(32, 12)], Color.White).Done(), 100f);
+
+    /// <summary>Builds a window under <paramref name="parent"/> (a canvas or a panel on one); <paramref name="speaker"/> may come later.</summary>
+    public static SpeechText Build(Transform parent, string name = "SpeechWindow", Animator? speaker = null, float height = 230f)
+    {
+        // Across the bottom with a margin each side, so it fits narrow windows as well as wide ones.
+        var root = UI.CreateRect(name, parent, new Vector2(0.5f, 0f), new Vector2(-160, height), new Vector2(0, 24));
+        root.anchorMin = new Vector2(0f, 0f);
+        root.anchorMax = new Vector2(1f, 0f);
+        var balloon = UI.CreateImage("Balloon", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, default, Balloon, Paper);
+        balloon.type = ImageType.Sliced;
+        balloon.rectTransform.Stretch();
+
+        var tab = UI.CreateImage("NameTab", root.transform, new Vector2(0f, 1f), new Vector2(190, 54), new Vector2(40, 26), Tab, Rim);
+        tab.type = ImageType.Sliced;
+        tab.raycastTarget = false;
+        var who = UI.CreateLabel<SdfTextUI>("Name", tab.transform, new Vector2(0.5f, 0.5f), new Vector2(170, 48), SpeakerName, 34f, Color.White);
+        who.fontStyle = FontStyle.Bold;
+        who.raycastTarget = false;
+
+        var line = UI.CreateLabel<SdfTextUI>("Line", root.transform, new Vector2(0.5f, 0.5f), new Vector2(100, 100), "", 38f, Ink, TextAnchor.UpperLeft);
+        line.rectTransform.Stretch(48, 40, 48, 36);
+        line.enableWordWrapping = true;
+        line.raycastTarget = false;
+        line.gameObject.AddComponent<JFontChanger>();
+
+        var prompt = UI.CreateImage("TapPrompt", root.transform, new Vector2(1f, 0f), new Vector2(44, 44), new Vector2(-46, 30), Arrow, Rim);
+        prompt.raycastTarget = false;
+        prompt.gameObject.AddComponent(new TapPromptBob { RiseAmount = 8f, TweenTime = 0.4f });
+        prompt.gameObject.SetActive(false);
+
+        return root.gameObject.AddComponent(new SpeechText { Text = line, TapPrompt = prompt.gameObject, SpeakerAnimator = speaker });
+    }
+}
