@@ -482,6 +482,7 @@ public static class MallDiorama
             model.SetActive(true);
             holder.gameObject.SetActive(false);
             select.Scoops[i] = holder.gameObject;
+            select.ScoopsMats[i] = model.GetComponent<MeshRenderer>()!.sharedMaterial;
         }
         Prim(PrimitiveType.Cylinder, "Turntable", root, new Vector3(0, -2.78f, 0), new Vector3(3.2f, 0.06f, 3.2f), Lilac);
         select.BlackMat = new Material(Color.FromHex("#1B1622")) { name = "locked scoop" };
