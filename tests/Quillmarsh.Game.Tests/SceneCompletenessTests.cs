@@ -29,6 +29,7 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         ["BigBomb.BombMat"] = "taken from its graphic at its first frame; the big bomb is off until one comes",
         ["GetLocalizedString.StringsDB"] = "looked up when its label first wakes; banners wake when first shown",
         ["Stats.StringsDB"] = "looked up when the statistics card first wakes, with the options board",
+        ["ScoopSelect.StringsDB"] = "looked up when the carousel first wakes; it waits switched off until the scoop choice opens",
         // A bird's look is one welded mesh: there is no separate head to keep small on a fat bird.
         ["Bird.FatHead"] = "a look is one mesh; a fat bird swells its whole look (FatSplineRoot)",
     };
