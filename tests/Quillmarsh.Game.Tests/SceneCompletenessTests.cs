@@ -29,6 +29,8 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         ["BigBomb.BombMat"] = "taken from its graphic at its first frame; the big bomb is off until one comes",
         ["GetLocalizedString.StringsDB"] = "looked up when its label first wakes; banners wake when first shown",
         // A bird's look is one welded mesh: there is no separate head to keep small on a fat bird.
+        ["ScoreCounter.CoinsObj"] = "a versus player's counter counts birds only: coins belong to the classic day",
+        ["ScoreCounter.TimesTwoMultiplier"] = "a versus player's counter counts birds only: coins belong to the classic day",
         ["Bird.FatHead"] = "a look is one mesh; a fat bird swells its whole look (FatSplineRoot)",
     };
 

@@ -85,7 +85,7 @@ public static class MallDiorama
         BuildResults(c);
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
-        MallScreens.Build(m);
+        MallScreens.Build(m, field);
         // The results need the back button, which the screens make.
         m.MenuEnd.AddComponent(ResultsSignArt.Build(m, m.MenuEnd.transform, LayerMallTouch));
         cam.AddComponent(new EndDialogManager { MenuRef = m });
