@@ -31,6 +31,8 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         ["Stats.StringsDB"] = "looked up when the statistics card first wakes, with the options board",
         ["ScoopSelect.StringsDB"] = "looked up when the carousel first wakes; it waits switched off until the scoop choice opens",
         // A bird's look is one welded mesh: there is no separate head to keep small on a fat bird.
+        ["ScoreCounter.CoinsObj"] = "a versus player's counter counts birds only: coins belong to the classic day",
+        ["ScoreCounter.TimesTwoMultiplier"] = "a versus player's counter counts birds only: coins belong to the classic day",
         ["Bird.FatHead"] = "a look is one mesh; a fat bird swells its whole look (FatSplineRoot)",
     };
 
