@@ -250,4 +250,46 @@ public class SmallEffectsTests
         }
         Assert.Equal(3, centres.Distinct().Count());
     }
+
+    [Fact]
+    public void AnIconTakesItsButtonsPressedColourUnderThePointerAndGoesBackWhenItLeaves()
+    {
+        using var world = NewWorld();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        world.Input.Scripted = true;
+        var canvas = UI.CreateCanvas("Canvas");
+        var face = UI.CreateImage("Button", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+        var button = face.gameObject.AddComponent<Button>();
+        button.colors = ColorBlock.Default with { normalColor = Color.White, pressedColor = new Color(0.5f, 0.6f, 0.7f) };
+        var icon = UI.CreateImage("Icon", face.transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40));
+        icon.raycastTarget = false;
+        icon.color = Color.FromHex("#123456");
+        face.gameObject.AddComponent(new IconMatchColor { SpriteThing = icon });
+        world.Frame(1 / 60f);
+        Assert.Equal(Color.White, icon.color);
+
+        var on = face.rectTransform.screenRect.center;
+        var off = new Vector2(10, 10);
+        // (where the pointer is, held down, the icon's colour after)
+        (Vector2 at, bool down, Color expected)[] steps =
+        [
+            (off, false, Color.White),
+            (on, false, button.colors.pressedColor), // the mouse comes over it
+            (off, false, Color.White),
+            (on, true, button.colors.pressedColor),  // pressed
+            (on, false, button.colors.pressedColor), // released: it stays
+            (off, false, Color.White),               // until the pointer leaves
+        ];
+        foreach (var (at, down, expected) in steps)
+        {
+            world.Input.SetMouse(at, down);
+            world.Frame(1 / 60f);
+            Assert.Equal(expected, icon.color);
+        }
+        face.gameObject.SetActive(false);
+        world.Input.SetMouse(on, false);
+        face.gameObject.SetActive(true);
+        Assert.Equal(Color.White, icon.color);
+    }
 }
