@@ -502,24 +502,45 @@ public class MallTests
         Assert.Equal(Menu.MenuSongName, Audio.Manager.CurrentSong);
     }
 
-    [Fact]
-    public void OnATabletTheGameWaitsForThePlayerCountAndTwoPlayersPlayWithoutThePauseButton()
+    [Theory]
+    // taps on the plaques (0 one player, 1 two), then the count and the bird cap the game starts with
+    [InlineData(new int[0], 1, 3)]
+    [InlineData(new[] { 1 }, 2, 6)]
+    [InlineData(new[] { 1, 1 }, 2, 6)]
+    [InlineData(new[] { 1, 0 }, 1, 3)]
+    public void OnATabletTheGameWaitsForThePlayerCountChosenOnItsPlaques(int[] taps, int players, int maxBirds)
     {
         using var r = new MallRun(width: 1024, height: 768).ToPlay();
         var m = r.Menu;
         Assert.False(Globals.playingOnPhone);
         var screen = m.IPadMultiplayerSelectScreen;
+        var pick = screen.GetComponent<IPadCustomerSelection>()!;
         Assert.True(screen.activeSelf);
         Assert.True(Globals.gameover);
-        r.TapUi(screen.transform.FindDeep("TwoPlayers")!.gameObject);
-        Assert.Equal(2, Globals.NumberOfPlayers);
+        // Nothing is preselected.
+        Assert.False(pick.ButtonsSelected[0].activeInHierarchy || pick.ButtonsSelected[1].activeInHierarchy);
+        foreach (int i in taps)
+        {
+            var plaque = pick.ButtonsUnselected[i].transform.parent!;
+            r.Tap(plaque.position);
+            Assert.True(pick.ButtonsSelected[i].activeInHierarchy && !pick.ButtonsSelected[1 - i].activeInHierarchy);
+            Assert.True(pick.DescriptionTexts[i].activeInHierarchy && !pick.DescriptionTexts[1 - i].activeInHierarchy);
+            Assert.Equal(i == 1, pick.BonusCustomers.activeInHierarchy);
+        }
+        Assert.Equal(players, Globals.NumberOfPlayers);
+        // The cap comes with the choice, so the game starts from it (it only rises from there).
+        Assert.Equal(maxBirds, Globals.maxBirds);
         r.TapUi(screen.transform.FindDeep("StartButton")!.gameObject);
-        Assert.False(screen.activeSelf);
+        Assert.False(screen.activeSelf || pick.Plaques.activeInHierarchy);
         Assert.False(Globals.gameover);
+        Assert.InRange(Globals.maxBirds, maxBirds, maxBirds + 1);
         r.Step(2);
-        Assert.False(m.PauseButton.activeSelf);
-        r.World.ApplicationPause(true);
-        Assert.False(m.PauseMenu.activeSelf);
+        Assert.Equal(players == 1, m.PauseButton.activeSelf);
+        if (players == 2)
+        {
+            r.World.ApplicationPause(true);
+            Assert.False(m.PauseMenu.activeSelf);
+        }
     }
 
     [Fact]

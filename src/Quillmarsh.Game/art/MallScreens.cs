@@ -9,19 +9,21 @@ namespace Quillmarsh.Game;
 /// </summary>
 public static class MallScreens
 {
-    // Texts with no row in the tables, one list per language: continue title, continue, resume, one player, two players.
+    // Texts with no row in the tables, one list per language: continue title, continue, resume, one player, two players,
+    // and what each player count means.
     public static readonly string[][] Texts =
     [
-        ["Keep going?", "Continue", "Resume", "1 player", "2 players"],
-        ["On continue ?", "Continuer", "Reprendre", "1 joueur", "2 joueurs"],
-        ["Continuiamo?", "Continua", "Riprendi", "1 giocatore", "2 giocatori"],
-        ["Weitermachen?", "Weiter", "Fortsetzen", "1 Spieler", "2 Spieler"],
-        ["¿Seguimos?", "Continuar", "Reanudar", "1 jugador", "2 jugadores"],
-        ["つづける？", "つづける", "さいかい", "ひとりで", "ふたりで"],
-        ["Vamos continuar?", "Continuar", "Retomar", "1 jogador", "2 jogadores"],
+        ["Keep going?", "Continue", "Resume", "1 player", "2 players", "You serve all four customers.", "Two players, one shop: each serves the two customers on their side."],
+        ["On continue ?", "Continuer", "Reprendre", "1 joueur", "2 joueurs", "Vous servez les quatre clients.", "Deux joueurs, une boutique : chacun sert les deux clients de son côté."],
+        ["Continuiamo?", "Continua", "Riprendi", "1 giocatore", "2 giocatori", "Servi tu tutti e quattro i clienti.", "Due giocatori, un negozio: ognuno serve i due clienti dal suo lato."],
+        ["Weitermachen?", "Weiter", "Fortsetzen", "1 Spieler", "2 Spieler", "Du bedienst alle vier Kunden.", "Zwei Spieler, ein Laden: Jeder bedient die zwei Kunden auf seiner Seite."],
+        ["¿Seguimos?", "Continuar", "Reanudar", "1 jugador", "2 jugadores", "Atiendes tú a los cuatro clientes.", "Dos jugadores, una tienda: cada uno atiende a los dos clientes de su lado."],
+        ["つづける？", "つづける", "さいかい", "ひとりで", "ふたりで", "4人のお客さんをひとりでおもてなし。", "ふたりでひとつのお店：それぞれ自分の側の2人のお客さんを担当。"],
+        ["Vamos continuar?", "Continuar", "Retomar", "1 jogador", "2 jogadores", "Você atende os quatro clientes.", "Dois jogadores, uma loja: cada um atende os dois clientes do seu lado."],
     ];
 
     public const int ContinueTitleText = 0, ContinueText = 1, ResumeText = 2, OnePlayerText = 3, TwoPlayersText = 4;
+    public const int OnePlayerDescription = 5, TwoPlayersDescription = 6;
 
     private static readonly Color Ink = Color.FromHex("#3E2B3A");
     private static readonly Color Paper = new(1f, 0.98f, 0.94f, 1f);
@@ -212,20 +214,20 @@ public static class MallScreens
 
     private static GameObject BuildPlayerCount(Menu m, Transform ct, Sprite rounded, ManualLocalizationManager texts)
     {
-        var panel = Panel("IPadMultiplayerSelectScreen", ct, rounded, new Vector2(640, 460), out var screen);
-        var title = UI.CreateLabel<SdfTextUI>("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(560, 80), "", 54f, Ink, TextAnchor.MiddleCenter, new Vector2(0, -60));
+        // No panel over the middle: the two choices are plaques in front of the camera, pressed through it.
+        var screen = UI.CreateRect("IPadMultiplayerSelectScreen", ct, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        screen.Stretch();
+        var dim = UI.CreateImage("Dim", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(4000, 4000), default, null, new Color(0.1f, 0.08f, 0.16f, 0.18f));
+        _ = dim;
+        var band = UI.CreateImage("TitleBand", screen.transform, new Vector2(0.5f, 1f), new Vector2(620, 96), new Vector2(0, -70), rounded, Paper);
+        band.type = ImageType.Sliced;
+        var title = UI.CreateLabel<SdfTextUI>("Title", band.transform, new Vector2(0.5f, 0.5f), new Vector2(580, 84), "", 54f, Ink, TextAnchor.MiddleCenter);
         title.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.PLAYERS });
         title.gameObject.AddComponent<JFontChanger>();
-        for (int i = 0; i < 2; i++)
-        {
-            var b = Button(i == 0 ? "OnePlayer" : "TwoPlayers", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(260, 90),
-                new Vector2(i == 0 ? -140 : 140, 20), rounded, i == 0 ? Color.FromHex("#B3E5FC") : Color.FromHex("#D1C4E9"));
-            Caption(b.transform, null, 38f, i == 0 ? OnePlayerText : TwoPlayersText, texts);
-            b.onClick.AddPersistentCall(m, nameof(Menu.ChangeNumberOfPlayers), i + 1);
-        }
-        var start = Button("StartButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(320, 96), new Vector2(0, 80), rounded, Color.FromHex("#7BD389"));
+        var start = Button("StartButton", screen.transform, new Vector2(0.5f, 0f), new Vector2(320, 96), new Vector2(0, 80), rounded, Color.FromHex("#7BD389"));
         Caption(start.transform, Labels.rowIds.START, 46f);
         start.onClick.AddPersistentCall(m, nameof(Menu.MomentOfStart));
+        screen.gameObject.AddComponent(PlayerCountArt.Build(m.Cam.transform, texts));
         screen.gameObject.SetActive(false);
         return screen.gameObject;
     }

@@ -216,7 +216,7 @@ public partial class Menu
     public void ChangeNumberOfPlayers(int players)
     {
         if (InTransition) return;
-        Globals.NumberOfPlayers = players;
+        SetPlayerCount(players);
     }
 
     // The end ---------------------------------------------------------------------------------------------

@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "blast", "break", "pause"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "blast", "break", "pause", "players"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -73,6 +73,16 @@ public partial class Menu
                 yield return new WaitForSeconds(8.5f);
                 Globals.completedOrders = 25;
                 QuitGameFromMenu();
+                break;
+            case "players":
+                // The player-count screen a tablet-shaped window stops at, two players chosen; as a
+                // player who has seen the intro, for this run only.
+                Globals.sawIntro = 1;
+                Go(ClickScoop);
+                yield return new WaitForSeconds(0.1f);
+                ClickStartButton();
+                yield return new WaitForSeconds(1.7f);
+                IPadMultiplayerSelectScreen.GetComponent<IPadCustomerSelection>()?.SelectNewCustomerButton(1);
                 break;
             case "pause":
                 Go(ClickScoop);
