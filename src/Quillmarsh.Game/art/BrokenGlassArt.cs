@@ -11,8 +11,8 @@ namespace Quillmarsh.Game;
 public static class BrokenGlassArt
 {
     /// <summary>Layer of the flying shards: they touch only the catcher under them.</summary>
-    public const int LayerGlassShards = 25;
-    public const int LayerShardCatcher = 26;
+    public const int LayerGlassShards = 27;
+    public const int LayerShardCatcher = 28;
 
     public static readonly Color PaneColour = new(0.85f, 0.9f, 0.95f, 0.26f);
     public static readonly Color ShardColour = new(0.92f, 0.98f, 1f, 0.6f);
@@ -93,10 +93,11 @@ public static class BrokenGlassArt
         rimRenderer.castShadows = false;
         shards.AddComponent<GlassExplode>();
 
-        // The floor in front of the pane, for the shards to come to rest on where no one sees them.
+        // The floor in front of the pane, for the shards to come to rest on where no one sees them; deep, so
+        // that no shard falls through it between two steps.
         var catcher = new GameObject("ShardCatcher", b) { layer = LayerShardCatcher };
-        catcher.transform.localPosition = new Vector3(0, floorY - position.Y - 1f, -26f);
-        catcher.AddComponent(new BoxCollider { size = new Vector3(60f, 2f, 64f) });
+        catcher.transform.localPosition = new Vector3(0, floorY - position.Y - 10f, -26f);
+        catcher.AddComponent(new BoxCollider { size = new Vector3(60f, 20f, 64f) });
 
         broken.SetActive(false);
         return broken;
