@@ -104,4 +104,33 @@ public class MallSightsTests
             Assert.True(s.transform.position.Y > MallDiorama.FloorY - 2f);
         }
     }
+
+    [Fact]
+    public void TheTVFilmsItsPictureOnlyInViewWhileItsShowGoesOn()
+    {
+        using var mall = new MallRun();
+        var film = mall.Menu.TVCam.GetComponent<Camera>()!;
+        mall.Seconds(0.5f);
+        Assert.False(film.enabled, "the title's view does not take in the TV");
+        mall.ToMainMenu();
+        Assert.False(film.enabled, "nor does the main menu's");
+        // The show plays on unseen: its studio moves.
+        var show = mall.Menu.TVChannels[mall.Menu.Channel].transform;
+        Assert.True(show.gameObject.activeInHierarchy);
+        string Picture() => string.Join("|", show.GetComponentsInChildren<Transform>(true).Select(t =>
+            $"{t.gameObject.activeSelf} {t.localPosition} {t.localScale} {t.GetComponent<SdfText>()?.text}"));
+        var before = Picture();
+        mall.Seconds(3f);
+        Assert.NotEqual(before, Picture());
+        Assert.False(film.enabled);
+
+        mall.Tap(mall.Sign("ExtrasSign"));
+        mall.Seconds(mall.Menu.CamMoveTime + 0.5f);
+        Assert.Equal(Menus.Extra, mall.Menu.menu);
+        Assert.True(film.enabled, "the TV corner films the picture");
+        mall.TapUi(mall.Menu.BackButton);
+        mall.Seconds(mall.Menu.CamMoveTime + 0.5f);
+        Assert.Equal(Menus.Main, mall.Menu.menu);
+        Assert.False(film.enabled);
+    }
 }

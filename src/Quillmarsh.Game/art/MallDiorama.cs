@@ -729,6 +729,7 @@ public static partial class MallDiorama
         cam.backgroundColor = Color.FromHex("#1A237E");
         cam.farClipPlane = 12f;
         m.TVCam = tvCam;
+        screen.AddComponent(new FilmWhileSeen { FilmCamera = cam });
         for (int i = 0; i < 5; i++)
         {
             var ch = Group($"Channel{i}", studio, new Vector3(0, i * 5f, 0)).transform;
