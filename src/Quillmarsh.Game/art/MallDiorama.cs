@@ -83,6 +83,7 @@ public static partial class MallDiorama
         BuildTips(c);
         BuildOptions(c, foundation);
         BuildResults(c);
+        BuildOlderResults(c);
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
         MallScreens.Build(m, field);
@@ -358,6 +359,41 @@ public static partial class MallDiorama
         ball.AddComponent(new SphereCollider { radius = 0.5f });
         ball.AddComponent(new Rigidbody { mass = 1f, drag = 0.8f, angularDrag = 0.6f });
         Prim(PrimitiveType.Sphere, "Stripe", ball.transform, Vector3.Zero, new Vector3(1.02f, 0.3f, 1.02f), Color.White);
+        BuildTitleVoices(c, outside);
+    }
+
+    /// <summary>Two voices out on the walkway calling the name, and shoppers' shadows passing along it.</summary>
+    private static void BuildTitleVoices(Ctx c, Transform outside)
+    {
+        var crowd = Group("TitleVoices", outside, new Vector3(0, FloorY, -38f)).transform;
+        var voices = new GameObject[2];
+        for (int i = 0; i < 2; i++)
+        {
+            voices[i] = Group($"Voice{i}", crowd, new Vector3(i == 0 ? -22f : 22f, 4f, 0f));
+            voices[i].AddComponent(new AudioSource { spatial = true });
+        }
+        // (x, z, speed, standing): most stroll by at their own pace; two stop to chat near the voices.
+        (float x, float z, float speed, bool still)[] people =
+        [
+            (-60f, -1f, 4f, false), (-20f, 2f, -3f, false), (10f, -2.5f, 5f, false), (45f, 1f, -4.5f, false),
+            (70f, -3f, 3.2f, false), (-35f, -2f, -2.5f, false), (-21f, 0.5f, 0f, true), (23f, -1f, 0f, true),
+        ];
+        var shadows = new GameObject[people.Length];
+        var shade = Color.FromHex("#9C8FB8");
+        for (int i = 0; i < people.Length; i++)
+        {
+            var p = Group($"Shadow{i}", crowd, new Vector3(people[i].x, 0f, people[i].z)).transform;
+            float h = 0.85f + 0.3f * ((i * 37) % 10) / 10f;
+            Prim(PrimitiveType.Capsule, "Body", p, new Vector3(0, 2.2f * h, 0), new Vector3(1.6f, 2.2f * h, 1.3f), shade);
+            Prim(PrimitiveType.Sphere, "Head", p, new Vector3(0, 4.9f * h, 0), new Vector3(1.3f), shade);
+            if (i % 3 == 0) Box("Bag", p, new Vector3(1.05f, 1.8f * h, 0), new Vector3(0.5f, 1.1f, 0.9f), Color.FromHex("#B7A9D6"));
+            shadows[i] = p.gameObject;
+        }
+        c.Menu.TitleVoices = crowd.gameObject.AddComponent(new TitleVoices
+        {
+            Voices = voices, Shadows = shadows,
+            ShadowSpeeds = people.Select(q => q.speed).ToArray(), ShadowSpeakings = people.Select(q => q.still).ToArray(),
+        });
     }
 
     /// <summary>Layer of the TV's studio, filmed only by the TV's camera.</summary>
