@@ -328,3 +328,28 @@ public class BotShopTests
         Assert.Equal(Globals.totalCash, run.Prefs.GetInt("totalCash"));
     }
 }
+
+public class MoneyCounterTests
+{
+    [Theory]
+    [InlineData(500, 300)]
+    [InlineData(500, -300)]
+    public void TheCoinDisplayCountsToTheNewTotalUpOrDown(int start, int amount)
+    {
+        using var r = new MallRun();
+        var counter = r.Menu.Results!.MoneyCounter;
+        Globals.totalCash = start;
+        counter.Show(start);
+        counter.AddCash(amount);
+        Assert.Equal(start + amount, Globals.totalCash);
+        Assert.Equal(start + amount, r.Run.Prefs.GetInt(SavedProgress.TotalCash));
+        r.Seconds(1.5f);
+        int mid = counter.Shown;
+        Assert.True((mid - start) * Math.Sign(amount) > 0 && (start + amount - mid) * Math.Sign(amount) > 0, $"half way the display shows {mid}");
+        Assert.True(counter.Tweening);
+        r.Seconds(1.6f);
+        Assert.Equal(start + amount, counter.Shown);
+        Assert.Equal((start + amount).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.Label.text);
+        Assert.False(counter.Tweening);
+    }
+}
