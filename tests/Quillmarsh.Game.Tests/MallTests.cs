@@ -483,12 +483,12 @@ public class MallTests
     }
 
     [Fact]
-    public void AnAllClearEndingWithoutItsStoryEndsOnTheResultsWithNoBlastAndNoContinueOffer()
+    public void AFullClearAfterTheEndingEndsOnTheResultsWithNoBlastAndNoContinueOffer()
     {
         using var r = new MallRun().ToPlay();
         var m = r.Menu;
         Globals.showExplosionAtEndgame = false;
-        m.ZoomOutForEnding(100);
+        m.ZoomOutForEnding(BreakTime.LaterClearStory);
         Assert.True(Globals.gameover && Globals.playerClearedGame);
         Assert.False(m.ScorePanel.activeSelf || m.PauseButton.activeSelf || m.BreakTimeMeter.activeSelf || m.Trash.activeSelf);
         Assert.True(m.ShopMesh.activeSelf && m.Glass.activeSelf);

@@ -196,7 +196,15 @@ public partial class Menu
         TweenCamTo(CamGame, 1.5f, Ease.InOutSine);
         CamCamera.TweenFieldOfView(FovOf(CamGame), 1.5f);
         yield return new WaitForSeconds(1.5f);
-        // The lessons come with the tutorial; until then the start button of a tip card plays a classic game.
+        // The lessons come with the tutorial. Until then the intro goes on in the story's order (lesson 0,
+        // then 2, then the story) and a tip card's start button plays a classic game.
+        if (Globals.sawIntro == 0)
+        {
+            Log.Info($"StartTutorial {index}: no lessons yet; the story goes on");
+            if (index == 0) StartCoroutine(StartTutorial(2));
+            else DialogMan.DialogCallback();
+            yield break;
+        }
         Log.Info($"StartTutorial {index}: no lessons yet; playing a classic game");
         Globals.GameMode = Globals.GameModes.Classic;
         menu = Menus.Classic;
@@ -349,10 +357,18 @@ public partial class Menu
             ShowResults();
             yield break;
         }
-        // Story scene 3 plays here once the story exists; until then the intro's first game ends on its results.
+        // The intro's first game ends in the story: Alice leads on to the bomb lesson.
         yield return new WaitForSeconds(2f);
-        Log.Info("EndMenuRoutine: no story scenes yet; showing the results");
-        ShowResults();
+        ScorePanel.SetActive(false);
+        FrenzyMeter.SetActive(false);
+        PauseButton.SetActive(false);
+        BreakTimeMeter.SetActive(false);
+        Glass.SetActive(true);
+        ShopMesh.SetActive(true);
+        MoveToEndCam(1.5f);
+        DialogCanvas.SetActive(true);
+        DialogMan.IntroProgress++;
+        DialogMan.StartScene(DialogScenes.Scene4Code);
         yield return new WaitForSeconds(3f);
         if (BrokedGlass.activeSelf)
         {
@@ -360,6 +376,9 @@ public partial class Menu
             Glass.SetActive(true);
         }
     }
+
+    /// <summary>The results after a story scene of a clear.</summary>
+    public void ShowResultsFromStory() => ShowResults();
 
     /// <summary>The results: their sequence ends on the three ways on (back, the shop, play again).</summary>
     private void ShowResults()
