@@ -289,6 +289,10 @@ public class ShopTests
         Assert.Equal(scoopLit, Lit(m.MenuShop.transform.Find("BuyScoopSign")!.gameObject));
         Assert.Equal(scoopLit, Globals.CanBuyNewScoop);
         Assert.Equal(soldOut, m.SoldOutSign.activeSelf);
+        // The shop keeper's closing remark suggests a new scoop exactly when one can be bought.
+        var remarks = GameObject.Find(TextDatabaseBuilder.ObjectName)!.GetComponent<ResultsDialog>()!;
+        string money = remarks.GetStringData((ResultsDialog.rowIds)ClosingRemarkRules.Money);
+        Assert.Equal(scoopLit, Camera.main!.gameObject.GetComponent<EndDialogManager>()!.GetDialog() == money);
         // At the present the sign offers a purchase only when one is possible.
         r.Tap(m.MenuShop.transform.Find("BuyScoopSign")!.gameObject);
         r.Seconds(m.CamMoveTime + 0.2f);
