@@ -357,3 +357,45 @@ public class MoneyCounterTests
         Assert.False(counter.Tweening);
     }
 }
+
+public class PresentPurchaseTests
+{
+    private static void ToPresent(MallRun r)
+    {
+        var m = r.Menu;
+        r.ToMainMenu();
+        r.Tap(r.Sign("ShopMenuSign"));
+        r.Seconds(m.CamMoveTime + 0.2f);
+        r.Tap(m.MenuShop.transform.Find("BuyScoopSign")!.gameObject);
+        r.Seconds(m.CamMoveTime + 0.2f);
+        Assert.Equal(Menus.ShopScoopZoomin, m.menu);
+    }
+
+    private static void GiveCoins(MallRun r, int cash)
+    {
+        Globals.totalCash = cash;
+        Prefs.SetInt(SavedProgress.TotalCash, cash);
+        Prefs.Save();
+        r.Menu.CheckCanBuyNewScoop();
+        r.Menu.CheckScoopsSoldOut();
+    }
+
+    [Fact]
+    public void WithEveryScoopOwnedThePresentGivesWayToTheSoldOutSignAndSellsNothing()
+    {
+        using var r = new MallRun();
+        Array.Fill(Globals.UnlockedScoops, 1);
+        GiveCoins(r, 99999);
+        ToPresent(r);
+        var m = r.Menu;
+        Assert.True(m.SoldOutSign.activeInHierarchy);
+        Assert.False(m.ScoopPresent.activeInHierarchy);
+        Assert.False(m.BuySignSign.Available);
+        m.ClickBuyButton();
+        r.TapUi(m.BuySign);
+        r.Seconds(0.5f);
+        Assert.Equal(0, m.PresentsSold);
+        Assert.Equal(99999, Globals.totalCash);
+        Assert.False(Globals.CanBuyNewScoop);
+    }
+}
