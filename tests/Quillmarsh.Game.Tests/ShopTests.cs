@@ -148,9 +148,12 @@ public class ShopTests
             Assert.Equal("100", bird.CostAmountTxt.text);
             Assert.True(bird.PriceRoot.activeInHierarchy);
 
+            var cheevos = new List<int>();
+            EventRouter.Subscribe(Globals.Events.SendCheevoEvent, e => cheevos.Add(e.GetData<int>(0)));
             r.TapUi(r.Menu.BuySign);
             Assert.Equal(1, Globals.goldbirdUpgrade);
             Assert.Equal(start - 100, Globals.totalCash);
+            Assert.Equal([(int)Globals.Cheevos.PowerUp], cheevos);
             Assert.Equal(100, Globals.instantPowerup);
             // The level and the coins are on disk together, from the purchase on.
             var ints = SavedInts(data.Path);
