@@ -25,7 +25,7 @@ internal sealed class MallRun : IDisposable
         Run = new GameRun(_data.Path, width, height, seed: seed);
         // Made once for every run: the songs take a while to render.
         var audio = Run.World.GetSystem<AudioManager>();
-        foreach (var clip in Sounds.Value) audio.RegisterClip(clip);
+        foreach (var clip in Sounds.Value) audio.RegisterClip(clip, SoundSet.GroupOf(clip));
         Run.BootToMain();
         Globals.sawIntro = 1;
         World.Input.Scripted = true;
@@ -483,12 +483,12 @@ public class MallTests
     }
 
     [Fact]
-    public void AnAllClearEndingWithoutItsStoryEndsOnTheResultsWithNoBlastAndNoContinueOffer()
+    public void AFullClearAfterTheEndingEndsOnTheResultsWithNoBlastAndNoContinueOffer()
     {
         using var r = new MallRun().ToPlay();
         var m = r.Menu;
         Globals.showExplosionAtEndgame = false;
-        m.ZoomOutForEnding(100);
+        m.ZoomOutForEnding(BreakTime.LaterClearStory);
         Assert.True(Globals.gameover && Globals.playerClearedGame);
         Assert.False(m.ScorePanel.activeSelf || m.PauseButton.activeSelf || m.BreakTimeMeter.activeSelf || m.Trash.activeSelf);
         Assert.True(m.ShopMesh.activeSelf && m.Glass.activeSelf);

@@ -10,7 +10,7 @@ namespace Quillmarsh.Game;
 /// of the field, every camera anchor and the screen panels of play. Built in the mall's own frame, which
 /// is turned so that its +z runs the way the play-field camera looks.
 /// </summary>
-public static class MallDiorama
+public static partial class MallDiorama
 {
     /// <summary>Layer of everything in the mall a tap can hit.</summary>
     public const int LayerMallTouch = 22;
@@ -81,18 +81,24 @@ public static class MallDiorama
         BuildShopCounter(c);
         BuildTV(c);
         BuildTips(c);
-        BuildOptions(c);
+        BuildOptions(c, foundation);
         BuildResults(c);
+        BuildOlderResults(c);
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
-        MallScreens.Build(m);
+        MallScreens.Build(m, field);
         // The shelf's speech bubble and coins go on the shop's canvas, which the screens make.
         c.StoreParts.Add(ShopShelfArt.Build(m, c.Root));
         // The results need the back button, which the screens make.
         m.MenuEnd.AddComponent(ResultsSignArt.Build(m, m.MenuEnd.transform, LayerMallTouch));
         cam.AddComponent(new EndDialogManager { MenuRef = m });
+        var scenes = StoryArt.Build(m, mallObj.transform);
+        // After the ending the credits roll, then the results.
+        scenes.CreditsRoot = m.MenuOptions.GetComponent<OptionsMenu>()!.CreditsRoot;
         // Escape is the back key: it also pauses a game in play.
         holder.AddComponent(new BackButtonHandler { MenuRef = m, InGameBackSign = m.BackButton, PauseButton = m.PauseButton });
+        // A resize across the phone line lays the repositioned parts out again.
+        holder.AddComponent<ScreenShapeWatcher>();
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
         holder.SetActive(true);
@@ -147,7 +153,7 @@ public static class MallDiorama
 
     /// <summary>A tappable sign: a board with a rim and a label, squashing when tapped, calling method on the menu.</summary>
     private static GameObject Sign(Ctx c, string name, Transform parent, Vector3 pos, Vector2 size, Color color, Labels.rowIds? row,
-        string method, float points = 0f, object? argument = null)
+        string method, float points = 0f, object? argument = null, object? target = null)
     {
         var go = new GameObject(name, parent) { layer = LayerMallTouch };
         go.transform.localPosition = pos;
@@ -158,8 +164,8 @@ public static class MallDiorama
         Label("Text", face.transform, new Vector3(0, 0, -0.16f), size * 0.94f, points, Ink, row);
         go.AddComponent(new BoxCollider { size = new Vector3(size.X + 0.2f, size.Y + 0.2f, 0.5f) });
         var sign = go.AddComponent(new TapSign { Face = face.transform });
-        if (argument is null) sign.onTap.AddPersistentCall(c.Menu, method);
-        else sign.onTap.AddPersistentCall(c.Menu, method, argument);
+        if (argument is null) sign.onTap.AddPersistentCall(target ?? c.Menu, method);
+        else sign.onTap.AddPersistentCall(target ?? c.Menu, method, argument);
         return go;
     }
 
@@ -292,6 +298,10 @@ public static class MallDiorama
         Box("Card", card.transform, Vector3.Zero, new Vector3(2.6f, 1f, 0.08f), Color.White);
         Label("OpenText", card.transform, new Vector3(0, 0, -0.06f), new Vector2(2.4f, 0.9f), 5f, Color.FromHex("#D94F70"), Labels.rowIds.OPENSIGN);
         card.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 4f, Period = 3f });
+        // It hangs by a cord from a nail on the door, the cord following the card as it sways.
+        var nail = RopeArt.Hook("CardNail", c.Menu.StoreDoors[0].transform, new Vector3(2.5f, 9.1f, -0.3f));
+        RopeArt.Hang("CardCordL", card.transform, new Vector3(-1.05f, 0.45f, -0.02f), nail, 0.07f);
+        RopeArt.Hang("CardCordR", card.transform, new Vector3(1.05f, 0.45f, -0.02f), nail, 0.07f);
 
         // The door's tap target covers both doors.
         var door = new GameObject(Menu.DoorColliderName, shop) { layer = LayerMallTouch };
@@ -349,6 +359,41 @@ public static class MallDiorama
         ball.AddComponent(new SphereCollider { radius = 0.5f });
         ball.AddComponent(new Rigidbody { mass = 1f, drag = 0.8f, angularDrag = 0.6f });
         Prim(PrimitiveType.Sphere, "Stripe", ball.transform, Vector3.Zero, new Vector3(1.02f, 0.3f, 1.02f), Color.White);
+        BuildTitleVoices(c, outside);
+    }
+
+    /// <summary>Two voices out on the walkway calling the name, and shoppers' shadows passing along it.</summary>
+    private static void BuildTitleVoices(Ctx c, Transform outside)
+    {
+        var crowd = Group("TitleVoices", outside, new Vector3(0, FloorY, -38f)).transform;
+        var voices = new GameObject[2];
+        for (int i = 0; i < 2; i++)
+        {
+            voices[i] = Group($"Voice{i}", crowd, new Vector3(i == 0 ? -22f : 22f, 4f, 0f));
+            voices[i].AddComponent(new AudioSource { spatial = true });
+        }
+        // (x, z, speed, standing): most stroll by at their own pace; two stop to chat near the voices.
+        (float x, float z, float speed, bool still)[] people =
+        [
+            (-60f, -1f, 4f, false), (-20f, 2f, -3f, false), (10f, -2.5f, 5f, false), (45f, 1f, -4.5f, false),
+            (70f, -3f, 3.2f, false), (-35f, -2f, -2.5f, false), (-21f, 0.5f, 0f, true), (23f, -1f, 0f, true),
+        ];
+        var shadows = new GameObject[people.Length];
+        var shade = Color.FromHex("#9C8FB8");
+        for (int i = 0; i < people.Length; i++)
+        {
+            var p = Group($"Shadow{i}", crowd, new Vector3(people[i].x, 0f, people[i].z)).transform;
+            float h = 0.85f + 0.3f * ((i * 37) % 10) / 10f;
+            Prim(PrimitiveType.Capsule, "Body", p, new Vector3(0, 2.2f * h, 0), new Vector3(1.6f, 2.2f * h, 1.3f), shade);
+            Prim(PrimitiveType.Sphere, "Head", p, new Vector3(0, 4.9f * h, 0), new Vector3(1.3f), shade);
+            if (i % 3 == 0) Box("Bag", p, new Vector3(1.05f, 1.8f * h, 0), new Vector3(0.5f, 1.1f, 0.9f), Color.FromHex("#B7A9D6"));
+            shadows[i] = p.gameObject;
+        }
+        c.Menu.TitleVoices = crowd.gameObject.AddComponent(new TitleVoices
+        {
+            Voices = voices, Shadows = shadows,
+            ShadowSpeeds = people.Select(q => q.speed).ToArray(), ShadowSpeakings = people.Select(q => q.still).ToArray(),
+        });
     }
 
     /// <summary>Layer of the TV's studio, filmed only by the TV's camera.</summary>
@@ -390,6 +435,11 @@ public static class MallDiorama
         Box("Tag", how, Vector3.Zero, new Vector3(2.6f, 0.5f, 0.08f), Color.White);
         Label("Text", how, new Vector3(0, 0, -0.06f), new Vector2(2.5f, 0.45f), 3.2f, Color.FromHex("#2F7FB8"), Labels.rowIds.HOW2PLAY);
         how.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 3f, Period = 2.4f });
+        // Tied to the stand's post and the tips sign above it.
+        var postHook = RopeArt.Hook("TagHookL", c.Root, new Vector3(-3.85f, -1.2f, -12.2f), false);
+        var signHook = RopeArt.Hook("TagHookR", c.Root, new Vector3(-2.6f, -1.2f, -12.1f), false);
+        RopeArt.Hang("TagCordL", how, new Vector3(-0.9f, 0.22f, -0.02f), postHook, 0.05f);
+        RopeArt.Hang("TagCordR", how, new Vector3(0.9f, 0.22f, -0.02f), signHook, 0.05f);
         how.gameObject.SetActive(false);
         m.HowToPlaySign = how.gameObject;
     }
@@ -409,29 +459,164 @@ public static class MallDiorama
 
         var root = Group("MenuScoop", c.Root, new Vector3(-15f, 0, -13f)).transform;
         m.MenuScoop = root.gameObject;
-        var header = Group("ScoopHeader", root, new Vector3(0, 3.2f, 0.5f)).transform;
-        Box("Back", header, Vector3.Zero, new Vector3(7.4f, 1.4f, 0.2f), Color.White);
-        Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(7.1f, 1.15f, 0.2f), Sky);
-        Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(6.9f, 1.1f), 6.5f, Ink, Labels.rowIds.SCOOPSELECT);
-        Box("NameTag", root, new Vector3(0, 2.05f, 0.45f), new Vector3(4.2f, 1f, 0.1f), Color.White);
-        var scoopName = Label("ScoopName", root, new Vector3(0, 2.05f, 0.3f), new Vector2(4f, 0.9f), 6f, Color.FromHex("#D94F70"), null, "");
-        scoopName.gameObject.AddComponent<ScoopNameLabel>();
-        // The chosen scoop turns on its pedestal; the carousel of scoops fills this spot.
-        var carousel = Group("ScoopCarousel", root, new Vector3(0, -0.9f, 0)).transform;
-        var spoon = Group("SpoonModel", carousel, Vector3.Zero).transform;
-        spoon.localRotation = Mathq.Euler(0, 0, 20f);
-        Prim(PrimitiveType.Sphere, "Bowl", spoon, new Vector3(0, 0.9f, 0), new Vector3(1.6f, 2f, 0.6f), Color.FromHex("#E3E8EF"));
-        Prim(PrimitiveType.Sphere, "BowlDip", spoon, new Vector3(0, 0.95f, -0.2f), new Vector3(1.2f, 1.6f, 0.3f), Color.FromHex("#C9D0DA"));
-        Prim(PrimitiveType.Cylinder, "Handle", spoon, new Vector3(0, -0.8f, 0), new Vector3(0.35f, 1.3f, 0.25f), Color.FromHex("#D5DBE3"));
-        // A steady spin of its own, so no sweep of tweens can stop it.
-        spoon.gameObject.AddComponent(new ConstantRotation { RotationSpeed = new Vector3(0, 60f, 0) });
-        carousel.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.3f, Period = 2.6f });
-        root.gameObject.SetActive(false);
-
+        var header = Group("ScoopHeader", root, new Vector3(0, 3.95f, 0.5f)).transform;
+        Box("Back", header, Vector3.Zero, new Vector3(7.4f, 1.2f, 0.2f), Color.White);
+        Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(7.1f, 0.95f, 0.2f), Sky);
+        Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(6.9f, 0.9f), 5.6f, Ink, Labels.rowIds.SCOOPSELECT);
         m.StartButton = Sign(c, "StartButton", c.Root, new Vector3(-15f, -2.3f, -16.2f), new Vector2(4.4f, 1.5f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 9f);
         // The whole sign breathes; its face stays free for the squash of a tap.
         m.StartButton.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.05f, Period = 1.2f });
         m.StartButton.SetActive(false);
+        BuildCarousel(c, root);
+        root.gameObject.SetActive(false);
+    }
+
+    private static readonly Color Rose = Color.FromHex("#D94F70");
+    private static readonly Color Star = Color.FromHex("#FFC93C");
+
+    /// <summary>A flat shape of the given outline standing up, facing the viewer (-z).</summary>
+    private static GameObject Plate(string name, Transform parent, Vector3 pos, ReadOnlySpan<Vector2> outline, float scale, Color colour, float thickness = 0.12f)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = pos;
+        go.transform.localRotation = Mathq.Euler(-90f, 0, 0);
+        go.transform.localScale = new Vector3(scale, 1f, scale);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = MeshBuilder.Prism(outline, thickness);
+        r.material = new Material(colour);
+        return go;
+    }
+
+    private static Vector2[] StarOutline()
+    {
+        var p = BirdArt.MarkOutline(BirdArt.Mark.Star);
+        // The mark's outline lies in x-y; a plate's in x-z, turned up to face the viewer.
+        return p.Select(v => new Vector2(v.X, -v.Y)).ToArray();
+    }
+
+    /// <summary>A bar in a frame; the returned fill grows from the frame's left end by its x scale.</summary>
+    private static Transform Bar(string name, Transform parent, Vector3 pos, float width, float height, Color fill)
+    {
+        var frame = Group(name + "Frame", parent, pos).transform;
+        Box("Rim", frame, Vector3.Zero, new Vector3(width + 0.12f, height + 0.12f, 0.06f), Ink, false);
+        Box("Empty", frame, new Vector3(0, 0, -0.03f), new Vector3(width, height, 0.05f), Color.White, false);
+        var bar = Group(name, frame, new Vector3(-width * 0.5f, 0, -0.06f)).transform;
+        Box("Fill", bar, new Vector3(width * 0.5f, 0, 0), new Vector3(width, height, 0.05f), fill, false);
+        return bar;
+    }
+
+    private static void BuildCarousel(Ctx c, Transform root)
+    {
+        var m = c.Menu;
+        var select = new ScoopSelect { MenuRef = m, StartButton = m.StartButton };
+
+        var tag = Group("NameTag", root, new Vector3(0, 2.85f, 0.4f)).transform;
+        Box("Tag", tag, Vector3.Zero, new Vector3(4.6f, 0.95f, 0.1f), Color.White);
+        select.ScoopNameTxt = Label("ScoopName", tag, new Vector3(0, 0, -0.1f), new Vector2(4.4f, 0.85f), 5.2f, Rose, null, "");
+        var desc = Label("ScoopDescriptionTxt", root, new Vector3(0, 1.95f, 0.3f), new Vector2(7.4f, 0.8f), 2.8f, Ink, null, "");
+        desc.fontStyle = FontStyle.Normal;
+        desc.enableWordWrapping = true;
+        select.ScoopDescriptionTxt = desc;
+
+        // The turntable: every model stands on it, one shown at a time.
+        var table = Group("ScoopsRoot", root, new Vector3(0, -0.55f, 0)).transform;
+        select.ScoopsRoot = table.gameObject;
+        for (int i = 0; i < ScoopArt.ModelCount; i++)
+        {
+            var type = (ScoopTypes)i;
+            var (euler, offset, scale) = ScoopArt.DisplayPose(type);
+            var holder = Group(type + "Display", table, offset).transform;
+            holder.localRotation = Mathq.Euler(euler);
+            holder.localScale = new Vector3(scale);
+            // Centred on the turntable's axis: the model's middle over the pedestal's.
+            var model = ScoopArt.Build(type, holder, type + "Model");
+            var mesh = model.GetComponent<MeshRenderer>()!.mesh!;
+            model.transform.localPosition = -(mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            model.SetActive(true);
+            holder.gameObject.SetActive(false);
+            select.Scoops[i] = holder.gameObject;
+            select.ScoopsMats[i] = model.GetComponent<MeshRenderer>()!.sharedMaterial;
+        }
+        Prim(PrimitiveType.Cylinder, "Turntable", root, new Vector3(0, -2.78f, 0), new Vector3(3.2f, 0.06f, 3.2f), Lilac);
+        select.BlackMat = new Material(Color.FromHex("#1B1622")) { name = "locked scoop" };
+
+        // The arrows either side.
+        ReadOnlySpan<Vector2> tri = [new(-0.55f, 0f), new(0.4f, 0.62f), new(0.4f, -0.62f)];
+        for (int i = 0; i < 2; i++)
+        {
+            float side = i == 0 ? -1f : 1f;
+            var arrow = Group(i == 0 ? "ArrowLeft" : "ArrowRight", root, new Vector3(side * 3.05f, -0.35f, -0.4f)).transform;
+            var flip = Group("Shape", arrow, Vector3.Zero).transform;
+            flip.localScale = new Vector3(side < 0 ? 1f : -1f, 1f, 1f);
+            Plate("Rim", flip, new Vector3(0.02f, 0, 0.06f), tri, 1.25f, Color.White);
+            Plate("Arrow", flip, Vector3.Zero, tri, 1.0f, Lemon, 0.2f);
+            var hit = new GameObject(i == 0 ? ScoopSelect.LeftArrowName : ScoopSelect.RightArrowName, arrow) { layer = LayerMallTouch };
+            hit.AddComponent(new BoxCollider { size = new Vector3(1.6f, 1.8f, 0.6f) });
+            arrow.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 6f, Period = 1.4f });
+            select.ArrowButtons[i] = arrow.gameObject;
+        }
+
+        // The mastery board on the left.
+        var mastery = Group("MasteryBoard", root, new Vector3(-5.15f, 0.15f, 0.2f)).transform;
+        select.MasteryBoard = mastery.gameObject;
+        Box("Back", mastery, Vector3.Zero, new Vector3(3.1f, 3.7f, 0.16f), Color.White);
+        Box("Face", mastery, new Vector3(0, 0, -0.05f), new Vector3(2.9f, 3.5f, 0.16f), Cream);
+        Box("Band", mastery, new Vector3(0, 1.35f, -0.14f), new Vector3(2.9f, 0.75f, 0.04f), Mint);
+        Label("Caption", mastery, new Vector3(0.45f, 1.35f, -0.2f), new Vector2(1.9f, 0.6f), 3f, Ink, Labels.rowIds.MASTERY);
+        select.LvTxt = Label("LvTxt", mastery, new Vector3(-0.95f, 1.35f, -0.2f), new Vector2(0.9f, 0.6f), 3.4f, Rose, null, "Lv1");
+        var star = StarOutline();
+        for (int i = 0; i < 5; i++)
+        {
+            var at = new Vector3(-1.08f + i * 0.54f, 0.6f, -0.16f);
+            select.MasteryStarsActive[i] = Plate("MasteryStarActive" + i, mastery, at, star, 0.22f, Star, 0.08f);
+            select.MasteryStarsInactive[i] = Plate("MasteryStarInactive" + i, mastery, at, star, 0.22f, Color.FromHex("#D8D0C8"), 0.08f);
+        }
+        select.MasteryBar = Bar("MasteryBar", mastery, new Vector3(0, -0.05f, -0.14f), 2.5f, 0.42f, Go);
+        // Quarter marks over the bar: each level fills a quarter of it.
+        for (int q = 1; q < 4; q++)
+            Box("LevelMark", mastery, new Vector3(-1.25f + q * 0.625f, 0.26f, -0.2f), new Vector3(0.05f, 0.16f, 0.02f), Ink, false);
+        var counter = Label("ProgressCounterTxt", mastery, new Vector3(0, -0.05f, -0.26f), new Vector2(2.3f, 0.38f), 2.3f, Ink, null, "0 / 100");
+        select.ProgressCountersTxt = [counter];
+        var toGo = Label("TilNextRewardTxt", mastery, new Vector3(0, -0.95f, -0.2f), new Vector2(2.7f, 1.1f), 2.3f, Ink, null, "");
+        toGo.fontStyle = FontStyle.Normal;
+        toGo.enableWordWrapping = true;
+        select.TilNextRewardTxt = toGo;
+        select.MaxText = Label("MaxText", mastery, new Vector3(0, -0.95f, -0.2f), new Vector2(2.7f, 0.9f), 5f, Rose, Labels.rowIds.MAX).gameObject;
+
+        var practice = Group("PracticeText", root, new Vector3(-5.15f, 0.15f, 0.2f)).transform;
+        Box("Back", practice, Vector3.Zero, new Vector3(3.1f, 3.7f, 0.16f), Color.White);
+        Box("Face", practice, new Vector3(0, 0, -0.05f), new Vector3(2.9f, 3.5f, 0.16f), Cream);
+        Box("Band", practice, new Vector3(0, 1.35f, -0.14f), new Vector3(2.9f, 0.75f, 0.04f), Mint);
+        Label("Caption", practice, new Vector3(0, 1.35f, -0.2f), new Vector2(2.6f, 0.6f), 3.2f, Ink, Labels.rowIds.PRACTICE);
+        var practiceText = Label("Text", practice, new Vector3(0, -0.3f, -0.2f), new Vector2(2.6f, 2.4f), 2.6f, Ink, Labels.rowIds.PRACTICEDESC);
+        practiceText.fontStyle = FontStyle.Normal;
+        practiceText.enableWordWrapping = true;
+        practice.gameObject.SetActive(false);
+        select.PracticeText = practice.gameObject;
+
+        // The cleared stamp, askew over the turntable.
+        var cleared = Group("ClearedImage", root, new Vector3(-2.15f, 1.25f, -0.6f)).transform;
+        cleared.localRotation = Mathq.Euler(0, 0, 14f);
+        Box("Stamp", cleared, Vector3.Zero, new Vector3(2.1f, 0.7f, 0.05f), Rose, false);
+        Box("Inner", cleared, new Vector3(0, 0, -0.03f), new Vector3(1.95f, 0.55f, 0.03f), Color.FromHex("#FFF1F4"), false);
+        Label("Text", cleared, new Vector3(0, 0, -0.08f), new Vector2(1.85f, 0.5f), 3f, Rose, Labels.rowIds.CLEARED);
+        cleared.gameObject.SetActive(false);
+        select.ClearedImage = cleared.gameObject;
+
+        // The stats board on the right.
+        var stats = Group("StatsBoard", root, new Vector3(5.15f, 0.15f, 0.2f)).transform;
+        Box("Back", stats, Vector3.Zero, new Vector3(3.1f, 3.7f, 0.16f), Color.White);
+        Box("Face", stats, new Vector3(0, 0, -0.05f), new Vector3(2.9f, 3.5f, 0.16f), Cream);
+        Labels.rowIds[] captions = [Labels.rowIds.SCOOPSTAT1, Labels.rowIds.SCOOPSTAT2, Labels.rowIds.SCOOPSTAT3];
+        Color[] fills = [Color.FromHex("#FF8A80"), Color.FromHex("#81D4FA"), Color.FromHex("#CE93D8")];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 1.2f - i * 1.12f;
+            var cap = Label("StatCaption" + i, stats, new Vector3(0, y, -0.2f), new Vector2(2.6f, 0.5f), 2.6f, Ink, captions[i]);
+            cap.alignment = TextAnchor.MiddleLeft;
+            select.StatBars[i] = Bar("StatBar" + i, stats, new Vector3(0, y - 0.48f, -0.14f), 2.5f, 0.3f, fills[i]);
+        }
+        root.gameObject.AddComponent(select);
     }
 
     // The shop counter ----------------------------------------------------------------------------------
@@ -450,6 +635,13 @@ public static class MallDiorama
         Box("Back", header, Vector3.Zero, new Vector3(6f, 1.4f, 0.2f), Color.White);
         Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(5.7f, 1.15f, 0.2f), Pink);
         Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(5.5f, 1.1f), 7f, Ink, Labels.rowIds.SHOP);
+        // The sign hangs from the ceiling on two cords and turns a little in the air.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var hook = RopeArt.Hook(side < 0 ? "ShopSignHookL" : "ShopSignHookR", root, new Vector3(side * 2.4f, ShopTop - 0.2f, 0.5f), false);
+            RopeArt.Hang(side < 0 ? "ShopSignCordL" : "ShopSignCordR", header, new Vector3(side * 2.4f, 0.7f, 0f), hook, 0.09f);
+        }
+        header.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 1.5f, Period = 4f });
         var powerups = Sign(c, "PowerupsSign", root, new Vector3(-2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Mint, Labels.rowIds.POWERUPS, nameof(Menu.ClickShopPowerups), 4.2f);
         ShopShelfArt.Badge(powerups, new Vector2(3.4f, 1.1f), NotificationIcon.NotificationTypes.NewPowerUp);
         var buyScoop = Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 3.6f);
@@ -491,10 +683,17 @@ public static class MallDiorama
         m.ShopAlice = alice.gameObject;
         var dancing = Group("DancingAlice", c.Root, new Vector3(10.4f, -2.2f, -10.6f)).transform;
         // Her own door at the back of the shop, and the spot behind it where she waits.
-        var doorHinge = Group("AliceDoor", c.Root, new Vector3(9.0f, -2.2f, -7.4f)).transform;
+        // Beside the shelves, where the shop view sees it; away in play, where it would stand at the corner of the field.
+        var doorway = Group("AliceDoorway", c.Root, Vector3.Zero).transform;
+        c.StoreParts.Add(doorway.gameObject);
+        var doorHinge = Group("AliceDoor", doorway, new Vector3(7.4f, -2.2f, -8.4f)).transform;
         Box("Panel", doorHinge, new Vector3(1.4f, 2.6f, 0), new Vector3(2.8f, 5.2f, 0.2f), Color.FromHex("#A1887F"));
         Prim(PrimitiveType.Sphere, "DoorKnob", doorHinge, new Vector3(2.4f, 2.5f, -0.15f), new Vector3(0.3f), Lemon);
-        var behind = Group("AliceStartPoint", c.Root, new Vector3(10.4f, -2.2f, -6f));
+        var frame = Group("AliceDoorFrame", doorway, new Vector3(7.4f, -2.2f, -8.3f)).transform;
+        Box("JambL", frame, new Vector3(-0.15f, 2.7f, 0), new Vector3(0.3f, 5.6f, 0.4f), Color.White);
+        Box("JambR", frame, new Vector3(2.95f, 2.7f, 0), new Vector3(0.3f, 5.6f, 0.4f), Color.White);
+        Box("Lintel", frame, new Vector3(1.4f, 5.35f, 0), new Vector3(3.4f, 0.3f, 0.4f), Color.White);
+        var behind = Group("AliceStartPoint", c.Root, new Vector3(8.8f, -2.2f, -6.2f));
         var animator = ShopKeeperFigure.Build(dancing.gameObject);
         dancing.gameObject.AddComponent(new Alice { AliceAnim = animator, ShopDoor = doorHinge.gameObject, StartPoint = behind });
         dancing.gameObject.SetActive(false);
@@ -647,19 +846,6 @@ public static class MallDiorama
 
     // Options, results ----------------------------------------------------------------------------------
 
-    private static void BuildOptions(Ctx c)
-    {
-        var m = c.Menu;
-        var area = Group("OptionsCorner", c.Root, new Vector3(0, 4.2f, 27.4f)).transform;
-        c.StoreParts.Add(area.gameObject);
-        Box("Board", area, Vector3.Zero, new Vector3(14f, 8f, 0.3f), Lilac);
-        Box("Frame", area, new Vector3(0, 0, 0.1f), new Vector3(14.6f, 8.6f, 0.2f), Color.White);
-        var root = Group("MenuOptions", c.Root, new Vector3(0, 4.2f, 27.1f)).transform;
-        Label("Header", root, new Vector3(0, 3f, 0), new Vector2(12f, 1.4f), 8f, Ink, Labels.rowIds.OPTIONS);
-        root.gameObject.SetActive(false);
-        m.MenuOptions = root.gameObject;
-    }
-
     private static void BuildResults(Ctx c)
     {
         var m = c.Menu;
@@ -687,21 +873,7 @@ public static class MallDiorama
         Box("Shine", glass, new Vector3(-5f, 1.5f, -0.06f), new Vector3(1.2f, 9f, 0.02f), new Color(1f, 1f, 1f, 0.22f), false).transform.localRotation = Mathq.Euler(0, 0, -20f);
         Box("FrameB", glass, new Vector3(0, -6.1f, 0), new Vector3(19.4f, 0.4f, 0.4f), Color.White);
         m.Glass = glass.gameObject;
-        var broken = Group("BrokedGlass", c.Root, new Vector3(0, -2f, -9.6f)).transform;
-        Box("Pane", broken, Vector3.Zero, new Vector3(19f, 12f, 0.1f), new Color(0.85f, 0.9f, 0.95f, 0.26f), false);
-        // Cracks run out from where the blast hit.
-        var rng = new RandomSource(17);
-        for (int i = 0; i < 14; i++)
-        {
-            float a = i * (360f / 14f) + rng.Range(-8f, 8f);
-            float len = rng.Range(3f, 7f);
-            var crack = Box("Crack", broken, Vector3.Zero, new Vector3(len, 0.06f, 0.03f), new Color(1f, 1f, 1f, 0.85f), false);
-            crack.transform.localRotation = Mathq.Euler(0, 0, a);
-            crack.transform.localPosition = Mathq.Rotate(crack.transform.localRotation, new Vector3(len * 0.5f, 0, -0.07f)) + new Vector3(1f, 1.5f, 0);
-        }
-        for (int r = 1; r <= 2; r++)
-            Prim(PrimitiveType.Torus, "Ring", broken, new Vector3(1f, 1.5f, -0.07f), new Vector3(r * 2.2f, r * 2.2f, 0.04f), new Color(1f, 1f, 1f, 0.6f)).transform.localRotation = Mathq.Euler(90f, 0, 0);
-        broken.gameObject.SetActive(false);
+        var broken = BrokenGlassArt.Build(c.Root, new Vector3(0, -2f, -9.6f), FloorY).transform;
         m.BrokedGlass = broken.gameObject;
         field.Blast.Glass = m.Glass;
         field.Blast.BrokedGlass = m.BrokedGlass;
@@ -731,26 +903,5 @@ public sealed class CashLabel : Behaviour
         if (_shown == Globals.totalCash) return;
         _shown = Globals.totalCash;
         Label.text = _shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>The chosen scoop's name in the player's language, from the scoop texts.</summary>
-public sealed class ScoopNameLabel : Behaviour
-{
-    private SdfText _label = null!;
-
-    protected override void Awake()
-    {
-        _label = GetComponent<SdfText>()!;
-        EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => Refresh());
-    }
-
-    protected override void OnEnable() => Refresh();
-
-    private void Refresh()
-    {
-        var table = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScoopStrings>();
-        int scoop = Math.Clamp((int)Globals.ActiveScoop, 0, (int)ScoopTypes.Rando);
-        _label.text = table?.GetStringData((ScoopStrings.rowIds)((int)ScoopStrings.rowIds.SCOOP_SPOON + 2 * scoop)) ?? "";
     }
 }

@@ -23,6 +23,12 @@ public partial class Menu
     public void ClickStartButton()
     {
         if (InTransition) return;
+        if (menu == Menus.Classic)
+        {
+            if (!ChosenScoopUnlocked) return;
+            // The scoop is settled now: an arrow during the flight would change it after the start read it.
+            ScoopChoice?.LockArrows();
+        }
         StartButton.SetActive(false);
         BackButton.SetActive(false);
         if (menu == Menus.TutorialCard)
@@ -48,6 +54,7 @@ public partial class Menu
         FrenzyMeter.SetActive(false);
         PauseButton.SetActive(false);
         BreakTimeMeter.SetActive(false);
+        VersusPanel?.SetActive(false);
         ResetGameState(BirdMaker, OM);
         ResetShiftClock();
     }
@@ -130,7 +137,8 @@ public partial class Menu
         DancingAlice.SetActive(false);
         foreach (var part in DeactivateStoreParts) part.SetActive(false);
         if (Globals.GameMode == Globals.GameModes.Practice) ShowPracticeIntro = true;
-        if (Globals.playingOnPhone || Globals.sawIntro == 0) MomentOfStart();
+        // A versus game has its player count from its options.
+        if (Globals.playingOnPhone || Globals.sawIntro == 0 || Globals.GameMode == Globals.GameModes.VS) MomentOfStart();
         else IPadMultiplayerSelectScreen.SetActive(true);
     }
 
@@ -143,9 +151,8 @@ public partial class Menu
             return;
         }
         if (Globals.GameMode == Globals.GameModes.Classic && Globals.frenzyUpgrade > 0 && !Globals.vanilla) FrenzyMeter.SetActive(true);
-        ScorePanel.SetActive(true);
-        var p = ScorePanel.transform.localPosition;
-        ScorePanel.transform.localPosition = p with { Z = Globals.GameMode == Globals.GameModes.Practice ? -1000f : 0f };
+        ShowScorePanel();
+        if (Globals.GameMode == Globals.GameModes.VS) VersusPanel?.SetActive(true);
         if (Globals.sawIntro == 1)
         {
             Trash.SetActive(true);
@@ -196,7 +203,15 @@ public partial class Menu
         TweenCamTo(CamGame, 1.5f, Ease.InOutSine);
         CamCamera.TweenFieldOfView(FovOf(CamGame), 1.5f);
         yield return new WaitForSeconds(1.5f);
-        // The lessons come with the tutorial; until then the start button of a tip card plays a classic game.
+        // The lessons come with the tutorial. Until then the intro goes on in the story's order (lesson 0,
+        // then 2, then the story) and a tip card's start button plays a classic game.
+        if (Globals.sawIntro == 0)
+        {
+            Log.Info($"StartTutorial {index}: no lessons yet; the story goes on");
+            if (index == 0) StartCoroutine(StartTutorial(2));
+            else DialogMan.DialogCallback();
+            yield break;
+        }
         Log.Info($"StartTutorial {index}: no lessons yet; playing a classic game");
         Globals.GameMode = Globals.GameModes.Classic;
         menu = Menus.Classic;
@@ -249,6 +264,12 @@ public partial class Menu
         if (Globals.GameMode == Globals.GameModes.Practice)
         {
             EndGamePractice();
+            yield break;
+        }
+        if (Globals.GameMode == Globals.GameModes.VS)
+        {
+            _endGame = null;
+            yield return EndGameVersus();
             yield break;
         }
 
@@ -349,10 +370,18 @@ public partial class Menu
             ShowResults();
             yield break;
         }
-        // Story scene 3 plays here once the story exists; until then the intro's first game ends on its results.
+        // The intro's first game ends in the story: Alice leads on to the bomb lesson.
         yield return new WaitForSeconds(2f);
-        Log.Info("EndMenuRoutine: no story scenes yet; showing the results");
-        ShowResults();
+        ScorePanel.SetActive(false);
+        FrenzyMeter.SetActive(false);
+        PauseButton.SetActive(false);
+        BreakTimeMeter.SetActive(false);
+        Glass.SetActive(true);
+        ShopMesh.SetActive(true);
+        MoveToEndCam(1.5f);
+        DialogCanvas.SetActive(true);
+        DialogMan.IntroProgress++;
+        DialogMan.StartScene(DialogScenes.Scene4Code);
         yield return new WaitForSeconds(3f);
         if (BrokedGlass.activeSelf)
         {
@@ -360,6 +389,9 @@ public partial class Menu
             Glass.SetActive(true);
         }
     }
+
+    /// <summary>The results after a story scene of a clear.</summary>
+    public void ShowResultsFromStory() => ShowResults();
 
     /// <summary>The results: their sequence ends on the three ways on (back, the shop, play again).</summary>
     private void ShowResults()
@@ -400,7 +432,7 @@ public partial class Menu
         CamCamera.cullingMask = DefaultCamLayer;
         if (AmbientChanger is not null) RenderSettings.ambientLight = AmbientChanger.OriginalColor;
         PauseButton.SetActive(true);
-        ScorePanel.SetActive(true);
+        ShowScorePanel();
         if (Globals.frenzyUpgrade > 0 && !Globals.vanilla) FrenzyMeter.SetActive(true);
         PauseMenu.SetActive(false);
         GestureMessage.SetActive(false);

@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "oldresults", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -39,6 +39,23 @@ public partial class Menu
             case "tips": Go(ClickTips); break;
             case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
             case "options": Go(ClickOptions); break;
+            case "oldresults":
+                // A game of 42 birds at a multiplier of 1.5, on the plainer board.
+                MenuMain.SetActive(false);
+                menu = Menus.EndGame;
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                Globals.scoopedBirds = 42;
+                Globals.scoreMultiplier = 1.5f;
+                OlderResults?.SetActive(true);
+                break;
+            case "languages" or "credits":
+                Go(ClickOptions);
+                yield return new WaitForSeconds(0.2f);
+                var board = MenuOptions.GetComponent<OptionsMenu>()!;
+                if (place == "languages") board.ClickLanguageRoot();
+                else board.ClickWatchEnding();
+                break;
             case "remark":
                 // A game of 60 lost to a blast: no bonus, no reward, straight on to the shop keeper.
                 Globals.showExplosionAtEndgame = true;
@@ -52,6 +69,16 @@ public partial class Menu
                 Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
                 if (place != "continue") ShowResults();
                 else ContinueMenu.SetActive(true);
+                break;
+            case "blast":
+                // The end of a game lost to a bomb, seen from the end camera: the pane bursts.
+                MenuMain.SetActive(false);
+                HowToPlaySign.SetActive(false);
+                menu = Menus.EndGame;
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                yield return new WaitForSeconds(0.5f);
+                EventRouter.Publish(Globals.Events.BigExplosion);
                 break;
             case "practice":
                 // A practice minute cut short with 25 orders done: the clock, then the results and their rank.
@@ -74,12 +101,55 @@ public partial class Menu
                 yield return new WaitForSeconds(1.7f);
                 IPadMultiplayerSelectScreen.GetComponent<IPadCustomerSelection>()?.SelectNewCustomerButton(1);
                 break;
+            case "versus":
+                VersusSetup?.ShowVSOptions();
+                break;
+            case "versusgame":
+                // Two players for twenty seconds; with --bot the bot plays the field for both.
+                if (FindObjectOfType<MallBot>(true) is { } mallBot) mallBot.enabled = false;
+                VersusSetup?.ShowVSOptions();
+                yield return new WaitForSeconds(0.2f);
+                VersusSetup?.ChangeVSGameType((int)Globals.VSModes.Timed);
+                Globals.VSPlayTime = 20;
+                VersusSetup?.StartVersus();
+                break;
             case "pause":
                 Go(ClickScoop);
                 yield return new WaitForSeconds(0.1f);
                 ClickStartButton();
                 yield return new WaitForSeconds(2.5f);
                 ClickPause();
+                break;
+            case "story":
+                // A new player at the door, for this run only: Alice's first lines in the dark shop.
+                Globals.sawIntro = 0;
+                MenuMain.SetActive(false);
+                HowToPlaySign.SetActive(false);
+                menu = Menus.Mall;
+                Cam.transform.SetPositionAndRotation(CamMall.transform.position, CamMall.transform.rotation);
+                DialogMan.AutoAdvance = true;
+                StartCoroutine(OpenDoor());
+                break;
+            case "story5" or "firstclear" or "ending" or "name":
+                // From the end view, as after a lesson or a clear; the lines go on by themselves.
+                MenuMain.SetActive(false);
+                HowToPlaySign.SetActive(false);
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                DialogMan.AutoAdvance = place != "story5";
+                DialogCanvas.SetActive(true);
+                DialogMan.StartScene(place switch
+                {
+                    "story5" => DialogScenes.Scene5Code,
+                    "firstclear" => DialogScenes.FirstClearCode,
+                    _ => DialogScenes.EndingCode,
+                });
+                if (place == "name")
+                {
+                    yield return new WaitUntil(() => DialogMan.PlayerNamePrompt.activeSelf);
+                    yield return new WaitForSeconds(0.5f);
+                    DialogMan.PlayerNamePrompt.GetComponent<PlayerNameEntry>()!.Add("Robin");
+                }
                 break;
             case "break":
                 MenuMain.SetActive(false);

@@ -21,6 +21,7 @@ public partial class Menu
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
         EventRouter.Subscribe(this, Globals.Events.InterviewRestartEvent, _ => CatchFinishedInterview());
         EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
+        EventRouter.Subscribe(this, "", ScreenShapeWatcher.ShapeChanged, _ => FollowMovedAnchor());
         EventRouter.Subscribe(this, Globals.Events.BuyShopItem, _ => ClickBuyButton());
         AddSummary("place", () => menu.ToString());
         AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -65,11 +66,15 @@ public partial class Menu
         Invoke(nameof(PlayMallSound), 0.1f);
         int turns = Rng.Range(0, 3);
         for (int i = 0; i < turns; i++) ChangeChannel();
-        if (!string.IsNullOrEmpty(Globals.playerName))
-        {
-            PlayerNameOnTitle.text = Globals.playerName + "'s";
-            PlayerNameOnTitle.gameObject.SetActive(true);
-        }
+        ShowPlayerNameOnTitle();
+    }
+
+    /// <summary>The player's name over the shop's name, with its "'s"; no sign line without a name.</summary>
+    public void ShowPlayerNameOnTitle()
+    {
+        string name = Globals.playerName?.Trim() ?? "";
+        PlayerNameOnTitle.text = name.Length == 0 ? "" : name + "'s";
+        PlayerNameOnTitle.gameObject.SetActive(name.Length > 0);
     }
 
     protected override void Start()
@@ -127,6 +132,7 @@ public partial class Menu
         {
             OpenedDoor = true;
             TapPrompt.SetActive(false);
+            TitleVoices?.Fadeout(2f);
             StartCoroutine(OpenDoor());
         }
         if (menu == Menus.Extra && name == KnobColliderName)
@@ -177,19 +183,19 @@ public partial class Menu
         Cam.GetComponent<AmbientColorChanger>()?.ChangeAmbientColor(0.5f, new Color(0.3f, 0.3f, 0.3f));
         SetFog(0f, 40f, 0.5f, IntroFogColor);
         yield return new WaitForSeconds(0.5f);
-        // The story scenes take over here once they exist; until then a new player walks in as one who saw the intro.
-        Log.Info("FirstDialog: no story scenes yet; going on to the main menu");
-        Cam.GetComponent<AmbientColorChanger>()?.ChangeAmbientColor(0.5f, Cam.GetComponent<AmbientColorChanger>()!.OriginalColor);
-        SetFog(200f, 300f, 0.5f, ScoopSelectFogColor);
-        // Only for this session: the intro is still owed to this player once the story is here.
-        Globals.sawIntro = 1;
-        ChangeMusic(3f, MallSong, true, false);
-        Cam.transform.TweenMove(CamMainMenu.transform.position, CamMoveTime).SetEase(Ease.OutSine);
-        Cam.transform.TweenRotate(CamMainMenu.transform.rotation, CamMoveTime).SetEase(Ease.InOutSine);
-        yield return new WaitForSeconds(CamMoveTime);
-        MenuMain.SetActive(true);
-        HowToPlaySign.SetActive(true);
-        menu = Menus.Main;
+        // Alice's first scene: the rest of the intro follows from the story.
+        DialogCanvas.SetActive(true);
+        DialogMan.StartScene(DialogScenes.Scene1Code);
+    }
+
+    /// <summary>The story hands over to a lesson: its tip card on the tips board, with no way back until the intro is seen.</summary>
+    public void ShowIntroTutorialCard(int index)
+    {
+        SelectedTutorial = index;
+        menu = Menus.TutorialCard;
+        MoveToNewSpot(CamTips, null, null);
+        ShowTipCard(index);
+        BackButton.SetActive(false);
     }
 
     // The one camera move of all navigation ---------------------------------------------------------------
@@ -231,7 +237,7 @@ public partial class Menu
         if (menu is Menus.Classic or Menus.VS or Menus.Options or Menus.ShopMain or Menus.ShopPowerup or Menus.ShopScoops
             or Menus.ShopMore or Menus.Extra or Menus.Tips)
             BackButton.SetActive(true);
-        if (menu == Menus.Classic) StartButton.SetActive(true);
+        if (menu == Menus.Classic) StartButton.SetActive(ChosenScoopUnlocked);
         if (menu == Menus.ShopPowerup)
         {
             PowerupDragBacker.SetActive(true);
@@ -257,6 +263,15 @@ public partial class Menu
             // The knob's outline flashes until the player leaves the corner.
             KnobHighlight?.FlashingOn(Highlighter.Yellow, Color.Clear, 1.5f);
         }
+    }
+
+    /// <summary>A camera resting at the options board follows its anchor when a resize moves it.</summary>
+    private void FollowMovedAnchor()
+    {
+        if (InTransition || menu != Menus.Options) return;
+        // The anchor may hear of the change after us: lay it out first.
+        CamOptions.GetComponent<PhoneRepositioner>()?.Apply();
+        Cam.transform.SetPositionAndRotation(CamOptions.transform.position, CamOptions.transform.rotation);
     }
 
     public IEnumerator DelayedSetEnable(GameObject obj, bool enabled, float time)
@@ -382,6 +397,9 @@ public partial class Menu
         if (InTransition) return;
         switch (menu)
         {
+            case Menus.VS:
+                VersusSetup?.BackFromVSOptions();
+                return;
             case Menus.Options:
                 menu = Menus.Main;
                 MoveToNewSpot(CamMainMenu, MenuMain, MenuOptions);
