@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players", "story", "story5", "firstclear", "ending", "name"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "unlock", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players", "story", "story5", "firstclear", "ending", "name"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -30,6 +30,16 @@ public partial class Menu
             case "shop": Go(ClickShop); break;
             case "powerups": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopPowerups); break;
             case "present": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopScoopUnlock); break;
+            case "unlock":
+                // The present bought and opening: as a player with just enough coins for it.
+                Go(ClickShop);
+                yield return new WaitForSeconds(0.1f);
+                Go(ClickShopScoopUnlock);
+                yield return new WaitForSeconds(0.2f);
+                SetNewScoopCost();
+                Globals.totalCash = Math.Max(Globals.totalCash, NewScoopCost);
+                ClickBuyButton();
+                break;
             case "tv": Go(ClickExtras); break;
             case "tv0" or "tv1" or "tv2" or "tv3" or "tv4":
                 Go(ClickExtras);
