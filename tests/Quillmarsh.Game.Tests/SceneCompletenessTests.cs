@@ -32,6 +32,8 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         // Built with the end credits; until they are, the ending goes on to the results.
         ["DialogScenes.CreditsRoot"] = "the end credits' root; without credits the ending opens the results",
         // A bird's look is one welded mesh: there is no separate head to keep small on a fat bird.
+        ["ScoreCounter.CoinsObj"] = "a versus player's counter counts birds only: coins belong to the classic day",
+        ["ScoreCounter.TimesTwoMultiplier"] = "a versus player's counter counts birds only: coins belong to the classic day",
         ["Bird.FatHead"] = "a look is one mesh; a fat bird swells its whole look (FatSplineRoot)",
     };
 

@@ -85,7 +85,7 @@ public static class MallDiorama
         BuildResults(c);
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
-        MallScreens.Build(m);
+        MallScreens.Build(m, field);
         // The shelf's speech bubble and coins go on the shop's canvas, which the screens make.
         c.StoreParts.Add(ShopShelfArt.Build(m, c.Root));
         // The results need the back button, which the screens make.

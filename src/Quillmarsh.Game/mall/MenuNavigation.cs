@@ -386,6 +386,9 @@ public partial class Menu
         if (InTransition) return;
         switch (menu)
         {
+            case Menus.VS:
+                VersusSetup?.BackFromVSOptions();
+                return;
             case Menus.Options:
                 menu = Menus.Main;
                 MoveToNewSpot(CamMainMenu, MenuMain, MenuOptions);
