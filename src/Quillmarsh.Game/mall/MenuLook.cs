@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "unlock", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "unlock", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "remark", "practice", "continue", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -49,6 +49,13 @@ public partial class Menu
             case "tips": Go(ClickTips); break;
             case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
             case "options": Go(ClickOptions); break;
+            case "languages" or "credits":
+                Go(ClickOptions);
+                yield return new WaitForSeconds(0.2f);
+                var board = MenuOptions.GetComponent<OptionsMenu>()!;
+                if (place == "languages") board.ClickLanguageRoot();
+                else board.ClickWatchEnding();
+                break;
             case "remark":
                 // A game of 60 lost to a blast: no bonus, no reward, straight on to the shop keeper.
                 Globals.showExplosionAtEndgame = true;
