@@ -127,6 +127,7 @@ public partial class Menu
                 HowToPlaySign.SetActive(false);
                 menu = Menus.Mall;
                 Cam.transform.SetPositionAndRotation(CamMall.transform.position, CamMall.transform.rotation);
+                DialogMan.AutoAdvance = true;
                 StartCoroutine(OpenDoor());
                 break;
             case "story5" or "firstclear" or "ending" or "name":
