@@ -646,6 +646,12 @@ public static partial class MallDiorama
         ShopShelfArt.Badge(powerups, new Vector2(3.4f, 1.1f), NotificationIcon.NotificationTypes.NewPowerUp);
         var buyScoop = Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 3.6f);
         ShopShelfArt.Badge(buyScoop, new Vector2(3.4f, 1.1f), NotificationIcon.NotificationTypes.NewScoop);
+        // The next present's price on a tag hanging from the sign.
+        var priceTag = Group("ScoopPriceTag", buyScoop.transform, new Vector3(1.1f, -0.85f, -0.12f)).transform;
+        Box("Card", priceTag, Vector3.Zero, new Vector3(1.3f, 0.5f, 0.04f), Color.White);
+        Prim(PrimitiveType.Cylinder, "Coin", priceTag, new Vector3(-0.38f, 0, -0.04f), new Vector3(0.3f, 0.03f, 0.3f), Color.FromHex("#FFD54A")).transform.localRotation = Mathq.Euler(90f, 0, 0);
+        var priceText = Label("ScoopPriceTxt", priceTag, new Vector3(0.17f, 0, -0.05f), new Vector2(0.8f, 0.42f), 2.6f, Ink, null, "200");
+        priceTag.gameObject.AddComponent(new GetScoopPrice { MenuRef = m, ScoopPriceTxt = priceText });
         root.gameObject.SetActive(false);
 
         // The present that sells the next scoop, on the counter.
@@ -665,9 +671,12 @@ public static partial class MallDiorama
         Label("Text", m.SoldOutSign.transform, new Vector3(0, 0, -0.1f), new Vector2(2.8f, 0.8f), 4.5f, Color.White, Labels.rowIds.SOLDOUTSIGN);
         m.SoldOutSign.SetActive(false);
 
-        var money = Group("MainShopMoneyCounter", c.Root, new Vector3(19.6f, 4.4f, -12f)).transform;
-        Prim(PrimitiveType.Cylinder, "Coin", money, new Vector3(-1.1f, 0, 0), new Vector3(0.8f, 0.08f, 0.8f), Color.FromHex("#FFD54A")).transform.localRotation = Mathq.Euler(90f, 0, 0);
-        var cash = Label("Cash", money, new Vector3(0.6f, 0, -0.1f), new Vector2(3f, 0.9f), 6f, Ink, null, "0");
+        // The coins on a little board hanging over the TV's corner.
+        var money = Group("MainShopMoneyCounter", c.Root, new Vector3(20.2f, 3.9f, -12.6f)).transform;
+        Box("Board", money, new Vector3(0.1f, 0, 0.1f), new Vector3(3.6f, 1.2f, 0.12f), Color.White);
+        Box("Rim", money, new Vector3(0.1f, 0, 0.14f), new Vector3(3.8f, 1.4f, 0.08f), Lemon);
+        Prim(PrimitiveType.Cylinder, "Coin", money, new Vector3(-1.1f, 0, -0.05f), new Vector3(0.8f, 0.08f, 0.8f), Color.FromHex("#FFD54A")).transform.localRotation = Mathq.Euler(90f, 0, 0);
+        var cash = Label("Cash", money, new Vector3(0.5f, 0, -0.1f), new Vector2(2.2f, 0.9f), 6f, Ink, null, "0");
         money.gameObject.AddComponent(new CashLabel { Label = cash });
         money.gameObject.SetActive(false);
         m.MainShopMoneyCounter = money.gameObject;
