@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -39,6 +39,13 @@ public partial class Menu
             case "tips": Go(ClickTips); break;
             case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
             case "options": Go(ClickOptions); break;
+            case "languages" or "credits":
+                Go(ClickOptions);
+                yield return new WaitForSeconds(0.2f);
+                var board = MenuOptions.GetComponent<OptionsMenu>()!;
+                if (place == "languages") board.ClickLanguageRoot();
+                else board.ClickWatchEnding();
+                break;
             case "remark":
                 // A game of 60 lost to a blast: no bonus, no reward, straight on to the shop keeper.
                 Globals.showExplosionAtEndgame = true;
@@ -52,6 +59,16 @@ public partial class Menu
                 Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
                 if (place != "continue") ShowResults();
                 else ContinueMenu.SetActive(true);
+                break;
+            case "blast":
+                // The end of a game lost to a bomb, seen from the end camera: the pane bursts.
+                MenuMain.SetActive(false);
+                HowToPlaySign.SetActive(false);
+                menu = Menus.EndGame;
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                yield return new WaitForSeconds(0.5f);
+                EventRouter.Publish(Globals.Events.BigExplosion);
                 break;
             case "practice":
                 // A practice minute cut short with 25 orders done: the clock, then the results and their rank.
