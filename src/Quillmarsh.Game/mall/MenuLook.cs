@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "oldresults", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -39,6 +39,16 @@ public partial class Menu
             case "tips": Go(ClickTips); break;
             case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
             case "options": Go(ClickOptions); break;
+            case "oldresults":
+                // A game of 42 birds at a multiplier of 1.5, on the plainer board.
+                MenuMain.SetActive(false);
+                menu = Menus.EndGame;
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                Globals.scoopedBirds = 42;
+                Globals.scoreMultiplier = 1.5f;
+                OlderResults?.SetActive(true);
+                break;
             case "languages" or "credits":
                 Go(ClickOptions);
                 yield return new WaitForSeconds(0.2f);
@@ -117,6 +127,7 @@ public partial class Menu
                 HowToPlaySign.SetActive(false);
                 menu = Menus.Mall;
                 Cam.transform.SetPositionAndRotation(CamMall.transform.position, CamMall.transform.rotation);
+                DialogMan.AutoAdvance = true;
                 StartCoroutine(OpenDoor());
                 break;
             case "story5" or "firstclear" or "ending" or "name":
