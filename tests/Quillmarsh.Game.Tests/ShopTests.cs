@@ -263,6 +263,16 @@ public class ShopTests
         Assert.True(MathF.Abs(local.X - 2 * view.GridSize.X) < 0.05f && MathF.Abs(local.Y + view.GridSize.Y) < 0.05f, $"camera at {local}");
         Assert.True(m.ShelfItems[5].Focused);
 
+        // A finger's tap on an item works as the mouse's does.
+        var at = r.Screen(m.ShelfItems[3].transform.position);
+        r.World.Input.SetFinger(0, at);
+        r.Step(1);
+        r.World.Input.ReleaseFinger(0);
+        r.Step(1);
+        r.Seconds(1.3f);
+        Assert.Equal(new Vector2(0, -1), view.FocusedSpot);
+        Assert.True(m.ShelfItems[3].Focused);
+
         // Leaving the shelf puts every item down.
         m.ClickBack();
         r.Seconds(0.2f);
