@@ -658,15 +658,13 @@ public static partial class MallDiorama
         var present = Group("MenuPresent", c.Root, new Vector3(17.5f, -1.6f, -12.5f)).transform;
         m.MenuPresent = present.gameObject;
         var box = Group("ScoopPresent", present, Vector3.Zero).transform;
-        Box("Box", box, Vector3.Zero, new Vector3(1.6f, 1.4f, 1.6f), Lilac);
-        Box("RibbonA", box, Vector3.Zero, new Vector3(1.65f, 1.45f, 0.3f), Color.FromHex("#D94F70"));
-        Box("RibbonB", box, Vector3.Zero, new Vector3(0.3f, 1.45f, 1.65f), Color.FromHex("#D94F70"));
-        Prim(PrimitiveType.Torus, "Bow", box, new Vector3(0, 0.85f, 0), new Vector3(0.7f, 0.35f, 0.7f), Color.FromHex("#D94F70"));
+        var (presentModel, presentAnimator) = ScoopUnlockerArt.Present(box);
         m.ScoopPresent = box.gameObject;
         m.ScoopCostTxt = ShopShelfArt.PresentPriceTag(box);
-        present.gameObject.SetActive(false);
         m.ScoopUnlocker = Group("ScoopUnlocker", c.Root, new Vector3(17.5f, -1.6f, -12.5f));
         m.ScoopUnlocker.SetActive(false);
+        ScoopUnlockerArt.Build(m, m.ScoopUnlocker, presentModel, presentAnimator, m.ScoopCostTxt.transform.parent!.gameObject);
+        present.gameObject.SetActive(false);
 
         m.SoldOutSign = Group("SoldOutSign", c.Root, new Vector3(17.5f, -0.2f, -13.4f));
         Box("Board", m.SoldOutSign.transform, Vector3.Zero, new Vector3(3f, 0.9f, 0.15f), Color.FromHex("#D94F70"));

@@ -45,6 +45,16 @@ public partial class Menu
                 }
                 break;
             case "present": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopScoopUnlock); break;
+            case "unlock":
+                // The present bought and opening: as a player with just enough coins for it.
+                Go(ClickShop);
+                yield return new WaitForSeconds(0.1f);
+                Go(ClickShopScoopUnlock);
+                yield return new WaitForSeconds(0.2f);
+                SetNewScoopCost();
+                Globals.totalCash = Math.Max(Globals.totalCash, NewScoopCost);
+                ClickBuyButton();
+                break;
             case "tv": Go(ClickExtras); break;
             case "tv0" or "tv1" or "tv2" or "tv3" or "tv4":
                 Go(ClickExtras);
