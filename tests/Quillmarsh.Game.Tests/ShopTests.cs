@@ -394,6 +394,43 @@ public class PresentPurchaseTests
     }
 
     [Fact]
+    public void APresentBoughtAtTheCounterIsKeptWithItsPriceTakenAndTheNextCostsMore()
+    {
+        using var data = new DataFolder();
+        using (var r = new MallRun(data: data))
+        {
+            GiveCoins(r, 450);
+            ToPresent(r);
+            var m = r.Menu;
+            Assert.Equal("-200", m.ScoopCostTxt!.text);
+            Assert.True(m.BuySignSign.Available);
+            r.TapUi(m.BuySign);
+            Assert.Equal(1, m.PresentsSold);
+            Assert.Equal((int)ScoopTypes.Normal, m.PresentScoop);
+            Assert.Equal(1, Globals.UnlockedScoops[(int)ScoopTypes.Normal]);
+            Assert.Equal(250, Globals.totalCash);
+            // The scoop and the coins are on disk together from the purchase on.
+            var ints = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")))!["ints"]!;
+            Assert.Equal(1, (int)ints["UnlockedScoops1"]!);
+            Assert.Equal(250, (int)ints["totalCash"]!);
+            Assert.Equal(300, m.NewScoopCost);
+        }
+        using (var r = new MallRun(data: data))
+        {
+            Assert.Equal(1, Globals.UnlockedScoops[(int)ScoopTypes.Normal]);
+            Assert.Equal(250, Globals.totalCash);
+            ToPresent(r);
+            // 250 coins do not cover the second present.
+            Assert.Equal("-300", r.Menu.ScoopCostTxt!.text);
+            Assert.False(r.Menu.BuySignSign.Available);
+            r.TapUi(r.Menu.BuySign);
+            r.Seconds(0.5f);
+            Assert.Equal(0, r.Menu.PresentsSold);
+            Assert.Equal(250, Globals.totalCash);
+        }
+    }
+
+    [Fact]
     public void WithEveryScoopOwnedThePresentGivesWayToTheSoldOutSignAndSellsNothing()
     {
         using var r = new MallRun();
