@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players", "lesson0", "lesson1", "lesson2"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -39,6 +39,15 @@ public partial class Menu
             case "tips": Go(ClickTips); break;
             case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
             case "options": Go(ClickOptions); break;
+            case "lesson0" or "lesson1" or "lesson2":
+                // A lesson from its tip card, as a player who has seen the intro, for this run only.
+                Globals.sawIntro = 1;
+                Go(ClickTips);
+                yield return new WaitForSeconds(0.1f);
+                ClickTipButton(place[6] - '0');
+                yield return new WaitForSeconds(0.1f);
+                ClickStartButton();
+                break;
             case "remark":
                 // A game of 60 lost to a blast: no bonus, no reward, straight on to the shop keeper.
                 Globals.showExplosionAtEndgame = true;
