@@ -84,7 +84,8 @@ public static class MainScene
         {
             var bot = new GameObject("Bot");
             bot.AddComponent(new MallBot { Menu = Mall, Seed = seed });
-            bot.AddComponent(new BotPlayer { Field = Field, Seed = seed });
+            var lessons = bot.AddComponent(new TutorialBot { Tutorial = Tutorial, Field = Field, Seed = seed });
+            bot.AddComponent(new BotPlayer { Field = Field, Seed = seed, AlsoPlays = () => lessons.FreePlay });
         }
     }
 
