@@ -22,7 +22,7 @@ public sealed class BotBombTests
             Assert.True(f.Count(Globals.Events.ZoomToEndGame) == 0, $"a bomb went off at frame {f.Frame} with {f.Count(Globals.Events.CatchBombird)} binned");
             // A bomb that fell away would be lost unbinned; the walls are there so none does.
             for (int i = seen.Count - 1; i >= 0; i--)
-                if (seen[i].bomb.IsDestroyed) { if (seen[i].y < -4f) fell++; seen.RemoveAt(i); }
+                if (!seen[i].bomb.IsLiveBomb) { if (seen[i].y < -4f) fell++; seen.RemoveAt(i); }
                 else seen[i] = (seen[i].bomb, seen[i].bomb.transform.position.Y);
             foreach (var b in Bombird.Live) if (!seen.Any(s => s.bomb == b)) seen.Add((b, b.transform.position.Y));
         }

@@ -259,7 +259,7 @@ public class FieldLifeTests
         Assert.Single(f.Raised(Globals.Events.AddToCoins));
         Assert.Equal(BirdStates.Tossed, coin.State);
         f.Seconds(0.8f);
-        Assert.True(coin.IsDestroyed);
+        Assert.True(coin.Gone);
         Assert.Equal(0, Globals.birdCount);
     }
 
@@ -281,8 +281,8 @@ public class FieldLifeTests
         f.Step(2);
         Assert.True(scoop.Scooping);
         // The regrab brings back only the bird still in play, and pops it as the newest.
-        Assert.DoesNotContain(scoop.ScoopedBirds, go => go.IsDestroyed);
-        Assert.False(blue.IsDestroyed);
+        Assert.DoesNotContain(scoop.ScoopedBirds, go => go.GetComponent<Bird>()!.Gone);
+        Assert.False(blue.Gone);
         Assert.Equal(1, Globals.birdCount);
     }
 
@@ -335,7 +335,7 @@ public class FieldLifeTests
         var bomb = f.Place(BirdTypes.Bombird, Right);
         Assert.Equal(1, Globals.numberOfBombirds);
         f.Seconds(2.5f);
-        Assert.True(bomb.IsDestroyed);
+        Assert.True(bomb.Gone);
         Assert.Equal(0, Globals.numberOfBombirds);
         Assert.Equal(0, Globals.birdCount);
         Assert.Contains(f.Raised(Globals.Events.CatchBombird), e => (int)e.data[0] == 4);

@@ -49,7 +49,7 @@ public class FieldMendsTests
         Assert.Equal(shakes - 1, bag.BanknRef.ShakesLeft);
         f.Seconds(1f);
         Assert.True(Globals.birdCount > birdsBefore, "coins came out of the bag");
-        Assert.Contains(f.LiveBirds(), b => b.IsCoin && !b.IsDestroyed);
+        Assert.Contains(f.LiveBirds(), b => b.IsCoin && !b.Gone);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public class FieldMendsTests
         f.Seconds(2f);
         foreach (var b in birds)
         {
-            Assert.False(b.IsDestroyed, $"a {b.ThisBirdType} fell off the table");
+            Assert.False(b.Gone, $"a {b.ThisBirdType} fell off the table");
             var p = b.transform.position;
             Assert.True(MathF.Abs(p.X) < PlayField.EdgeHalf && MathF.Abs(p.Z) < PlayField.EdgeHalf && p.Y > -1f, $"a {b.ThisBirdType} left the table at {p}");
         }

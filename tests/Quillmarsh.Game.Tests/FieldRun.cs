@@ -138,7 +138,7 @@ internal sealed class FieldRun : IDisposable
         Field.Maker.BirdList.Select(b => b.GetComponent<Bird>()!).First(b => b.ThisBirdType == kind);
 
     public IEnumerable<Bird> LiveBirds() =>
-        World.Objects.Where(g => !g.IsDestroyed).Select(g => g.GetComponent<Bird>()).Where(b => b is not null)!;
+        World.Objects.Where(g => !g.IsDestroyed).Select(g => g.GetComponent<Bird>()).Where(b => b is { Gone: false })!;
 
     /// <summary>The finger's point on the table while it drags.</summary>
     public Vector3 Finger { get; private set; }

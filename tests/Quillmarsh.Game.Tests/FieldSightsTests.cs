@@ -38,7 +38,7 @@ public class FieldSightsTests
 
         // It took the bomb; waiting drains it to its floor, and a last bomb closes it.
         f.Seconds(1.5f);
-        Assert.True(bomb.IsDestroyed || bomb.State == BirdStates.Tossed);
+        Assert.True(bomb.Gone || bomb.State == BirdStates.Tossed);
         trash.VacuumCounters[0] = 5f;
         f.Place(BirdTypes.Bombird, Left);
         f.Seconds(1.2f);

@@ -14,6 +14,7 @@ public class OrderLoopTests
     {
         using var f = new FieldRun().Quiet();
         var red = f.Place(BirdTypes.Red, Left);
+        int redLife = red.Life;
         var order = f.Deal(2, BirdTypes.Red);
         f.Field.Maker.MakeCoins = f.Field.Maker.CoinThreshold - 1;
 
@@ -40,7 +41,8 @@ public class OrderLoopTests
         f.Seconds(0.5f);
         Assert.Contains(f.LiveBirds(), b => b.IsCoin);
         Assert.Equal(0, f.Field.Maker.MakeCoins);
-        Assert.True(red.IsDestroyed);
+        // The bird left play (its object may already be back as the coin).
+        Assert.False(red.InLife(redLife));
         Assert.Equal(1, Globals.scoopedBirds);
     }
 

@@ -243,6 +243,23 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// For a pooled tree about to be used again: each of its behaviours starts again (Start before its
+    /// next frame step, none before), as a newly made one would; Awake is not repeated.
+    /// </summary>
+    public void RestartBehaviours(GameObject root)
+    {
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed || !b.Started) continue;
+            b.State &= ~Behaviour.Lifecycle.Started;
+            _pendingStart.Add(b);
+        }
+        var children = root.transform.Children;
+        for (int i = 0; i < children.Count; i++) RestartBehaviours(children[i].gameObject);
+    }
+
     // Destruction --------------------------------------------------------------------------------
 
     internal void MarkDestroyed(GameObject go)

@@ -298,6 +298,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.Members.Clear();
         _world.Remove(body);
         rb.Body = null;
+        rb.CenterOfMass = Vector3.Zero;
         rb.PoseRecorded = false;
         rb.KinematicMoving = false;
     }

@@ -232,6 +232,21 @@ public sealed class Rigidbody : Component
         MoveTargetRotation = Quaternion.Normalize(target);
     }
 
+    /// <summary>Stops the body dead: no velocity, spin, pending pushes or kinematic moves (a pooled object starting again).</summary>
+    public void Halt()
+    {
+        _velocity = Vector3.Zero;
+        _angularVelocity = Vector3.Zero;
+        PendingVelocityChange = Vector3.Zero;
+        PendingImpulses?.Clear();
+        HasMovePosition = HasMoveRotation = false;
+        WriteMoveTarget = false;
+        KinematicMoving = false;
+        if (Body is null) return;
+        PhysicsSystem.SetVelocity(Body, Vector3.Zero);
+        PhysicsSystem.SetAngularVelocity(Body, Vector3.Zero);
+    }
+
     public void Sleep() => Body?.SetActivationState(false);
     public void WakeUp() => Body?.SetActivationState(true);
     public bool IsSleeping() => Body is not null && !Body.IsActive;

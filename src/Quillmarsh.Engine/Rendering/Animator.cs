@@ -196,6 +196,21 @@ public sealed class Animator : Behaviour
         Enter(s);
     }
 
+    /// <summary>Back to how it was made: the default state not yet entered, parameters at their defaults, speed 1, bones at rest.</summary>
+    public void Rewind()
+    {
+        if (_controller is not null)
+        {
+            var ps = _controller.Parameters;
+            for (int i = 0; i < ps.Count && i < _values.Length; i++) _values[i] = ps[i].value;
+        }
+        _state = _controller?.defaultState;
+        _stateTime = 0f;
+        _entered = false;
+        speed = 1f;
+        ApplyRest();
+    }
+
     // Bones -----------------------------------------------------------------------------------------
 
     /// <summary>A child transform by path ("Body/Head"; "" is the animator's own object), its rest pose kept the first time.</summary>

@@ -497,6 +497,7 @@ public sealed class TrailRenderer : Renderer
     {
         _start = 0;
         _count = 0;
+        _clock = 0f;
     }
 
     internal void Tick(float dt)

@@ -72,13 +72,124 @@ public sealed partial class Bird : Behaviour
 
     public Rigidbody Body => _body;
 
+    // How the bird was built, for the next life of a pooled bird.
+    private TreeState? _asBuilt;
+    private GameObject? _builtActiveGrafx, _builtFatRoot, _builtFatHead;
+    private float _builtHopMin, _builtHopMax, _builtHopDistance;
+    private Color _builtTrailStart;
+    /// <summary>Whether it has chirped its arrival (once a life, when its kind is first applied).</summary>
+    private bool _greeted;
+
+    /// <summary>Out of play, waiting among its maker's spare birds.</summary>
+    public bool Retired { get; private set; }
+
+    /// <summary>Which life this is: a pooled bird comes back as a new one, so whoever keeps a bird across frames keeps its life too.</summary>
+    public int Life { get; private set; }
+
+    /// <summary>No longer in play: destroyed, or back in the pool.</summary>
+    public bool Gone => IsDestroyed || Retired;
+
+    /// <summary>Still in play and still the bird it was in life <paramref name="life"/>.</summary>
+    public bool InLife(int life) => !Gone && Life == life;
+
     protected override void Awake()
     {
         _body = GetComponent<Rigidbody>()!;
         _contacts = GetComponent<Collisionator>()!;
         GrafxOriginalScale = Grafx.transform.localScale;
         OriginalScale = transform.localScale;
+        _asBuilt = TreeState.Capture(gameObject);
+        _builtActiveGrafx = ActiveGrafx;
+        _builtFatRoot = FatSplineRoot;
+        _builtFatHead = FatHead;
+        _builtHopMin = HopRangeMin;
+        _builtHopMax = HopRangeMax;
+        _builtHopDistance = HopDistanceMax;
+        if (Trail?.GetComponent<TrailRenderer>() is { } tr) _builtTrailStart = tr.startColor;
         SubscribeEvents();
+    }
+
+    /// <summary>
+    /// Takes the bird out of play: it stops everything it was doing and waits, switched off, among its
+    /// maker's spare birds (a bird no maker made is destroyed).
+    /// </summary>
+    private void LeavePlay()
+    {
+        if (BirdMakerRef is not { } maker || maker.IsDestroyed || _asBuilt is null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Retired = true;
+        StopAllCoroutines();
+        CancelInvoke();
+        if (ShadowRef?.GetComponent<Shadow>() is { } shadow && shadow.TargetObj == gameObject) shadow.TargetObj = null;
+        gameObject.SetActive(false);
+        if (transform.parent != maker.transform) transform.SetParent(maker.transform, false);
+        maker.TakeBack(this);
+    }
+
+    /// <summary>
+    /// Starts a spare bird's next life exactly as a newly built one: its tree, fields, body, contacts,
+    /// animators, outline, fuse and trail as built, its behaviours to start again; then switches it on.
+    /// </summary>
+    public void BeginNewLife()
+    {
+        Retired = false;
+        Life++;
+        _asBuilt!.Restore();
+        ScoopRef = null;
+        ActiveGrafx = _builtActiveGrafx;
+        FatSplineRoot = _builtFatRoot;
+        FatHead = _builtFatHead;
+        ShadowRef = null;
+        ConcurrentHops = ScoopPosIndex = EggState = 0;
+        HopCounter = HopThreshold = 0f;
+        HopRangeMin = _builtHopMin;
+        HopRangeMax = _builtHopMax;
+        HopDistanceMax = _builtHopDistance;
+        RagdollCounter = ScoopBuffer = ResetVelocityCounter = EggTimer = MoneyDisappearCount = 0f;
+        SetValues = Scooped = Toss = BlinkBird = InterruptExit = Appearing = Pop = ShiftDown = false;
+        CanHop = true;
+        ConvertToBombirdFlag = PausedAnim = TimeoutBlink = Exploded = false;
+        IsPowerupEgg = IsFat = ConnectedUsingBigCollider = false;
+        State = BirdStates.Neutral;
+        ThisBirdType = BirdTypes.Red;
+        PowerupType = PowerupTypes.GoldenBird;
+        BombMat?.SetFloat("_CrossFadeAmount", 0f);
+        BombMat = null;
+        MagnetAttracting = null;
+        Delivered = false;
+        _greeted = false;
+        _needA.Clear();
+        _needB.Clear();
+
+        _body.isKinematic = false;
+        _body.Halt();
+        _body.constraints = RigidbodyConstraints.FreezeRotation;
+        _body.mass = 1f;
+        _contacts.Clear();
+        animator?.Rewind();
+        bombanimator?.Rewind();
+        if (h is not null)
+        {
+            h.seeThrough = false;
+            h.Off();
+        }
+        if (GetComponent<Bombird>() is { } fuse) fuse.Disarm();
+        BanknRef?.Rest();
+        if (Trail?.GetComponent<TrailRenderer>() is { } tr)
+        {
+            tr.Clear();
+            // Only a bomb's trail is recoloured.
+            if (!tr.startColor.Equals(_builtTrailStart))
+            {
+                tr.startColor = _builtTrailStart;
+                tr.material.color = Color.White;
+            }
+        }
+        World.Current.RestartBehaviours(gameObject);
+        gameObject.SetActive(true);
     }
 
     protected override void OnEnable()
@@ -181,7 +292,7 @@ public sealed partial class Bird : Behaviour
         if (ThisBirdType == BirdTypes.Egg)
         {
             EggTick();
-            if (IsDestroyed) return;
+            if (Gone) return;
         }
         if (Globals.timeout && !PausedAnim)
         {
@@ -196,7 +307,7 @@ public sealed partial class Bird : Behaviour
             PausedAnim = false;
         }
         PowerupTick(step);
-        if (IsDestroyed) return;
+        if (Gone) return;
         CheckMagnetAttraction();
         if (!Scooped && State == BirdStates.Neutral && _body.isKinematic && ScoopBuffer <= 0f) _body.isKinematic = false;
     }
@@ -259,9 +370,10 @@ public sealed partial class Bird : Behaviour
                 ActiveGrafx = pg;
             }
         }
-        if (h is null)
+        if (!_greeted)
         {
-            h = Grafx.AddComponent<Highlighter>();
+            _greeted = true;
+            h ??= Grafx.AddComponent<Highlighter>();
             float pitch = IsFat ? Rng.Range(0.45f, 0.55f) : Rng.Range(0.9f, 1.1f);
             if (ThisBirdType is not (BirdTypes.Pigeon or BirdTypes.Bombird or BirdTypes.Powerup))
                 Audio.PlayAt("chirp", transform.position, Globals.sfxVolume, pitch);
@@ -423,7 +535,7 @@ public sealed partial class Bird : Behaviour
 
     public void RemoveBird()
     {
-        if (IsDestroyed) return;
+        if (Gone) return;
         BirdMakerRef?.BirdList.Remove(gameObject);
         if (ThisBirdType == BirdTypes.Pigeon) Globals.numberOfPigeons--;
         else if (ThisBirdType == BirdTypes.Turd) Globals.numberOfTurds--;
@@ -435,14 +547,14 @@ public sealed partial class Bird : Behaviour
         if (IsVacuum) BirdMakerRef?.RefreshBlackHoleFlag(this);
         Tweens.Kill(transform);
         if (BombGrafx is not null) Tweens.Kill(BombGrafx.transform);
-        Destroy(gameObject);
+        LeavePlay();
     }
 
     public void QuickRemove() => RemoveBird();
 
     public void DestroyThisBird()
     {
-        if (Exploded || IsDestroyed) return;
+        if (Exploded || Gone) return;
         if (ThisBirdType == BirdTypes.Bombird) Globals.numberOfBombirds--;
         else if (ThisBirdType == BirdTypes.Turd) Globals.numberOfTurds--;
         else if (ThisBirdType == BirdTypes.Pigeon) Globals.numberOfPigeons--;
@@ -452,7 +564,7 @@ public sealed partial class Bird : Behaviour
         LeaveAllScoops();
         if (IsVacuum) BirdMakerRef?.RefreshBlackHoleFlag(this);
         Tweens.Kill(transform);
-        Destroy(gameObject);
+        LeavePlay();
     }
 
     public void RemoveBirdRefFromMaker() => BirdMakerRef?.BirdList.Remove(gameObject);

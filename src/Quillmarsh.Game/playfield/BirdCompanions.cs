@@ -111,9 +111,16 @@ public sealed class BanknRun : Behaviour
 
     protected override void Start() => ShakesLeft = Globals.moneybagUpgrade > 1 ? 8 : 5;
 
+    /// <summary>As new, for a pooled bird's next life (its Start runs again when it is next switched on).</summary>
+    public void Rest()
+    {
+        ShakesLeft = 0;
+        Speed = TimeTilChangDirection = AngularVelocity = SpinBuffer = SpeakTimer = 0f;
+    }
+
     protected override void FixedUpdate()
     {
-        if (bird is null || bird.IsDestroyed || _body is null) return;
+        if (bird is null || bird.Gone || _body is null) return;
         float step = Time.fixedDeltaTime;
         if (Speed < 15f && !bird.Appearing) Speed += 25f * step;
         if (bird.Scooped || bird.State == BirdStates.Tossed || Globals.timeout) Speed = 0f;

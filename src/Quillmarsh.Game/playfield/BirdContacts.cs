@@ -24,7 +24,7 @@ public sealed partial class Bird
         _needA.Clear();
         _needB.Clear();
         foreach (var go in scoop.ScoopedBirds)
-            if (!go.IsDestroyed && go.GetComponent<Bird>() is { } b) _needA.Add(b.ThisBirdType);
+            if (go.GetComponent<Bird>() is { Gone: false } b) _needA.Add(b.ThisBirdType);
         for (int i = 0; i < order.BirdCount && i < 3; i++)
             if (!order.MetRequests[i]) _needB.Add((BirdTypes)order.BirdTypesInOrder[i]);
 
@@ -382,7 +382,7 @@ public sealed partial class Bird
         {
             int exit = scoop.TargetTicketSpotID;
             EventRouter.Publish(Globals.Events.BirdExit, this, exit);
-            if (exit > 3 && !IsDestroyed)
+            if (exit > 3 && !Gone)
             {
                 if (ThisBirdType is BirdTypes.Bombird or BirdTypes.Turd) EventRouter.Publish(Globals.Events.CatchBombird, exit);
                 else if (IsVacuum)

@@ -19,7 +19,7 @@ public sealed class BirdExitEventCatcher : Behaviour
 
     public void BirdExit(EventRouter.Event evt)
     {
-        if (!evt.TryGetData<Bird>(0, out var b) || !evt.TryGetData<int>(1, out int e) || b.IsDestroyed) return;
+        if (!evt.TryGetData<Bird>(0, out var b) || !evt.TryGetData<int>(1, out int e) || b.Gone) return;
         var k = b.ThisBirdType;
         bool vacuum = k == BirdTypes.Powerup && b.PowerupType == PowerupTypes.Vacuum;
         if (e > 3)
@@ -57,6 +57,7 @@ public sealed class BirdExitEventCatcher : Behaviour
             yield break;
         }
         int k = (int)b.ThisBirdType;
+        int life = b.Life;
         for (int i = 0; i < 3; i++)
             if (order.BirdTypesInOrder[i] == k && !order.MetRequests[i]) { BirdGet(order, i); yield break; }
 
@@ -72,7 +73,7 @@ public sealed class BirdExitEventCatcher : Behaviour
 
         if (Globals.GameMode == Globals.GameModes.Classic) EventRouter.Publish(Globals.DialogEvents.WrongBird);
         order.GetWrongBird();
-        if (b.IsDestroyed) yield break;
+        if (!b.InLife(life)) yield break;
         Tweens.Kill(b.transform);
         b.Body.isKinematic = true;
         b.transform.TweenMove(order.transform.position + new Vector3(0, 3, 0), 0.25f);

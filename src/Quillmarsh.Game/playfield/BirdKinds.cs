@@ -41,7 +41,7 @@ public sealed partial class Bird
     /// <summary>The big bomb has come: everything on the field but frenzy juice turns into a bomb.</summary>
     public void BombFrenzy()
     {
-        if (IsDestroyed || (ThisBirdType == BirdTypes.Powerup && PowerupType == PowerupTypes.FrenzyJuice)) return;
+        if (Gone || (ThisBirdType == BirdTypes.Powerup && PowerupType == PowerupTypes.FrenzyJuice)) return;
         ConvertToBombird();
     }
 
@@ -142,7 +142,7 @@ public sealed partial class Bird
 
     public void Poof()
     {
-        if (IsDestroyed) return;
+        if (Gone) return;
         if (IsMoneyBag) PlayAtCamera("puffaway");
         StopAllCoroutines();
         MoneyDisappearCount = 0f;
@@ -161,7 +161,8 @@ public sealed partial class Bird
 
     public void ConvertToBombird()
     {
-        if (IsDestroyed || GetComponent<Bombird>() is not null) return;
+        // A spare bird that was a bomb in an earlier life keeps its fuse, switched off.
+        if (Gone || GetComponent<Bombird>() is { enabled: true }) return;
         bool wasVacuum = IsVacuum;
         if (ThisBirdType == BirdTypes.Pigeon) Globals.numberOfPigeons--;
         else if (ThisBirdType == BirdTypes.Turd) Globals.numberOfTurds--;
@@ -206,6 +207,7 @@ public sealed partial class Bird
             bombanimator.SetInteger(BirdParts.CrazyPose, 0);
         }
         var fuse = GetComponent<Bombird>() ?? gameObject.AddComponent<Bombird>();
+        fuse.enabled = true;
         fuse.ExplodeCounter = Globals.bombFuseScalar;
         if (Trail is not null)
         {
@@ -252,7 +254,7 @@ public sealed partial class Bird
 
     public void Explode(EventRouter.Event? evt)
     {
-        if (IsDestroyed) return;
+        if (Gone) return;
         if (ThisBirdType is BirdTypes.Bombird or BirdTypes.Egg or BirdTypes.Powerup or BirdTypes.Turd || State == BirdStates.Tossed)
         {
             RemoveBird();

@@ -138,7 +138,7 @@ public sealed class BirdMaker : Behaviour
     {
         into.Clear();
         foreach (var go in BirdList)
-            if (!go.IsDestroyed && go.GetComponent<Bird>() is { } b) into.Add((int)b.ThisBirdType);
+            if (go.GetComponent<Bird>() is { Gone: false } b) into.Add((int)b.ThisBirdType);
     }
 
     /// <summary>Takes out of <paramref name="needs"/>, one for one, every kind that <paramref name="have"/> holds (from the end of both lists); matched kinds leave <paramref name="have"/> too.</summary>
@@ -167,7 +167,7 @@ public sealed class BirdMaker : Behaviour
     {
         Array.Clear(maker._kindCounts);
         foreach (var go in maker.BirdList)
-            if (!go.IsDestroyed && go.GetComponent<Bird>() is { } b && IsColourKind((int)b.ThisBirdType)) maker._kindCounts[(int)b.ThisBirdType]++;
+            if (go.GetComponent<Bird>() is { Gone: false } b && IsColourKind((int)b.ThisBirdType)) maker._kindCounts[(int)b.ThisBirdType]++;
         maker._candidates.Clear();
         foreach (int kind in neededBirds)
             if (IsColourKind(kind) && maker._kindCounts[kind] == 0 && !maker._candidates.Contains(kind)) maker._candidates.Add(kind);
@@ -271,13 +271,30 @@ public sealed class BirdMaker : Behaviour
 
     // Making --------------------------------------------------------------------------------------------
 
+    // Birds that have left play, switched off, for the next ones: building a bird makes dozens of objects.
+    private readonly Stack<Bird> _spare = new();
+
+    /// <summary>How many birds wait to be used again.</summary>
+    public int SpareBirds => _spare.Count;
+
     private Bird NewBird()
     {
+        if (_spare.TryPop(out var reused))
+        {
+            reused.BeginNewLife();
+            return reused;
+        }
         var go = BirdPrefab!.Instantiate(transform);
         var bird = go.GetComponent<Bird>()!;
         bird.BirdMakerRef = this;
         bird.ScoopPool = ScoopPool;
         return bird;
+    }
+
+    /// <summary>A bird that has left play, to be used again.</summary>
+    public void TakeBack(Bird bird)
+    {
+        if (!_spare.Contains(bird)) _spare.Push(bird);
     }
 
     /// <summary>Gives a fresh bird the kind a spawn code names, and counts it where a kind is counted.</summary>
@@ -329,6 +346,7 @@ public sealed class BirdMaker : Behaviour
     {
         var bird = maker.NewBird();
         var go = bird.gameObject;
+        int life = bird.Life;
         if (Globals.vanilla) maker.MakeCoins = 0;
         if (Globals.GameMode == Globals.GameModes.Classic && maker.MakeCoins >= maker.CoinThreshold)
         {
@@ -376,7 +394,7 @@ public sealed class BirdMaker : Behaviour
         }
 
         yield return null;
-        if (go.IsDestroyed)
+        if (!bird.InLife(life))
         {
             DestroyMarker(marker);
             yield break;
@@ -386,13 +404,13 @@ public sealed class BirdMaker : Behaviour
         yield return new WaitForSeconds(1.5f);
 
         DestroyMarker(marker);
-        if (go.IsDestroyed) yield break;
+        if (!bird.InLife(life)) yield break;
         if (!bird.Scooped) bird.Body.isKinematic = false;
         if (!bird.Appearing) yield break;
         bird.animator?.SetTrigger("Hop");
         bird.State = BirdStates.Neutral;
         yield return new WaitForSeconds(0.25f);
-        if (go.IsDestroyed) yield break;
+        if (!bird.InLife(life)) yield break;
         bird.CanHop = true;
         bird.HopCounter = 99f;
         bird.Appearing = false;
@@ -432,6 +450,7 @@ public sealed class BirdMaker : Behaviour
         Globals.birdCount++;
         var bird = maker.NewBird();
         var go = bird.gameObject;
+        int life = bird.Life;
         maker.BirdList.Add(go);
         Vibration.Vibrate();
         bird.ThisBirdType = BirdTypes.Bombird;
@@ -451,10 +470,10 @@ public sealed class BirdMaker : Behaviour
         var high = new Vector3(landing.X, maker.BirdCreationHeight, landing.Z);
         go.transform.TweenMove(high, 1f).SetEase(Ease.OutSine);
         yield return new WaitForSeconds(1f);
-        if (go.IsDestroyed || bird.State == BirdStates.Tossed) yield break;
+        if (!bird.InLife(life) || bird.State == BirdStates.Tossed) yield break;
         go.transform.TweenMove(landing, 0.5f).SetEase(Ease.InSine);
         yield return new WaitForSeconds(0.5f);
-        if (go.IsDestroyed || bird.Scooped) yield break;
+        if (!bird.InLife(life) || bird.Scooped) yield break;
         bird.Body.isKinematic = false;
         bird.Appearing = false;
     }
@@ -464,6 +483,7 @@ public sealed class BirdMaker : Behaviour
     {
         var bird = NewBird();
         var go = bird.gameObject;
+        int life = bird.Life;
         Globals.birdCount++;
         bird.ThisBirdType = BirdTypes.Powerup;
         bird.PowerupType = PowerupTypes.Coin;
@@ -475,7 +495,7 @@ public sealed class BirdMaker : Behaviour
         bird.RedGrafx?.SetActive(false);
         yield return null;
         yield return null;
-        if (go.IsDestroyed) yield break;
+        if (!bird.InLife(life)) yield break;
         bird.FastPop();
         SetShadow(this, go);
     }
@@ -499,7 +519,7 @@ public sealed class BirdMaker : Behaviour
         bool any = false;
         foreach (var go in BirdList)
         {
-            if (go.IsDestroyed || go.GetComponent<Bird>() is not { } b || b == leaving) continue;
+            if (go.GetComponent<Bird>() is not { Gone: false } b || b == leaving) continue;
             if (b.IsVacuum && !b.Delivered) { any = true; break; }
         }
         Globals.blackHolePowerupActive = any;

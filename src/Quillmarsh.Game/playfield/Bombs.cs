@@ -35,6 +35,16 @@ public sealed class Bombird : Behaviour
     }
 
     protected override void OnEnable() { if (!Live.Contains(this)) Live.Add(this); }
+
+    /// <summary>Off and as new, for a pooled bird's next life; it is switched on again if that bird becomes a bomb.</summary>
+    public void Disarm()
+    {
+        enabled = false;
+        ExplodeCounter = 10f;
+        Speed = TimeTilChangDirection = AngularVelocity = SpinBuffer = 0f;
+        BeepCount = 0;
+        PlayedBeep = WentCrazy = false;
+    }
     protected override void OnDisable() => Live.Remove(this);
     protected override void OnDestroy() => Live.Remove(this);
 
@@ -42,7 +52,7 @@ public sealed class Bombird : Behaviour
     public static SoundHandle Beep(Vector3 at) =>
         Audio.Manager.Play("beep", new SoundOptions { Position = at, Volume = Globals.sfxVolume, IgnoreFades = true });
 
-    public bool IsLiveBomb => _bird is not null && !_bird.IsDestroyed && _bird.ThisBirdType == BirdTypes.Bombird;
+    public bool IsLiveBomb => _bird is not null && !_bird.Gone && _bird.ThisBirdType == BirdTypes.Bombird;
 
     protected override void FixedUpdate()
     {

@@ -27,6 +27,7 @@ public sealed class BotPlayer : Behaviour
     public string PhaseName => _phase.ToString();
     private int _spot = -1;
     private Bird? _target;
+    private int _targetLife;
     private Vector3 _finger;
     private float _clock;
     private int _frames;
@@ -231,6 +232,7 @@ public sealed class BotPlayer : Behaviour
     {
         _spot = spot;
         _target = target;
+        _targetLife = target.Life;
         _tray = null;
         _frames = 0;
         _clock = TripLimit;
@@ -325,6 +327,7 @@ public sealed class BotPlayer : Behaviour
         {
             CollectBirds();
             _target = NextTarget(scoop);
+            if (_target is not null) _targetLife = _target.Life;
             if (_target is null)
             {
                 LetGo(Phase.Resting);
@@ -343,7 +346,7 @@ public sealed class BotPlayer : Behaviour
     }
 
     private bool TargetLost(Scoop scoop) =>
-        _target is null || _target.IsDestroyed || (!OnTable(_target) && !scoop.ScoopedBirds.Contains(_target.gameObject));
+        _target is null || !_target.InLife(_targetLife) || (!OnTable(_target) && !scoop.ScoopedBirds.Contains(_target.gameObject));
 
     private Bird? NextTarget(Scoop scoop)
     {
