@@ -139,6 +139,7 @@ public class TutorialTests
     {
         using var l = AtDragPrompt();
         var first = l.Tut.FollowedBird!;
+        int firstLife = first.Life;
         var wanted = first.ThisBirdType;
         // The bird drops off the table's edge before the player reaches it.
         first.Body.isKinematic = true;
@@ -146,7 +147,8 @@ public class TutorialTests
         l.Run.Seconds(2.5f);
         var next = l.Tut.FollowedBird;
         Assert.NotNull(next);
-        Assert.NotSame(first, next);
+        Assert.False(first.InLife(firstLife), "the first bird is out of play");
+        Assert.False(ReferenceEquals(first, next) && next!.Life == firstLife, "a new bird is followed");
         Assert.Equal(wanted, next!.ThisBirdType);
         // And the lesson can be finished with it.
         l.Student.gameObject.SetActive(true);

@@ -207,7 +207,7 @@ public sealed class TutorialBot : Behaviour
     private Bird? FirstBird()
     {
         foreach (var go in Field.Maker.BirdList)
-            if (!go.IsDestroyed && go.GetComponent<Bird>() is { } b) return b;
+            if (!go.IsDestroyed && go.GetComponent<Bird>() is { Gone: false } b) return b;
         return null;
     }
 

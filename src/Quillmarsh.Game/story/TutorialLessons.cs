@@ -66,14 +66,16 @@ public sealed partial class TutorialManager
     private Bird? FirstBird()
     {
         foreach (var go in Birdmaker.BirdList)
-            if (!go.IsDestroyed && go.GetComponent<Bird>() is { } b && !b.IsDestroyed) return b;
+            if (!go.IsDestroyed && go.GetComponent<Bird>() is { Gone: false } b) return b;
         return null;
     }
 
     /// <summary>Asks for one more bird of a kind (a colour or a spawn code) and follows it once it is in play.</summary>
     private IEnumerator BringBird(int code)
     {
-        var known = new HashSet<GameObject>(Birdmaker.BirdList);
+        var known = new HashSet<(GameObject, int)>();
+        foreach (var go in Birdmaker.BirdList)
+            if (go.GetComponent<Bird>() is { } b) known.Add((go, b.Life));
         Birdmaker.ForceMakeBirdType.Add(code);
         Birdmaker.ForceMakeBird++;
         Log.Info($"Tutorial: the bird the lesson followed is gone; bringing another ({code})");
@@ -81,7 +83,7 @@ public sealed partial class TutorialManager
         while (true)
         {
             foreach (var go in Birdmaker.BirdList)
-                if (!known.Contains(go) && !go.IsDestroyed && go.GetComponent<Bird>() is { } b)
+                if (!go.IsDestroyed && go.GetComponent<Bird>() is { Gone: false } b && !known.Contains((go, b.Life)))
                 {
                     _targetBird = b;
                     yield break;
@@ -94,7 +96,7 @@ public sealed partial class TutorialManager
     private static Bird? AnyBird()
     {
         foreach (var go in World.Current.Objects)
-            if (!go.IsDestroyed && go.activeInHierarchy && go.GetComponent<Bird>() is { IsDestroyed: false } b) return b;
+            if (!go.IsDestroyed && go.activeInHierarchy && go.GetComponent<Bird>() is { Gone: false } b) return b;
         return null;
     }
 
@@ -159,7 +161,7 @@ public sealed partial class TutorialManager
         Globals.TutorialState = Globals.TutorialStates.MakeScoopBottomRight;
         while (!ScoopInUse)
         {
-            if (!Exists(_targetBird)) yield return BringBird(_birdType);
+            if (!TargetExists) yield return BringBird(_birdType);
             yield return null;
         }
 
@@ -168,7 +170,7 @@ public sealed partial class TutorialManager
         Spotlight.SetActive(false);
         while (!ScoopCarries)
         {
-            if (!Exists(_targetBird)) yield return BringBird(_birdType);
+            if (!TargetExists) yield return BringBird(_birdType);
             else FollowBird(_targetBird!);
             if (!ScoopInUse) goto PressCustomer;
             yield return null;
@@ -180,7 +182,7 @@ public sealed partial class TutorialManager
         {
             FollowScoop(Lesson0ScoopOffset, Lesson0ScoopHigh, 0.75f);
             if (ScoopInUse && !ScoopCarries && TargetScoop!.Scooping) goto DragToBird;
-            if (!Exists(_targetBird))
+            if (!TargetExists)
             {
                 // A bird on its way to the customer is counted when it lands; one that fell off never will be.
                 lostFor += Time.deltaTime;
@@ -283,7 +285,7 @@ public sealed partial class TutorialManager
         ShowHint(Row.TUT_EGG);
         while (_targetBird!.IsPowerupEgg)
         {
-            if (!Exists(_targetBird)) goto EggLost;
+            if (!TargetExists) goto EggLost;
             FollowBird(_targetBird);
             yield return null;
         }
@@ -293,12 +295,12 @@ public sealed partial class TutorialManager
         while (!_targetBird!.Scooped && _targetBird.State != BirdStates.Tossed)
         {
             // Gone without being collected: off the table.
-            if (!Exists(_targetBird)) goto EggLost;
+            if (!TargetExists) goto EggLost;
             FollowBird(_targetBird);
             yield return null;
         }
         TutorialHint.SetActive(false);
-        while (Exists(_targetBird)) yield return null;
+        while (TargetExists) yield return null;
         yield return new WaitForSeconds(1f);
 
         if (Globals.sawIntro == 1) EndTutorial();
@@ -361,7 +363,7 @@ public sealed partial class TutorialManager
         yield return new WaitForSeconds(1f);
 
     HandToBird:
-        if (!Exists(_targetBird)) yield return BringBird(_oldBird);
+        if (!TargetExists) yield return BringBird(_oldBird);
         HandTarget = _targetBird!.gameObject;
         while (!ScoopCarries)
         {
@@ -372,7 +374,7 @@ public sealed partial class TutorialManager
                 yield return new WaitForSeconds(0.5f);
                 goto HandToCustomer;
             }
-            if (!Exists(_targetBird))
+            if (!TargetExists)
             {
                 yield return BringBird(_oldBird);
                 HandTarget = _targetBird!.gameObject;
@@ -432,18 +434,18 @@ public sealed partial class TutorialManager
         yield return TakeFirstBird();
         while (!_targetBird!.Scooped && _targetBird.State != BirdStates.Tossed)
         {
-            if (!ScoopInUse || !Exists(_targetBird)) goto Retry;
+            if (!ScoopInUse || !TargetExists) goto Retry;
             FollowBird(_targetBird);
             yield return null;
         }
 
         ShowHint(Row.TUT_TAP);
         bool fail = false;
-        while (!(Exists(_targetBird) && _targetBird!.Pop))
+        while (!(TargetExists && _targetBird!.Pop))
         {
             if (!fail) FollowScoop(Lesson1ScoopOffset, Lesson1ScoopHigh, 0.6f);
             // A bird that is gone (flung to the customer, or off the table) can never pop.
-            if ((Globals.birdCount <= 0 || !Exists(_targetBird)) && !fail)
+            if ((Globals.birdCount <= 0 || !TargetExists) && !fail)
             {
                 failCount++;
                 fail = true;
@@ -463,7 +465,7 @@ public sealed partial class TutorialManager
         bool popShowing = true;
         while (popCount < 3)
         {
-            bool birdsLeft = Globals.birdCount > 0 && Exists(_targetBird);
+            bool birdsLeft = Globals.birdCount > 0 && TargetExists;
             if (birdsLeft)
             {
                 bool pop = _targetBird!.Pop;
@@ -531,7 +533,7 @@ public sealed partial class TutorialManager
         _targetBird = AnyBird();
         while (!ScoopInUse)
         {
-            if (!Exists(_targetBird))
+            if (!TargetExists)
             {
                 yield return new WaitForSeconds(1f);
                 yield return new WaitForSeconds(0.5f);
@@ -546,7 +548,7 @@ public sealed partial class TutorialManager
         Spotlight.SetActive(false);
         while (!ScoopCarries)
         {
-            if (!Exists(_targetBird))
+            if (!TargetExists)
             {
                 yield return new WaitForSeconds(1f);
                 yield return new WaitForSeconds(0.5f);
@@ -565,7 +567,7 @@ public sealed partial class TutorialManager
         float lostFor = 0f;
         while (!DiffuseBomb)
         {
-            if (!Exists(_targetBird))
+            if (!TargetExists)
             {
                 // A bomb flying into the bin is counted when it lands there.
                 lostFor += Time.deltaTime;

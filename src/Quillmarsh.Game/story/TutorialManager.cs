@@ -59,7 +59,7 @@ public sealed partial class TutorialManager : Behaviour
     public Scoop? FollowedScoop => ScoopInUse ? TargetScoop : null;
 
     /// <summary>The bird the lesson follows now (the hint or the hand points at it), while it exists.</summary>
-    public Bird? FollowedBird => Exists(_targetBird) ? _targetBird : null;
+    public Bird? FollowedBird => TargetExists ? _targetBird : null;
 
     /// <summary>The row the hint bubble shows, while it shows.</summary>
     public ScoopTutorialStrings2.rowIds? HintRow => TutorialHint.activeSelf ? _hintRow : null;
@@ -67,7 +67,18 @@ public sealed partial class TutorialManager : Behaviour
     /// <summary>Whether a tap now would go on to the next line or page.</summary>
     public bool WaitsForTap => PlayerCanPress;
 
-    private Bird? _targetBird;
+    private Bird? _target;
+    private int _targetLife;
+
+    private Bird? _targetBird
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            _targetLife = value?.Life ?? 0;
+        }
+    }
     private ScoopTutorialStrings2.rowIds _hintRow;
 
     // Where the hint sits: beside a spot, in the middle, or at a point in front of the camera.
@@ -112,7 +123,11 @@ public sealed partial class TutorialManager : Behaviour
 
     private bool ScoopInUse => TargetScoop is not null && TargetScoop.gameObject.activeSelf;
 
-    private static bool Exists(Bird? b) => b is not null && !b.IsDestroyed && !b.gameObject.IsDestroyed;
+    /// <summary>
+    /// The bird the lesson follows is still in play as the bird it was: birds that leave come back from
+    /// the maker's spares as new birds, so its life is kept with it.
+    /// </summary>
+    private bool TargetExists => _target is not null && _target.InLife(_targetLife);
 
     protected override void Update()
     {
