@@ -86,6 +86,8 @@ public static class MallDiorama
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
         MallScreens.Build(m);
+        // The shelf's speech bubble and coins go on the shop's canvas, which the screens make.
+        c.StoreParts.Add(ShopShelfArt.Build(m, c.Root));
         // The results need the back button, which the screens make.
         m.MenuEnd.AddComponent(ResultsSignArt.Build(m, m.MenuEnd.transform, LayerMallTouch));
         cam.AddComponent(new EndDialogManager { MenuRef = m });
@@ -376,7 +378,8 @@ public static class MallDiorama
         m.MenuMain = root.gameObject;
         Sign(c, "PlaySign", root, new Vector3(0, 2.75f, 0), new Vector2(7.2f, 1.8f), Lemon, Labels.rowIds.PLAY, nameof(Menu.ClickScoop), 11f);
         Sign(c, "PracticeSign", root, new Vector3(-1.85f, 0.95f, 0), new Vector2(3.5f, 1.3f), Mint, Labels.rowIds.PRACTICE, nameof(Menu.ClickPractice));
-        Sign(c, "ShopMenuSign", root, new Vector3(1.85f, 0.95f, 0), new Vector2(3.5f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop));
+        var shopSign = Sign(c, "ShopMenuSign", root, new Vector3(1.85f, 0.95f, 0), new Vector2(3.5f, 1.3f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop));
+        ShopShelfArt.Badge(shopSign, new Vector2(3.5f, 1.3f), NotificationIcon.NotificationTypes.Any);
         Sign(c, "TipsSign", root, new Vector3(-1.85f, -0.55f, 0), new Vector2(3.5f, 1.3f), Sky, Labels.rowIds.TIPS, nameof(Menu.ClickTips));
         Sign(c, "ExtrasSign", root, new Vector3(1.85f, -0.55f, 0), new Vector2(3.5f, 1.3f), Lilac, Labels.rowIds.EXTRA, nameof(Menu.ClickExtras));
         Sign(c, "OptionsSign", root, new Vector3(0, -2.05f, 0), new Vector2(3.5f, 1.3f), Peach, Labels.rowIds.OPTIONS, nameof(Menu.ClickOptions));
@@ -440,14 +443,6 @@ public static class MallDiorama
         c.StoreParts.Add(area.gameObject);
         Box("Counter", area, new Vector3(0, (FloorY - 2.5f) * 0.5f, -1.5f), new Vector3(9f, -2.5f - FloorY, 2.4f), Wood);
         Box("CounterTop", area, new Vector3(0, -2.4f, -1.5f), new Vector3(9.4f, 0.25f, 2.8f), Color.White);
-        Box("Shelf", area, new Vector3(-2.5f, 2f, 1.5f), new Vector3(5f, 0.25f, 1.5f), DarkWood);
-        Box("Shelf", area, new Vector3(-2.5f, 0.2f, 1.5f), new Vector3(5f, 0.25f, 1.5f), DarkWood);
-        Box("ShelfBack", area, new Vector3(-2.5f, 1f, 2.3f), new Vector3(5.4f, 6f, 0.2f), Cream);
-        for (int i = 0; i < 4; i++)
-        {
-            Prim(PrimitiveType.Cylinder, "Jar", area, new Vector3(-4.2f + i * 1.1f, 2.6f, 1.5f), new Vector3(0.7f, 0.5f, 0.7f), i % 2 == 0 ? Lemon : Mint);
-            Prim(PrimitiveType.Sphere, "Seed", area, new Vector3(-4.2f + i * 1.1f, 0.75f, 1.5f), new Vector3(0.8f), i % 2 == 0 ? Peach : Lilac);
-        }
 
         var root = Group("MenuShop", c.Root, new Vector3(15f, 0, -11f)).transform;
         m.MenuShop = root.gameObject;
@@ -455,8 +450,10 @@ public static class MallDiorama
         Box("Back", header, Vector3.Zero, new Vector3(6f, 1.4f, 0.2f), Color.White);
         Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(5.7f, 1.15f, 0.2f), Pink);
         Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(5.5f, 1.1f), 7f, Ink, Labels.rowIds.SHOP);
-        Sign(c, "PowerupsSign", root, new Vector3(-2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Mint, Labels.rowIds.POWERUPS, nameof(Menu.ClickShopPowerups), 4.2f);
-        Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 3.6f);
+        var powerups = Sign(c, "PowerupsSign", root, new Vector3(-2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Mint, Labels.rowIds.POWERUPS, nameof(Menu.ClickShopPowerups), 4.2f);
+        ShopShelfArt.Badge(powerups, new Vector2(3.4f, 1.1f), NotificationIcon.NotificationTypes.NewPowerUp);
+        var buyScoop = Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 3.6f);
+        ShopShelfArt.Badge(buyScoop, new Vector2(3.4f, 1.1f), NotificationIcon.NotificationTypes.NewScoop);
         root.gameObject.SetActive(false);
 
         // The present that sells the next scoop, on the counter.
@@ -468,50 +465,36 @@ public static class MallDiorama
         Box("RibbonB", box, Vector3.Zero, new Vector3(0.3f, 1.45f, 1.65f), Color.FromHex("#D94F70"));
         Prim(PrimitiveType.Torus, "Bow", box, new Vector3(0, 0.85f, 0), new Vector3(0.7f, 0.35f, 0.7f), Color.FromHex("#D94F70"));
         m.ScoopPresent = box.gameObject;
+        m.ScoopCostTxt = ShopShelfArt.PresentPriceTag(box);
         present.gameObject.SetActive(false);
         m.ScoopUnlocker = Group("ScoopUnlocker", c.Root, new Vector3(17.5f, -1.6f, -12.5f));
         m.ScoopUnlocker.SetActive(false);
 
-        m.BuySign = Group("BuySign", c.Root, new Vector3(15f, -3.4f, -14.6f));
-        Box("Board", m.BuySign.transform, Vector3.Zero, new Vector3(3f, 1f, 0.25f), Lemon);
-        Label("Text", m.BuySign.transform, new Vector3(0, 0, -0.15f), new Vector2(2.8f, 0.9f), 5f, Ink, Labels.rowIds.BUY);
-        m.BuySign.SetActive(false);
         m.SoldOutSign = Group("SoldOutSign", c.Root, new Vector3(17.5f, -0.2f, -13.4f));
         Box("Board", m.SoldOutSign.transform, Vector3.Zero, new Vector3(3f, 0.9f, 0.15f), Color.FromHex("#D94F70"));
         Label("Text", m.SoldOutSign.transform, new Vector3(0, 0, -0.1f), new Vector2(2.8f, 0.8f), 4.5f, Color.White, Labels.rowIds.SOLDOUTSIGN);
         m.SoldOutSign.SetActive(false);
-        m.PowerupDragBacker = Box("PowerupDragBacker", c.Root, new Vector3(12.5f, 0.6f, -10.6f), new Vector3(6f, 4f, 0.1f), Cream);
-        m.PowerupDragBacker.SetActive(false);
 
-        var money = Group("MainShopMoneyCounter", c.Root, new Vector3(18.2f, 2.6f, -12f)).transform;
+        var money = Group("MainShopMoneyCounter", c.Root, new Vector3(19.6f, 4.4f, -12f)).transform;
         Prim(PrimitiveType.Cylinder, "Coin", money, new Vector3(-1.1f, 0, 0), new Vector3(0.8f, 0.08f, 0.8f), Color.FromHex("#FFD54A")).transform.localRotation = Mathq.Euler(90f, 0, 0);
         var cash = Label("Cash", money, new Vector3(0.6f, 0, -0.1f), new Vector2(3f, 0.9f), 6f, Ink, null, "0");
         money.gameObject.AddComponent(new CashLabel { Label = cash });
         money.gameObject.SetActive(false);
         m.MainShopMoneyCounter = money.gameObject;
 
-        // The shop keeper, a round figure behind the counter.
-        var alice = Group("ShopAlice", c.Root, new Vector3(15f, -2.2f, -10.6f)).transform;
-        Prim(PrimitiveType.Capsule, "Body", alice, new Vector3(0, 1.2f, 0), new Vector3(1.8f, 1.4f, 1.4f), Color.FromHex("#F6A5C0"));
-        Prim(PrimitiveType.Sphere, "Head", alice, new Vector3(0, 3.1f, 0), new Vector3(1.6f), Color.FromHex("#FFE3D0"));
-        Prim(PrimitiveType.Sphere, "EyeL", alice, new Vector3(-0.3f, 3.2f, -0.72f), new Vector3(0.18f), Ink);
-        Prim(PrimitiveType.Sphere, "EyeR", alice, new Vector3(0.3f, 3.2f, -0.72f), new Vector3(0.18f), Ink);
-        Prim(PrimitiveType.Sphere, "Bun", alice, new Vector3(0, 4f, 0.2f), new Vector3(0.9f), Color.FromHex("#8A5A44"));
-        var controller = new AnimatorController("ShopAlice").AddTrigger(Menu.ShopAliceExitTrigger);
-        var idle = controller.AddState("Idle");
-        var exit = controller.AddState("Exit");
-        exit.loop = false;
-        controller.AddTransition(idle, exit).When(Menu.ShopAliceExitTrigger);
-        controller.AddTransition(exit, idle).AfterExitTime();
-        m.ShopAliceAnimator = alice.gameObject.AddComponent(new Animator { controller = controller });
+        // The shop keeper behind the counter in the shelf view: the same figure that dances in the shop.
+        var alice = Group("ShopAlice", c.Root, new Vector3(18.3f, -1.9f, -10.5f)).transform;
+        alice.localRotation = Mathq.Euler(0, 28f, 0);
+        alice.localScale = new Vector3(0.7f);
+        m.ShopAliceAnimator = ShopKeeperFigure.Build(alice.gameObject);
         alice.gameObject.SetActive(false);
         m.ShopAlice = alice.gameObject;
-        var dancing = Group("DancingAlice", c.Root, new Vector3(11f, -2.2f, -10.6f)).transform;
+        var dancing = Group("DancingAlice", c.Root, new Vector3(10.4f, -2.2f, -10.6f)).transform;
         // Her own door at the back of the shop, and the spot behind it where she waits.
-        var doorHinge = Group("AliceDoor", c.Root, new Vector3(9.6f, -2.2f, -7.4f)).transform;
+        var doorHinge = Group("AliceDoor", c.Root, new Vector3(9.0f, -2.2f, -7.4f)).transform;
         Box("Panel", doorHinge, new Vector3(1.4f, 2.6f, 0), new Vector3(2.8f, 5.2f, 0.2f), Color.FromHex("#A1887F"));
         Prim(PrimitiveType.Sphere, "DoorKnob", doorHinge, new Vector3(2.4f, 2.5f, -0.15f), new Vector3(0.3f), Lemon);
-        var behind = Group("AliceStartPoint", c.Root, new Vector3(11f, -2.2f, -6f));
+        var behind = Group("AliceStartPoint", c.Root, new Vector3(10.4f, -2.2f, -6f));
         var animator = ShopKeeperFigure.Build(dancing.gameObject);
         dancing.gameObject.AddComponent(new Alice { AliceAnim = animator, ShopDoor = doorHinge.gameObject, StartPoint = behind });
         dancing.gameObject.SetActive(false);
@@ -692,6 +675,7 @@ public static class MallDiorama
         m.ReplaySign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ReplaySign.SetActive(false);
         m.ShopSign = Sign(c, "ShopSign", c.Root, new Vector3(6.2f, 2.0f, -14.8f), new Vector2(3.4f, 1.2f), Pink, Labels.rowIds.SHOP, nameof(Menu.ClickShop), 5.5f);
+        ShopShelfArt.Badge(m.ShopSign, new Vector2(3.4f, 1.2f), NotificationIcon.NotificationTypes.Any);
         m.ShopSign.transform.localRotation = Mathq.Euler(20f, 12f, 0);
         m.ShopSign.SetActive(false);
     }

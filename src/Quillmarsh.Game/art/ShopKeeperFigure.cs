@@ -12,6 +12,8 @@ public static class ShopKeeperFigure
 {
     public static readonly string[] Dances = ["DanceSway", "DanceArmsUp", "DanceSpin", "DanceBounce", "DanceWave"];
     public static readonly string[] Poses = ["PoseStar", "PoseHandsOnHips", "PoseWave", "PoseBow", "PoseCheer"];
+    /// <summary>The trigger that sends her off, and its state.</summary>
+    public const string ExitTrigger = "Exit", ExitState = "Exit";
 
     private sealed class Rig
     {
@@ -55,7 +57,8 @@ public static class ShopKeeperFigure
         rig.ArmR.localPosition = new Vector3(0.85f, 1.9f, 0);
         Part(PrimitiveType.Capsule, "Arm", rig.ArmR, new Vector3(0, -0.55f, 0), new Vector3(0.35f, 0.6f, 0.35f), Color.FromHex("#F6A5C0"));
 
-        var c = new AnimatorController("ShopKeeper").AddInt(Alice.RandoDance).AddInt(Alice.RandoPose).AddTrigger(Alice.IdleTrigger);
+        var c = new AnimatorController("ShopKeeper").AddInt(Alice.RandoDance).AddInt(Alice.RandoPose).AddTrigger(Alice.IdleTrigger)
+            .AddTrigger(ExitTrigger);
         float S(Animator a, float hz) => MathF.Sin(a.stateTime * hz * MathF.Tau);
         var idle = c.AddState("Idle", 2f, true, (a, _) => rig.Set(3f * S(a, 0.5f), 0, 0, 15f, 15f, 0));
         c.defaultState = idle;
@@ -80,6 +83,10 @@ public static class ShopKeeperFigure
             c.AddAnyStateTransition(pose).WhenInt(Alice.RandoPose, i + 1).canTransitionToSelf = false;
         }
         c.AddAnyStateTransition(idle).When(Alice.IdleTrigger).canTransitionToSelf = false;
+        // Leaving: a wave and a turn away as she ducks out of view.
+        var exit = c.AddState(ExitState, 0.5f, false, (a, _) => rig.Set(0, 180f * MathF.Min(1f, a.stateTime * 2f), 0, 15f, 150f, 0));
+        c.AddAnyStateTransition(exit).When(ExitTrigger).canTransitionToSelf = false;
+        c.AddTransition(exit, idle).AfterExitTime();
         return figure.AddComponent(new Animator { controller = c });
     }
 }

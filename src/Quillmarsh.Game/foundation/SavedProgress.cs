@@ -112,6 +112,27 @@ public static class SavedProgress
         Prefs.Save();
     }
 
+    /// <summary>
+    /// A power-up level bought: the level and the coins left go to disk in one write, so a kill can
+    /// neither take the coins without the level nor give the level for nothing.
+    /// </summary>
+    public static void SavePowerupPurchase(int powerup)
+    {
+        if (!InRange(powerup, UpgradeKeys.Length, "upgrade")) return;
+        Prefs.SetInt(UpgradeKeys[powerup], GetUpgrade(powerup));
+        Prefs.SetInt(TotalCash, Globals.totalCash);
+        Prefs.Save();
+    }
+
+    /// <summary>A present bought: the scoop it holds and the coins left, in one write.</summary>
+    public static void SaveScoopPurchase(int scoop)
+    {
+        if (!InRange(scoop, Globals.UnlockedScoops.Length, UnlockedScoops)) return;
+        SaveElement(UnlockedScoops, Globals.UnlockedScoops, scoop);
+        Prefs.SetInt(TotalCash, Globals.totalCash);
+        Prefs.Save();
+    }
+
     public static void SaveUnlockedScoop(int scoop)
     {
         SaveElement(UnlockedScoops, Globals.UnlockedScoops, scoop);

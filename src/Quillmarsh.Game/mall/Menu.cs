@@ -36,7 +36,7 @@ public partial class Menu : Behaviour
     public const string DoorColliderName = "doorCollider";
     public const string KnobColliderName = "knobCollider";
     public const string TVShortcutColliderName = "TVShortcutCollider";
-    public const string ShopAliceExitTrigger = "Exit";
+    public const string ShopAliceExitTrigger = ShopKeeperFigure.ExitTrigger;
 
     // Camera and anchors.
     public GameObject Cam = null!;
@@ -68,6 +68,9 @@ public partial class Menu : Behaviour
     public GameObject[] DeactivateStoreParts = [];
     public GameObject Glass = null!, BrokedGlass = null!, ShopMesh = null!, Trash = null!, Cage = null!;
     public GameObject ShopAlice = null!, DancingAlice = null!;
+    /// <summary>The buy sign's own component, and the power-up shelf's items in grid order.</summary>
+    public BuySign BuySignSign = null!;
+    public ShopItem[] ShelfItems = [];
     public Animator? ShopAliceAnimator;
     public SdfText PlayerNameOnTitle = null!;
 

@@ -393,10 +393,6 @@ public partial class Menu
         if (menu == Menus.EndGame && MenuEnd.activeSelf) Results?.FadeBack();
     }
 
-    public void CheckCanBuyNewScoop() => RefreshPurchaseFlags();
-
-    public void CheckCanBuyPowerup() => RefreshPurchaseFlags();
-
     // Pause -----------------------------------------------------------------------------------------------
 
     public void ClickPause()

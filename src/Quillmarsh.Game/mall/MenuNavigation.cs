@@ -21,6 +21,7 @@ public partial class Menu
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
         EventRouter.Subscribe(this, Globals.Events.InterviewRestartEvent, _ => CatchFinishedInterview());
         EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
+        EventRouter.Subscribe(this, Globals.Events.BuyShopItem, _ => ClickBuyButton());
         AddSummary("place", () => menu.ToString());
         AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // The shift clock counts its breaks; the meter that carries it is read when the line is written.
@@ -74,6 +75,7 @@ public partial class Menu
     protected override void Start()
     {
         RefreshPurchaseFlags();
+        CheckScoopsSoldOut();
         if (Look is not null && !InstantPlay) StartCoroutine(LookRoutine(Look));
     }
 
@@ -237,6 +239,8 @@ public partial class Menu
         }
         if (menu == Menus.ShopScoopZoomin)
         {
+            // The sign says at once whether the coins cover the present; sold out, nothing is for sale.
+            BuySignSign.ChangeSignState(Globals.CanBuyNewScoop ? ShopRules.SignBuy : ShopRules.SignBuyGrey);
             BuySign.SetActive(true);
             BackButton.SetActive(true);
             if (SoldOutSign.activeSelf) MenuPresent.SetActive(false);

@@ -1,0 +1,298 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game.Tests;
+
+public class ShopRulesTests
+{
+    private static int[] Scoops(params ScoopTypes[] owned)
+    {
+        var u = new int[11];
+        foreach (var s in owned) u[(int)s] = 1;
+        return u;
+    }
+
+    public static TheoryData<string, int> ScoopPrices => new()
+    {
+        { "Spoon Rando", 200 },
+        { "Spoon Normal Rando", 300 },
+        { "Spoon Normal Cone Car Rando", 500 },
+        { "all", 1100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScoopPrices))]
+    public void TheNextScoopCostsAHundredPerScoopOwned(string owned, int price)
+    {
+        var u = owned == "all" ? Enumerable.Repeat(1, 11).ToArray() : Scoops(owned.Split(' ').Select(Enum.Parse<ScoopTypes>).ToArray());
+        Assert.Equal(price, ShopRules.NewScoopCost(u));
+    }
+
+    // bought, unlocked, coins -> the sign, what the tag shows, the price asked
+    [Theory]
+    [InlineData(0, 1, 100, ShopRules.SignBuy, ShopRules.Tag.Price, 100)]
+    [InlineData(0, 1, 99, ShopRules.SignBuyGrey, ShopRules.Tag.Price, 100)]
+    [InlineData(1, 2, 400, ShopRules.SignUpgrade, ShopRules.Tag.Price, 400)]
+    [InlineData(2, 3, 1000, ShopRules.SignUpgrade, ShopRules.Tag.Price, 1000)]
+    [InlineData(2, 3, 999, ShopRules.SignBuyGrey, ShopRules.Tag.Price, 1000)]
+    [InlineData(0, 0, 5000, ShopRules.SignBuyGrey, ShopRules.Tag.Locked, 100)]
+    [InlineData(1, 1, 5000, ShopRules.SignBuyGrey, ShopRules.Tag.Locked, 400)]
+    [InlineData(3, 3, 99999, ShopRules.SignUpgradeGrey, ShopRules.Tag.Maxed, -1)]
+    public void ThePowerUpLadderIsAHundredFourHundredAThousandAndThenMaxed(int bought, int unlocked, int cash, int sign, ShopRules.Tag tag, int price)
+    {
+        Assert.Equal(sign, ShopRules.SignState(false, bought, unlocked, cash));
+        Assert.Equal(tag, ShopRules.TagFor(bought, unlocked));
+        Assert.Equal(price < 0 ? null : price, ShopRules.NextLevelPrice(bought));
+        Assert.Equal(sign is ShopRules.SignBuy or ShopRules.SignUpgrade, ShopRules.CanBuyPowerup(bought, unlocked, cash));
+        // Just bought, the sign offers nothing whatever the coins.
+        Assert.Equal(ShopRules.SignJustBought, ShopRules.SignState(true, bought, unlocked, cash));
+    }
+
+    [Theory]
+    // Each power-up is judged by its own next level: a cheap first level elsewhere does not hide a dear second one.
+    [InlineData(new[] { 1, 0, 0, 0, 0, 0 }, new[] { 2, 0, 0, 0, 0, 0 }, 399, false)]
+    [InlineData(new[] { 1, 0, 0, 0, 0, 0 }, new[] { 2, 0, 0, 0, 0, 0 }, 400, true)]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0 }, new[] { 2, 0, 0, 0, 0, 0 }, 100, true)]
+    // A maxed power-up has nothing left to sell, however many levels are unlocked.
+    [InlineData(new[] { 3, 3, 3, 3, 3, 3 }, new[] { 3, 3, 3, 3, 3, 3 }, 99999, false)]
+    [InlineData(new[] { 3, 0, 0, 0, 0, 0 }, new[] { 3, 0, 0, 0, 0, 0 }, 99999, false)]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 0 }, new[] { 0, 0, 0, 0, 0, 0 }, 99999, false)]
+    public void APowerUpIsForSaleWhenSomeNextLevelIsUnlockedAndCovered(int[] bought, int[] unlocked, int cash, bool forSale)
+    {
+        Assert.Equal(forSale, ShopRules.CanBuyNewPowerup(cash, bought, unlocked));
+    }
+
+    // A point in the grid's own space (the camera's pose over the shelf, coast included) -> the spot and its item.
+    [Theory]
+    [InlineData(0f, 0f, 0, 0, 0)]
+    [InlineData(2.2f, 0.3f, 1, 0, 1)]
+    [InlineData(3.45f, 0f, 2, 0, 2)]     // a half goes to the even column
+    [InlineData(1.15f, 0f, 0, 0, 0)]
+    [InlineData(9f, 0f, 2, 0, 2)]        // past the last column: the last
+    [InlineData(-5f, 0f, 0, 0, 0)]       // before the first: the first
+    [InlineData(4.6f, -2.4f, 2, -1, 5)]
+    [InlineData(0f, -9f, 0, -1, 3)]      // below the last row: the last row
+    [InlineData(2.3f, 3f, 1, 0, 1)]      // above the top row: the top row
+    public void TheShelfViewSnapsToTheNearestSpotInsideTheGrid(float x, float y, int column, int row, int item)
+    {
+        var grid = new Vector2(2.3f, 2.4f);
+        var spaces = new Vector2(3, -2);
+        var spot = TouchDrag.NearestSpot(new Vector3(x, y, 0), grid, spaces);
+        Assert.Equal(new Vector2(column, row), spot);
+        Assert.Equal(item, TouchDrag.ItemIndex(spot, spaces));
+    }
+}
+
+public class ShopTests
+{
+    /// <summary>
+    /// A player's saved coins and the power-up levels mastery has unlocked, as a save would hold them,
+    /// and the menu's checks as they run at a launch on that save.
+    /// </summary>
+    private static void Give(MallRun r, int cash, params (int powerup, int unlocked)[] unlocks)
+    {
+        Globals.totalCash = cash;
+        Prefs.SetInt(SavedProgress.TotalCash, cash);
+        foreach (var (p, u) in unlocks)
+        {
+            Globals.UnlockedPowerUps[p] = u;
+            SavedProgress.SaveUnlockedPowerUp(p);
+        }
+        Prefs.Save();
+        r.Menu.CheckCanBuyNewScoop();
+        r.Menu.CheckCanBuyPowerup();
+        r.Menu.CheckScoopsSoldOut();
+    }
+
+    private static MallRun ToShelf(MallRun r)
+    {
+        var m = r.Menu;
+        r.ToMainMenu();
+        r.Tap(r.Sign("ShopMenuSign"));
+        r.Seconds(m.CamMoveTime + 0.2f);
+        Assert.Equal(Menus.ShopMain, m.menu);
+        r.Tap(m.MenuShop.transform.Find("PowerupsSign")!.gameObject);
+        r.Seconds(m.CamMoveTime + 1.2f);
+        Assert.Equal(Menus.ShopPowerup, m.menu);
+        return r;
+    }
+
+    private static TouchDrag View(Menu m) => m.PowerupDragBacker.GetComponent<TouchDrag>()!;
+
+    /// <summary>A tap on a shelf item as the player sees it, and the glide to it.</summary>
+    private static ShopItem TapItem(MallRun r, int index)
+    {
+        var item = r.Menu.ShelfItems[index];
+        r.Tap(item.transform.position);
+        r.Seconds(1.2f);
+        Assert.Same(item, View(r.Menu).FocusedItem);
+        return item;
+    }
+
+    private static JsonObject SavedInts(string dataDir) =>
+        (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json")))!["ints"]!;
+
+    [Fact]
+    public void LevelsBoughtOnTheShelfAreOwnedAfterARestartAndCostExactlyTheirPrices()
+    {
+        using var data = new DataFolder();
+        const int start = 1600;
+        using (var r = new MallRun(data: data))
+        {
+            Give(r, start, (1, 2));
+            var m = ToShelf(r);
+            var sign = r.Menu.BuySignSign;
+            var bird = TapItem(r, 1);
+            Assert.Equal(ShopRules.SignBuy, sign.SignState);
+            Assert.Equal("100", bird.CostAmountTxt.text);
+            Assert.True(bird.PriceRoot.activeInHierarchy);
+
+            r.TapUi(r.Menu.BuySign);
+            Assert.Equal(1, Globals.goldbirdUpgrade);
+            Assert.Equal(start - 100, Globals.totalCash);
+            Assert.Equal(100, Globals.instantPowerup);
+            // The level and the coins are on disk together, from the purchase on.
+            var ints = SavedInts(data.Path);
+            Assert.Equal(1, (int)ints["goldbirdUpgrade"]!);
+            Assert.Equal(start - 100, (int)ints["totalCash"]!);
+            // A second press while the purchase plays buys nothing.
+            r.TapUi(r.Menu.BuySign);
+            Assert.Equal(1, Globals.goldbirdUpgrade);
+            r.Seconds(1.3f);
+            Assert.Equal(ShopRules.SignUpgrade, sign.SignState);
+            Assert.Equal("400", bird.CostAmountTxt.text);
+            Assert.True(bird.UpgradeStars[0].activeSelf && !bird.UpgradeStars[1].activeSelf);
+
+            r.TapUi(r.Menu.BuySign);
+            r.Seconds(1.3f);
+            Assert.Equal(2, Globals.goldbirdUpgrade);
+            // Level 3 is not unlocked yet: locked, a grey sign, and a press does nothing.
+            Assert.Equal(ShopRules.SignBuyGrey, sign.SignState);
+            Assert.True(bird.LockedText.activeInHierarchy && !bird.PriceRoot.activeInHierarchy);
+            Assert.False(bird.Locks[1].activeSelf);
+            Assert.True(bird.Locks[2].activeSelf);
+            r.TapUi(r.Menu.BuySign);
+            r.Seconds(0.2f);
+            Assert.Equal(2, Globals.goldbirdUpgrade);
+            Assert.Equal(start - 500, Globals.totalCash);
+            Assert.Equal(2, bird.Purchases);
+        }
+        using (var r = new MallRun(data: data))
+        {
+            Assert.Equal(2, Globals.goldbirdUpgrade);
+            Assert.Equal(start - 500, Globals.totalCash);
+            var m = ToShelf(r);
+            var bird = TapItem(r, 1);
+            Assert.True(bird.UpgradeStars[1].activeSelf && !bird.UpgradeStars[2].activeSelf);
+        }
+    }
+
+    [Fact]
+    public void WithTooFewCoinsTheBuySignIsUnavailableAndAPressBuysNothing()
+    {
+        using var r = new MallRun();
+        Give(r, 99, (0, 1), (3, 1));
+        ToShelf(r);
+        var magnet = TapItem(r, 3);
+        Assert.Equal(ShopRules.SignBuyGrey, r.Menu.BuySignSign.SignState);
+        Assert.False(r.Menu.BuySignSign.Available);
+        r.TapUi(r.Menu.BuySign);
+        r.Seconds(1.2f);
+        Assert.Equal(0, Globals.magnetUpgrade);
+        Assert.Equal(99, Globals.totalCash);
+        Assert.Equal(0, magnet.Purchases);
+    }
+
+    [Fact]
+    public void AMaxedPowerUpShowsMaxedWithAGreyUpgradeSign()
+    {
+        using var r = new MallRun();
+        Give(r, 5000, (5, 3));
+        Globals.vacuumUpgrade = 3;
+        ToShelf(r);
+        var vacuum = TapItem(r, 5);
+        Assert.Equal(ShopRules.SignUpgradeGrey, r.Menu.BuySignSign.SignState);
+        Assert.Equal("Upgrade", r.Menu.BuySignSign.SignText.text);
+        Assert.True(vacuum.MaxedText.activeInHierarchy);
+        Assert.False(vacuum.LockedText.activeInHierarchy || vacuum.PriceRoot.activeInHierarchy);
+        Assert.Equal(ScoopStrings.rowIds.POWERUP_VACUUM_4, vacuum.DescriptionRow());
+        r.TapUi(r.Menu.BuySign);
+        r.Seconds(0.2f);
+        Assert.Equal(3, Globals.vacuumUpgrade);
+        Assert.Equal(5000, Globals.totalCash);
+    }
+
+    [Fact]
+    public void DraggingTheShelfGlidesToTheNearestSpotAndStopsAtItsEdges()
+    {
+        using var r = new MallRun();
+        ToShelf(r);
+        var m = r.Menu;
+        var view = View(m);
+        Assert.Equal(new Vector2(1, 0), view.FocusedSpot);
+        Assert.True(m.ShelfItems[1].Focused);
+
+        // A short drag to the left brings the next column in.
+        var from = new Vector2(640, 360);
+        void Drag(Vector2 by, int frames)
+        {
+            r.World.Input.SetMouse(from, true);
+            r.Step(1);
+            for (int i = 1; i <= frames; i++)
+            {
+                r.World.Input.SetMouse(from + by * (i / (float)frames), true);
+                r.Step(1);
+            }
+            r.World.Input.SetMouse(from + by, false);
+            r.Step(1);
+            r.Seconds(1.3f);
+        }
+        Drag(new Vector2(-220, 0), 12);
+        Assert.Equal(new Vector2(2, 0), view.FocusedSpot);
+        Assert.True(m.ShelfItems[2].Focused);
+        Assert.False(m.ShelfItems[1].Focused);
+
+        // A long fling past the last column stops there; the view never leaves the grid.
+        Drag(new Vector2(-900, 400), 20);
+        Assert.Equal(new Vector2(2, -1), view.FocusedSpot);
+        var local = view.CenterObj.InverseTransformPoint(m.Cam.transform.position);
+        Assert.True(MathF.Abs(local.X - 2 * view.GridSize.X) < 0.05f && MathF.Abs(local.Y + view.GridSize.Y) < 0.05f, $"camera at {local}");
+        Assert.True(m.ShelfItems[5].Focused);
+
+        // Leaving the shelf puts every item down.
+        m.ClickBack();
+        r.Seconds(0.2f);
+        Assert.DoesNotContain(m.ShelfItems, i => i.Focused);
+    }
+
+    // coins, every scoop owned, a power-up level unlocked -> badges lit on the main menu's shop sign, the power-ups sign, the present's sign
+    [Theory]
+    [InlineData(0, false, false, false, false, false)]
+    [InlineData(200, false, false, true, false, true)]
+    [InlineData(199, false, true, true, true, false)]
+    [InlineData(99, false, true, false, false, false)]
+    [InlineData(5000, true, false, false, false, false)]
+    [InlineData(5000, true, true, true, true, false)]
+    public void TheBadgesSayWhatTheCoinsCanBuy(int cash, bool soldOut, bool powerup, bool shopLit, bool powerupsLit, bool scoopLit)
+    {
+        using var r = new MallRun();
+        if (soldOut) Array.Fill(Globals.UnlockedScoops, 1);
+        Give(r, cash, (2, powerup ? 1 : 0));
+        var m = r.Menu;
+        r.ToMainMenu();
+        bool Lit(GameObject sign) => sign.transform.Find("NotificationIcon/Badge")!.gameObject.activeInHierarchy;
+        Assert.Equal(shopLit, Lit(r.Sign("ShopMenuSign")));
+        r.Tap(r.Sign("ShopMenuSign"));
+        r.Seconds(m.CamMoveTime + 0.2f);
+        Assert.Equal(powerupsLit, Lit(m.MenuShop.transform.Find("PowerupsSign")!.gameObject));
+        Assert.Equal(scoopLit, Lit(m.MenuShop.transform.Find("BuyScoopSign")!.gameObject));
+        Assert.Equal(scoopLit, Globals.CanBuyNewScoop);
+        Assert.Equal(soldOut, m.SoldOutSign.activeSelf);
+        // At the present the sign offers a purchase only when one is possible.
+        r.Tap(m.MenuShop.transform.Find("BuyScoopSign")!.gameObject);
+        r.Seconds(m.CamMoveTime + 0.2f);
+        Assert.Equal(scoopLit, m.BuySignSign.Available);
+        Assert.Equal("-" + ShopRules.NewScoopCost(Globals.UnlockedScoops), m.ScoopCostTxt!.text);
+    }
+}
