@@ -185,6 +185,9 @@ public sealed class RaylibHost(World world, Options options)
         input.SetKey(KeyCode.Right, Raylib.IsKeyDown(KeyboardKey.Right));
         input.SetKey(KeyCode.Up, Raylib.IsKeyDown(KeyboardKey.Up));
         input.SetKey(KeyCode.Down, Raylib.IsKeyDown(KeyboardKey.Down));
+        // Typed text, as the keyboard layout makes it (the name entry reads it).
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.TypeText(char.ConvertFromUtf32(c));
     }
 
     private static bool SaveScreenshot(string path)

@@ -249,7 +249,7 @@ public sealed class BreakTests
     }
 
     [Fact]
-    public void AFirstAllClearGoesOnToTheEndingAndTheResults()
+    public void AFirstAllClearGoesOnToItsStorySceneInTheEndView()
     {
         using var f = new FieldRun().Quiet();
         Globals.sawFirstClear = 0;
@@ -260,7 +260,9 @@ public sealed class BreakTests
         Assert.Single(f.Raised(Globals.Events.ZoomToEndGame));
         Assert.Single(f.Raised(Globals.Events.SendCheevoEvent), e => e.data[0] is Globals.Cheevos.NoExplosion);
         f.Seconds(2f);
-        Assert.True(MainScene.Mall!.MenuEnd.activeSelf, "the results are shown");
+        var story = MainScene.Mall!.DialogMan;
+        Assert.Equal(DialogScenes.FirstClearCode, story.Playing);
+        Assert.True(MainScene.Mall.DialogCanvas.activeSelf, "Alice's first clear scene plays");
     }
 
     private static void AssertCameraAt(Menu m, GameObject anchor) =>

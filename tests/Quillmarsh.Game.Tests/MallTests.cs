@@ -483,12 +483,12 @@ public class MallTests
     }
 
     [Fact]
-    public void AnAllClearEndingWithoutItsStoryEndsOnTheResultsWithNoBlastAndNoContinueOffer()
+    public void AFullClearAfterTheEndingEndsOnTheResultsWithNoBlastAndNoContinueOffer()
     {
         using var r = new MallRun().ToPlay();
         var m = r.Menu;
         Globals.showExplosionAtEndgame = false;
-        m.ZoomOutForEnding(100);
+        m.ZoomOutForEnding(BreakTime.LaterClearStory);
         Assert.True(Globals.gameover && Globals.playerClearedGame);
         Assert.False(m.ScorePanel.activeSelf || m.PauseButton.activeSelf || m.BreakTimeMeter.activeSelf || m.Trash.activeSelf);
         Assert.True(m.ShopMesh.activeSelf && m.Glass.activeSelf);
@@ -621,7 +621,10 @@ public class MallTests
         DevStart.BotSeed = seed;
         try
         {
-            return new GameRun(dir.Path, seed: seed).BootToMain();
+            var run = new GameRun(dir.Path, seed: seed).BootToMain();
+            // As a player who has seen the intro, for this run only: a fresh data folder's bot plays the intro first.
+            Globals.sawIntro = 1;
+            return run;
         }
         finally
         {

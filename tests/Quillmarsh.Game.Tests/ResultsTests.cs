@@ -20,7 +20,8 @@ public class ResultsTests
         else
         {
             Globals.showExplosionAtEndgame = false;
-            m.ZoomOutForEnding(100);
+            // A clear with the story all seen: straight on to the results.
+            m.ZoomOutForEnding(BreakTime.LaterClearStory);
             r.Seconds(1.6f);
         }
         Assert.True(m.MenuEnd.activeSelf);

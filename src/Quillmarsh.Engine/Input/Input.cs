@@ -54,6 +54,7 @@ public sealed class InputState
     private readonly bool[] _buttonsDownFrame = new bool[3];
     private readonly bool[] _buttonsUpFrame = new bool[3];
     private readonly List<int> _ended = new();
+    private readonly System.Text.StringBuilder _typedFed = new();
 
     /// <summary>Screen pixels, origin bottom left.</summary>
     public Vector2 MousePosition { get; private set; }
@@ -85,6 +86,11 @@ public sealed class InputState
     public void ReleaseFinger(int fingerId) => _fingersNow.Remove(fingerId);
     public void ReleaseAllFingers() => _fingersNow.Clear();
 
+    /// <summary>Characters typed since the last frame (the keyboard's text input, after layout and shift).</summary>
+    public void TypeCharacter(char c) => _typedFed.Append(c);
+
+    public void TypeText(string text) => _typedFed.Append(text);
+
     public void SetKey(KeyCode key, bool down)
     {
         if (down) _keysNow.Add(key);
@@ -100,6 +106,9 @@ public sealed class InputState
     public bool GetMouseButton(int button) => _buttonsNow[button];
     public bool GetMouseButtonDown(int button) => _buttonsDownFrame[button];
     public bool GetMouseButtonUp(int button) => _buttonsUpFrame[button];
+    /// <summary>The characters typed for this frame, in order; empty when nothing was typed.</summary>
+    public string InputString { get; private set; } = "";
+
     public bool GetKey(KeyCode key) => _keysNow.Contains(key);
     public bool GetKeyDown(KeyCode key) => _keysDown.Contains(key);
     public bool GetKeyUp(KeyCode key) => _keysUp.Contains(key);
@@ -108,6 +117,8 @@ public sealed class InputState
     {
         PointerConsumed = false;
         MousePosition = _mouseFed;
+        InputString = _typedFed.Length == 0 ? "" : _typedFed.ToString();
+        _typedFed.Clear();
         for (int i = 0; i < 3; i++)
         {
             _buttonsDownFrame[i] = _buttonsNow[i] && !_buttonsBefore[i];
@@ -162,4 +173,5 @@ public static class Input
     public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static string inputString => S.InputString;
 }

@@ -8,7 +8,12 @@ public abstract class YieldInstruction { }
 /// <summary>Waits a number of scaled seconds; stands still while the time scale is 0.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Shared = new();
+
     public float Seconds { get; } = seconds;
+
+    /// <summary>One shared wait per fixed duration (a wait holds no state), so a routine's pauses make no garbage; for literal durations, not random ones.</summary>
+    public static WaitForSeconds Of(float seconds) => Shared.GetOrAdd(seconds, static s => new WaitForSeconds(s));
 }
 
 /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
@@ -47,7 +52,9 @@ public sealed class Coroutine : YieldInstruction
     internal enum WaitKind { None, Frames, Scaled, Real, Fixed, EndOfFrame, Routine, Until }
 
     internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running body, and the bodies it waits inside when it yields nested ones (most never do).
+    internal IEnumerator? Top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind Kind;
     internal float WaitUntilTime;
     internal int WaitFrame;
@@ -60,7 +67,26 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
+    }
+
+    internal void Push(IEnumerator nested)
+    {
+        (_outer ??= new Stack<IEnumerator>()).Push(Top!);
+        Top = nested;
+    }
+
+    /// <summary>The body on top has finished: its parent resumes; false when there is none.</summary>
+    internal bool Pop()
+    {
+        Top = _outer is { Count: > 0 } ? _outer.Pop() : null;
+        return Top is not null;
+    }
+
+    internal void Clear()
+    {
+        Top = null;
+        _outer?.Clear();
     }
 }
 
@@ -92,7 +118,7 @@ public sealed class RoutineRunner
     internal void Stop(Coroutine co)
     {
         co.IsDone = true;
-        co.Stack.Clear();
+        co.Clear();
         _anyDone = true;
     }
 
@@ -155,8 +181,7 @@ public sealed class RoutineRunner
         {
             if (co.IsDone) return;
             if (co.Owner.IsDestroyed || !co.Owner.gameObject.activeInHierarchy) { Stop(co); return; }
-            if (co.Stack.Count == 0) { co.IsDone = true; _anyDone = true; return; }
-            var top = co.Stack.Peek();
+            if (co.Top is not { } top) { co.IsDone = true; _anyDone = true; return; }
             bool more;
             try
             {
@@ -171,8 +196,7 @@ public sealed class RoutineRunner
             if (co.IsDone) return; // stopped from inside its own step
             if (!more)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.IsDone = true; _anyDone = true; return; }
+                if (!co.Pop()) { co.IsDone = true; _anyDone = true; return; }
                 continue; // the parent resumes at once, as if the nested body were inline
             }
             var t = _world.Time;
@@ -211,7 +235,7 @@ public sealed class RoutineRunner
                     co.WaitOn = other;
                     return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested);
+                    co.Push(nested);
                     continue;
                 default:
                     Log.Warning($"routine of {co.Owner.GetType().Name} on '{co.Owner.name}' yielded {top.Current.GetType().Name}, which is nothing to wait on; it goes on next frame");

@@ -91,6 +91,7 @@ public static class MallDiorama
         // The results need the back button, which the screens make.
         m.MenuEnd.AddComponent(ResultsSignArt.Build(m, m.MenuEnd.transform, LayerMallTouch));
         cam.AddComponent(new EndDialogManager { MenuRef = m });
+        StoryArt.Build(m, mallObj.transform);
         // Escape is the back key: it also pauses a game in play.
         holder.AddComponent(new BackButtonHandler { MenuRef = m, InGameBackSign = m.BackButton, PauseButton = m.PauseButton });
 

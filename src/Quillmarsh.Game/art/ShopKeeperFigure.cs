@@ -5,22 +5,28 @@ namespace Quillmarsh.Game;
 
 /// <summary>
 /// The shop keeper's figure, one model with one animator controller wherever she stands: an idle sway,
-/// five dances and five poses, all moving a rig under the figure's root so that the root stays free for
-/// walking and squashing.
+/// five dances, five poses, a wave as she leaves and three ways of talking (by the int "Talk"), all moving a rig under the
+/// figure's root so that the root stays free for walking, turning and squashing.
 /// </summary>
 public static class ShopKeeperFigure
 {
     public static readonly string[] Dances = ["DanceSway", "DanceArmsUp", "DanceSpin", "DanceBounce", "DanceWave"];
     public static readonly string[] Poses = ["PoseStar", "PoseHandsOnHips", "PoseWave", "PoseBow", "PoseCheer"];
+    /// <summary>Talk 1 chats, 2 is excited, 3 throws her arms wide; 0 goes back to idle.</summary>
+    public static readonly string[] Talks = ["TalkChat", "TalkExcited", "TalkBig"];
     /// <summary>The trigger that sends her off, and its state.</summary>
     public const string ExitTrigger = "Exit", ExitState = "Exit";
 
     private sealed class Rig
     {
-        public Transform Root = null!, Head = null!, ArmL = null!, ArmR = null!;
+        public Transform Root = null!, Head = null!, ArmL = null!, ArmR = null!, Mouth = null!;
 
-        public void Set(float tilt, float yaw, float lift, float armL, float armR, float nod)
+        /// <summary>How far the mouth is open, 0 shut to 1 wide.</summary>
+        public void Open(float open) => Mouth.localScale = new Vector3(0.42f, 0.06f + 0.3f * Math.Clamp(open, 0f, 1f), 0.12f);
+
+        public void Set(float tilt, float yaw, float lift, float armL, float armR, float nod, float mouth = 0f)
         {
+            Open(mouth);
             Root.localRotation = Mathq.Euler(0, yaw, tilt);
             Root.localPosition = new Vector3(0, lift, 0);
             ArmL.localRotation = Mathq.Euler(0, 0, -armL);
@@ -49,6 +55,7 @@ public static class ShopKeeperFigure
         Part(PrimitiveType.Sphere, "Head", rig.Head, new Vector3(0, 0.7f, 0), new Vector3(1.6f), Color.FromHex("#FFE3D0"));
         Part(PrimitiveType.Sphere, "EyeL", rig.Head, new Vector3(-0.3f, 0.8f, -0.72f), new Vector3(0.18f), Color.FromHex("#3A2E45"));
         Part(PrimitiveType.Sphere, "EyeR", rig.Head, new Vector3(0.3f, 0.8f, -0.72f), new Vector3(0.18f), Color.FromHex("#3A2E45"));
+        rig.Mouth = Part(PrimitiveType.Sphere, "Mouth", rig.Head, new Vector3(0, 0.42f, -0.74f), new Vector3(0.42f, 0.06f, 0.12f), Color.FromHex("#8C3B4E")).transform;
         Part(PrimitiveType.Sphere, "Bun", rig.Head, new Vector3(0, 1.6f, 0.2f), new Vector3(0.9f), Color.FromHex("#8A5A44"));
         rig.ArmL = new GameObject("ArmL", r).transform;
         rig.ArmL.localPosition = new Vector3(-0.85f, 1.9f, 0);
@@ -58,7 +65,7 @@ public static class ShopKeeperFigure
         Part(PrimitiveType.Capsule, "Arm", rig.ArmR, new Vector3(0, -0.55f, 0), new Vector3(0.35f, 0.6f, 0.35f), Color.FromHex("#F6A5C0"));
 
         var c = new AnimatorController("ShopKeeper").AddInt(Alice.RandoDance).AddInt(Alice.RandoPose).AddTrigger(Alice.IdleTrigger)
-            .AddTrigger(ExitTrigger);
+            .AddInt(SpeechText.TalkParameter).AddTrigger(ExitTrigger);
         float S(Animator a, float hz) => MathF.Sin(a.stateTime * hz * MathF.Tau);
         var idle = c.AddState("Idle", 2f, true, (a, _) => rig.Set(3f * S(a, 0.5f), 0, 0, 15f, 15f, 0));
         c.defaultState = idle;
@@ -83,6 +90,20 @@ public static class ShopKeeperFigure
             c.AddAnyStateTransition(pose).WhenInt(Alice.RandoPose, i + 1).canTransitionToSelf = false;
         }
         c.AddAnyStateTransition(idle).When(Alice.IdleTrigger).canTransitionToSelf = false;
+        // The mouth flaps about six times a second, never in step with the arms.
+        float Flap(Animator a) => 0.5f + 0.5f * MathF.Sin(a.stateTime * 6.3f * MathF.Tau);
+        Action<Animator, float>[] talks =
+        [
+            (a, _) => rig.Set(3f * S(a, 0.7f), 0, 0, 18f, 24f + 10f * S(a, 1.4f), 4f * S(a, 2.1f), Flap(a)),
+            (a, _) => rig.Set(5f * S(a, 1.1f), 0, 0.12f * MathF.Abs(S(a, 1.6f)), 60f + 30f * S(a, 1.6f), 60f - 30f * S(a, 1.6f), -6f + 5f * S(a, 3.2f), Flap(a)),
+            (a, _) => rig.Set(-4f, 0, 0.2f, 135f + 10f * S(a, 1f), 135f + 10f * S(a, 1f), -12f, 0.3f + 0.7f * Flap(a)),
+        ];
+        for (int i = 0; i < 3; i++)
+        {
+            var talk = c.AddState(Talks[i], 1f, true, talks[i]);
+            c.AddAnyStateTransition(talk).WhenInt(SpeechText.TalkParameter, i + 1).canTransitionToSelf = false;
+            c.AddTransition(talk, idle).WhenInt(SpeechText.TalkParameter, 0);
+        }
         // Leaving: a wave and a turn away as she ducks out of view.
         var exit = c.AddState(ExitState, 0.5f, false, (a, _) => rig.Set(0, 180f * MathF.Min(1f, a.stateTime * 2f), 0, 15f, 150f, 0));
         c.AddAnyStateTransition(exit).When(ExitTrigger).canTransitionToSelf = false;

@@ -96,6 +96,7 @@ public static class TutorialArt
             Scoopmanager = field.Scoops,
             OM = field.Orders,
             Menu = menu,
+            DialogScenes = menu.DialogMan,
             DifficultyMan = field.Difficulty,
         });
         handRoot.SetActive(false);

@@ -77,6 +77,8 @@ public partial class Menu : Behaviour
     // Components reached directly.
     public BirdMaker BirdMaker = null!;
     public OrderManager OM = null!;
+    /// <summary>Alice's story scenes.</summary>
+    public DialogScenes DialogMan = null!;
 
     // Layers and colours.
     public int TouchLayer;
@@ -168,17 +170,8 @@ public partial class Menu : Behaviour
         BreakTimeMeter.SetActive(false);
         Trash.SetActive(false);
         ShopMesh.SetActive(true);
-        // The story scenes take over from here; until they exist, the ending goes on as a cleared classic game.
-        Log.Info($"ZoomOutForEnding {introProgress}: the story scene is not here yet; showing the results");
-        StartCoroutine(EndingWithoutStory());
-    }
-
-    private System.Collections.IEnumerator EndingWithoutStory()
-    {
-        MoveToEndCam(1.5f);
-        yield return new WaitForSecondsRealtime(1.5f);
-        Globals.playerClearedGame = false;
-        menu = Menus.EndGame;
-        ShowResults();
+        // The story takes over: the scene of the clear plays from the end view.
+        DialogMan.IntroProgress = introProgress;
+        DialogMan.DialogCallback();
     }
 }

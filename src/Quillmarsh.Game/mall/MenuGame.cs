@@ -364,10 +364,18 @@ public partial class Menu
             ShowResults();
             yield break;
         }
-        // Story scene 3 plays here once the story exists; until then the intro's first game ends on its results.
+        // The intro's first game ends in the story: Alice leads on to the bomb lesson.
         yield return new WaitForSeconds(2f);
-        Log.Info("EndMenuRoutine: no story scenes yet; showing the results");
-        ShowResults();
+        ScorePanel.SetActive(false);
+        FrenzyMeter.SetActive(false);
+        PauseButton.SetActive(false);
+        BreakTimeMeter.SetActive(false);
+        Glass.SetActive(true);
+        ShopMesh.SetActive(true);
+        MoveToEndCam(1.5f);
+        DialogCanvas.SetActive(true);
+        DialogMan.IntroProgress++;
+        DialogMan.StartScene(DialogScenes.Scene4Code);
         yield return new WaitForSeconds(3f);
         if (BrokedGlass.activeSelf)
         {
@@ -375,6 +383,9 @@ public partial class Menu
             Glass.SetActive(true);
         }
     }
+
+    /// <summary>The results after a story scene of a clear.</summary>
+    public void ShowResultsFromStory() => ShowResults();
 
     /// <summary>The results: their sequence ends on the three ways on (back, the shop, play again).</summary>
     private void ShowResults()

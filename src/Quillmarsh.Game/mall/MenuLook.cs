@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players", "lesson0", "lesson1", "lesson2"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players", "story", "story5", "firstclear", "ending", "name", "lesson0", "lesson1", "lesson2"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -89,6 +89,36 @@ public partial class Menu
                 ClickStartButton();
                 yield return new WaitForSeconds(2.5f);
                 ClickPause();
+                break;
+            case "story":
+                // A new player at the door, for this run only: Alice's first lines in the dark shop.
+                Globals.sawIntro = 0;
+                MenuMain.SetActive(false);
+                HowToPlaySign.SetActive(false);
+                menu = Menus.Mall;
+                Cam.transform.SetPositionAndRotation(CamMall.transform.position, CamMall.transform.rotation);
+                StartCoroutine(OpenDoor());
+                break;
+            case "story5" or "firstclear" or "ending" or "name":
+                // From the end view, as after a lesson or a clear; the lines go on by themselves.
+                MenuMain.SetActive(false);
+                HowToPlaySign.SetActive(false);
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                DialogMan.AutoAdvance = place != "story5";
+                DialogCanvas.SetActive(true);
+                DialogMan.StartScene(place switch
+                {
+                    "story5" => DialogScenes.Scene5Code,
+                    "firstclear" => DialogScenes.FirstClearCode,
+                    _ => DialogScenes.EndingCode,
+                });
+                if (place == "name")
+                {
+                    yield return new WaitUntil(() => DialogMan.PlayerNamePrompt.activeSelf);
+                    yield return new WaitForSeconds(0.5f);
+                    DialogMan.PlayerNamePrompt.GetComponent<PlayerNameEntry>()!.Add("Robin");
+                }
                 break;
             case "break":
                 MenuMain.SetActive(false);

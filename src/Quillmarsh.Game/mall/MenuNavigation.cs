@@ -65,11 +65,15 @@ public partial class Menu
         Invoke(nameof(PlayMallSound), 0.1f);
         int turns = Rng.Range(0, 3);
         for (int i = 0; i < turns; i++) ChangeChannel();
-        if (!string.IsNullOrEmpty(Globals.playerName))
-        {
-            PlayerNameOnTitle.text = Globals.playerName + "'s";
-            PlayerNameOnTitle.gameObject.SetActive(true);
-        }
+        ShowPlayerNameOnTitle();
+    }
+
+    /// <summary>The player's name over the shop's name, with its "'s"; no sign line without a name.</summary>
+    public void ShowPlayerNameOnTitle()
+    {
+        string name = Globals.playerName?.Trim() ?? "";
+        PlayerNameOnTitle.text = name.Length == 0 ? "" : name + "'s";
+        PlayerNameOnTitle.gameObject.SetActive(name.Length > 0);
     }
 
     protected override void Start()
@@ -177,19 +181,19 @@ public partial class Menu
         Cam.GetComponent<AmbientColorChanger>()?.ChangeAmbientColor(0.5f, new Color(0.3f, 0.3f, 0.3f));
         SetFog(0f, 40f, 0.5f, IntroFogColor);
         yield return new WaitForSeconds(0.5f);
-        // The story scenes take over here once they exist; until then a new player walks in as one who saw the intro.
-        Log.Info("FirstDialog: no story scenes yet; going on to the main menu");
-        Cam.GetComponent<AmbientColorChanger>()?.ChangeAmbientColor(0.5f, Cam.GetComponent<AmbientColorChanger>()!.OriginalColor);
-        SetFog(200f, 300f, 0.5f, ScoopSelectFogColor);
-        // Only for this session: the intro is still owed to this player once the story is here.
-        Globals.sawIntro = 1;
-        ChangeMusic(3f, MallSong, true, false);
-        Cam.transform.TweenMove(CamMainMenu.transform.position, CamMoveTime).SetEase(Ease.OutSine);
-        Cam.transform.TweenRotate(CamMainMenu.transform.rotation, CamMoveTime).SetEase(Ease.InOutSine);
-        yield return new WaitForSeconds(CamMoveTime);
-        MenuMain.SetActive(true);
-        HowToPlaySign.SetActive(true);
-        menu = Menus.Main;
+        // Alice's first scene: the rest of the intro follows from the story.
+        DialogCanvas.SetActive(true);
+        DialogMan.StartScene(DialogScenes.Scene1Code);
+    }
+
+    /// <summary>The story hands over to a lesson: its tip card on the tips board, with no way back until the intro is seen.</summary>
+    public void ShowIntroTutorialCard(int index)
+    {
+        SelectedTutorial = index;
+        menu = Menus.TutorialCard;
+        MoveToNewSpot(CamTips, null, null);
+        ShowTipCard(index);
+        BackButton.SetActive(false);
     }
 
     // The one camera move of all navigation ---------------------------------------------------------------

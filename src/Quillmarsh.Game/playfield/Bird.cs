@@ -77,6 +77,7 @@ public sealed partial class Bird : Behaviour
     private GameObject? _builtActiveGrafx, _builtFatRoot, _builtFatHead;
     private float _builtHopMin, _builtHopMax, _builtHopDistance;
     private Color _builtTrailStart;
+    private readonly List<Transform> _liveScoops = new(4);
     /// <summary>Whether it has chirped its arrival (once a life, when its kind is first applied).</summary>
     private bool _greeted;
 
@@ -163,6 +164,7 @@ public sealed partial class Bird : Behaviour
         _greeted = false;
         _needA.Clear();
         _needB.Clear();
+        _liveScoops.Clear();
 
         _body.isKinematic = false;
         _body.Halt();
@@ -444,7 +446,8 @@ public sealed partial class Bird : Behaviour
         if (ThisBirdType == BirdTypes.Pigeon)
         {
             Audio.PlayAt("meh", transform.position, Globals.sfxVolume, IsFat ? Rng.Range(0.45f, 0.55f) : Rng.Range(0.9f, 1.1f));
-            var live = new List<Transform>();
+            var live = _liveScoops;
+            live.Clear();
             if (ScoopPool is not null)
                 foreach (var s in ScoopPool.transform.Children) if (s.gameObject.activeSelf) live.Add(s);
             if (live.Count > 0)
@@ -481,7 +484,7 @@ public sealed partial class Bird : Behaviour
         transform.TweenRotate(Mathq.Euler(0, heading, 0), 0.25f);
         transform.TweenMove(target, 0.75f);
         animator?.SetTrigger("Hop");
-        yield return new WaitForSeconds(0.75f);
+        yield return WaitForSeconds.Of(0.75f);
         if (!CanHop && !_body.isKinematic) _body.velocity = Vector3.Zero;
         if (ConcurrentHops > 0 && RagdollCounter <= 0f) StartCoroutine(Hop());
         else CanHop = true;
@@ -514,7 +517,7 @@ public sealed partial class Bird : Behaviour
         transform.TweenRotate(target, 0.25f);
         _body.constraints = RigidbodyConstraints.FreezeRotation;
         animator?.SetTrigger("Hop");
-        yield return new WaitForSeconds(0.75f);
+        yield return WaitForSeconds.Of(0.75f);
         CanHop = true;
     }
 
@@ -526,7 +529,7 @@ public sealed partial class Bird : Behaviour
         for (int i = 0; i < iterations; i++)
         {
             ActiveGrafx?.SetActive(i % 2 == 1);
-            yield return new WaitForSeconds(0.1f);
+            yield return WaitForSeconds.Of(0.1f);
         }
         yield return null;
     }
@@ -574,10 +577,10 @@ public sealed partial class Bird : Behaviour
         Grafx.SetActive(false);
         for (int i = 1; i <= 9; i++)
         {
-            yield return new WaitForSeconds(0.2f);
+            yield return WaitForSeconds.Of(0.2f);
             Grafx.SetActive(i % 2 == 1);
         }
-        yield return new WaitForSeconds(0.4f);
+        yield return WaitForSeconds.Of(0.4f);
         Globals.birdCount--;
         DestroyThisBird();
     }

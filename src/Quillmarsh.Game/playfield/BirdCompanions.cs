@@ -12,6 +12,8 @@ public sealed class AppearingBirdPie : Behaviour
     public float bounceAnimTime = 0.5f;
 
     private Material? _pieMat;
+    private Func<float>? _getProgress;
+    private Action<float>? _setProgress;
 
     public void Init(Color newColor, float timeToFill)
     {
@@ -19,8 +21,18 @@ public sealed class AppearingBirdPie : Behaviour
         if (_pieMat is not null) _pieMat.color = newColor * 0.6f;
         if (circle.GetComponent<Renderer>() is { } ring) ring.material.color = newColor * 0.9f;
         float fill = MathF.Max(0f, timeToFill - bounceAnimTime);
-        Tweens.To(() => progress, v => progress = v, 0.25f, fill, this);
+        // A marker used again fills from empty, as a new one does.
+        progress = 0f;
+        Tweens.To(_getProgress ??= () => progress, _setProgress ??= v => progress = v, 0.25f, fill, this);
         Invoke(nameof(BounceAnim), fill);
+    }
+
+    /// <summary>Stops filling and bouncing, so the marker can wait switched off for the next bird.</summary>
+    public void Stop()
+    {
+        CancelInvoke();
+        Tweens.Kill(this);
+        if (circle.GetComponent<Renderer>() is { } r) Tweens.Kill(r.material);
     }
 
     protected override void Update()

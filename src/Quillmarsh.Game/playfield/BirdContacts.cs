@@ -393,10 +393,10 @@ public sealed partial class Bird
             }
         }
         else if (IsCoin) EventRouter.Publish(Globals.Events.AddToCoins, 1);
-        yield return new WaitForSeconds(0.1f);
+        yield return WaitForSeconds.Of(0.1f);
         if (InterruptExit) { InterruptExit = false; yield break; }
         Globals.birdCount--;
-        yield return new WaitForSeconds(0.6f);
+        yield return WaitForSeconds.Of(0.6f);
         DestroyThisBird();
     }
 

@@ -84,7 +84,7 @@ public sealed class BirdExitEventCatcher : Behaviour
         switch (b.PowerupType)
         {
             case PowerupTypes.GoldenBird:
-                yield return new WaitForSeconds(0.2f);
+                yield return WaitForSeconds.Of(0.2f);
                 // With no customer at the spot there is nothing to fill; a hidden slot keeps no checkmarks.
                 if (!order.gameObject.activeInHierarchy) yield break;
                 for (int i = 0; i < order.BirdCount && i < 3; i++)

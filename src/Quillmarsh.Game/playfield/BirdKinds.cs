@@ -242,9 +242,9 @@ public sealed partial class Bird
         float m = (p.Y + yb) / 2f;
         transform.TweenPath([p, new Vector3(p.X, m, -p.Z / 2f), new Vector3(p.Z, m, 0f), trash.transform.position], 0.5f, PathType.Bezier);
         Trail?.SetActive(true);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         EventRouter.Publish(Globals.Events.CatchBombird, trashID);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         Globals.birdCount--;
         // Through the common exit, so the bomb and junk counts drop with it.
         DestroyThisBird();
@@ -284,7 +284,7 @@ public sealed partial class Bird
         if (Rng.Range(0, 2) == 1) offset.Y = -offset.Y;
         var cam = Camera.main;
         if (cam is not null) transform.TweenMove(cam.transform.position + offset, 1.5f);
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
         float pitch = IsFat ? Rng.Range(0.45f, 0.55f) : Rng.Range(0.9f, 1.1f);
         if (ThisBirdType == BirdTypes.Pigeon) Audio.PlayAt("meh", (PurpleGrafx ?? gameObject).transform.position, Globals.sfxVolume, pitch);
         else Audio.PlayAt("chirp", transform.position, Globals.sfxVolume, pitch);

@@ -388,7 +388,7 @@ public sealed class BirdMaker : Behaviour
         var kind = bird.ThisBirdType;
         if (kind is not (BirdTypes.Egg or BirdTypes.Powerup or BirdTypes.Turd) && !Globals.stealthyBirds && maker.SpotPrefab is not null)
         {
-            marker = maker.SpotPrefab.Instantiate(new Vector3(landing.X, 0.1f, landing.Z), Quaternion.Identity);
+            marker = maker.TakeMarker(new Vector3(landing.X, 0.1f, landing.Z));
             marker.transform.localScale = go.transform.localScale * (bird.IsFat ? 2f : 1f);
             marker.GetComponent<AppearingBirdPie>()?.Init(MarkerColour(kind), 1.5f);
         }
@@ -396,31 +396,52 @@ public sealed class BirdMaker : Behaviour
         yield return null;
         if (!bird.InLife(life))
         {
-            DestroyMarker(marker);
+            maker.PutAwayMarker(marker);
             yield break;
         }
         go.transform.LookAt(high);
         bird.animator?.SetTrigger("Falling");
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
 
-        DestroyMarker(marker);
+        maker.PutAwayMarker(marker);
         if (!bird.InLife(life)) yield break;
         if (!bird.Scooped) bird.Body.isKinematic = false;
         if (!bird.Appearing) yield break;
         bird.animator?.SetTrigger("Hop");
         bird.State = BirdStates.Neutral;
-        yield return new WaitForSeconds(0.25f);
+        yield return WaitForSeconds.Of(0.25f);
         if (!bird.InLife(life)) yield break;
         bird.CanHop = true;
         bird.HopCounter = 99f;
         bird.Appearing = false;
     }
 
-    private static void DestroyMarker(GameObject? marker)
+    // Landing markers, used again like the birds: each is put back as it was built when its bird has landed.
+    private readonly Stack<GameObject> _spareMarkers = new();
+    private readonly Dictionary<GameObject, TreeState> _markersAsBuilt = new();
+
+    private GameObject TakeMarker(Vector3 at)
     {
-        if (marker is null || marker.IsDestroyed) return;
-        foreach (var t in marker.GetComponentsInChildren<Transform>(true)) Tweens.Kill(t);
-        Destroy(marker);
+        while (_spareMarkers.TryPop(out var spare))
+        {
+            if (spare.IsDestroyed) continue;
+            spare.transform.SetPositionAndRotation(at, Quaternion.Identity);
+            World.Current.RestartBehaviours(spare);
+            spare.SetActive(true);
+            return spare;
+        }
+        var marker = SpotPrefab!.Instantiate(at, Quaternion.Identity);
+        _markersAsBuilt[marker] = TreeState.Capture(marker);
+        return marker;
+    }
+
+    private void PutAwayMarker(GameObject? marker)
+    {
+        if (marker is null || marker.IsDestroyed || !marker.activeSelf) return;
+        marker.GetComponent<AppearingBirdPie>()?.Stop();
+        marker.SetActive(false);
+        if (_markersAsBuilt.TryGetValue(marker, out var built)) built.Restore();
+        _spareMarkers.Push(marker);
     }
 
     public static IEnumerator MakeBombird(BirdMaker maker)
@@ -469,10 +490,10 @@ public sealed class BirdMaker : Behaviour
             Rng.Range(-maker.BirdTargetZRange / 2, maker.BirdTargetZRange / 2));
         var high = new Vector3(landing.X, maker.BirdCreationHeight, landing.Z);
         go.transform.TweenMove(high, 1f).SetEase(Ease.OutSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         if (!bird.InLife(life) || bird.State == BirdStates.Tossed) yield break;
         go.transform.TweenMove(landing, 0.5f).SetEase(Ease.InSine);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         if (!bird.InLife(life) || bird.Scooped) yield break;
         bird.Body.isKinematic = false;
         bird.Appearing = false;

@@ -325,7 +325,7 @@ public sealed class BigBomb : Behaviour
         if (ScoopCount == 1)
         {
             g.TweenLocalMove(new Vector3(-1f, 1f, 1f), 0.5f).SetEase(Ease.OutSine);
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
             if (ScoopCount == 1)
             {
                 ScoopCount = 0;
@@ -338,7 +338,7 @@ public sealed class BigBomb : Behaviour
             LinesOff();
             Scooped = true;
             g.TweenLocalMove(new Vector3(-10f, 5f, 10f), 1f).SetEase(Ease.OutSine);
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.Of(1f);
             Globals.numberOfBigBombs--;
             gameObject.SetActive(false);
         }

@@ -635,7 +635,7 @@ public sealed class Scoop : Behaviour
         RemoveScoopReferenceFromManager(this);
         if (IsBombScoop) _manager.TrashRef?.HighlightBin(false, TargetTicketSpotID - 4);
         else if (ConnectedOrderRef is not null) ConnectedOrderRef.HighlightButtonFlag = -1;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         gameObject.SetActive(false);
     }
 

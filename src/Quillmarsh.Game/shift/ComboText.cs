@@ -74,7 +74,7 @@ public sealed class ComboText : Behaviour
         }
         if (count > 1) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.DoubleScoop);
         if (count > 4) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.QuintupleScoop);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         if (label is not null) Destroy(label);
     }
 }

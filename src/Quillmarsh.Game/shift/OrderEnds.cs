@@ -15,7 +15,7 @@ public sealed partial class Order
     {
         order.OrderComplete = true;
         order.SetCustomerExpression(3);
-        yield return new WaitForSeconds(0.15f);
+        yield return WaitForSeconds.Of(0.15f);
         if (!order.ProcessBirds) yield break;
         if (order.GotWrongBirdCounter > 0f)
         {
@@ -29,7 +29,7 @@ public sealed partial class Order
         Tweens.Kill(bubble);
         bubble.localScale = order.SpeechOrderRootOriginalScale;
         bubble.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.OutExpo);
-        yield return new WaitForSeconds(0.2f);
+        yield return WaitForSeconds.Of(0.2f);
         if (Globals.customersMakeCoins) EventRouter.Publish(Globals.Events.MakeCoin, order.ThisOrderIndex);
         order.RemoveFromOrderCount();
         order.Customer.SetActive(false);
@@ -58,7 +58,7 @@ public sealed partial class Order
         for (int i = 0; i < flashCount; i++)
         {
             order.X?.SetActive(i % 2 == 1);
-            yield return new WaitForSeconds(0.25f);
+            yield return WaitForSeconds.Of(0.25f);
         }
         order.X?.SetActive(false);
     }
@@ -80,7 +80,7 @@ public sealed partial class Order
         while (i < 20)
         {
             if (i % 2 == 0) Audio.PlayAt("warning", order.transform.position);
-            yield return new WaitForSeconds(0.2f);
+            yield return WaitForSeconds.Of(0.2f);
             if (order.WarningOver())
             {
                 order.DangerParticle?.Stop(true, true);
@@ -89,7 +89,7 @@ public sealed partial class Order
             }
             i++;
         }
-        yield return new WaitForSeconds(0.2f);
+        yield return WaitForSeconds.Of(0.2f);
         if (order.WarningOver())
         {
             order.DangerParticle?.Stop(true, true);
@@ -127,9 +127,9 @@ public sealed partial class Order
                 break;
         }
         order.X?.transform.TweenScale(order._xScale, 0.5f).From(order._xScale * 4f).SetEase(Ease.OutBack);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         order.StartCoroutine(FlashX(order, 10));
-        yield return new WaitForSeconds(2.5f);
+        yield return WaitForSeconds.Of(2.5f);
         yield return null;
         order.RemoveFromOrderCount();
         order.Customer.SetActive(false);

@@ -202,7 +202,7 @@ public sealed class OrderManager : Behaviour
             yield break;
         }
         om.ActiveOrderCount[playerNumber]++;
-        yield return new WaitForSeconds(0.1f);
+        yield return WaitForSeconds.Of(0.1f);
         om.DetermineNextOrder[picked] = true;
     }
 

@@ -41,6 +41,7 @@ public sealed partial class TutorialManager : Behaviour
     public ScoopManager Scoopmanager = null!;
     public OrderManager OM = null!;
     public Menu Menu = null!;
+    public DialogScenes DialogScenes = null!;
     public DifficultyManager DifficultyMan = null!;
 
     private Scoop? TargetScoop;
@@ -197,23 +198,9 @@ public sealed partial class TutorialManager : Behaviour
         HideLessonLayer();
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
         if (Globals.sawIntro == 1) Menu.ClickTips();
-        else ContinueStory();
+        // The intro goes on with the story's next scene.
+        else DialogScenes.DialogCallback();
     }
-
-    /// <summary>The intro goes on with the story's next scene after a lesson.</summary>
-    private void ContinueStory()
-    {
-        if (StoryAfterLesson is not null)
-        {
-            StoryAfterLesson(this);
-            return;
-        }
-        Log.Warning("EndTutorial: no story to go on with; back to the tips corner");
-        Menu.ClickTips();
-    }
-
-    /// <summary>What the story does when a lesson of the intro ends; the story player sets it.</summary>
-    public Action<TutorialManager>? StoryAfterLesson;
 
     private void HideLessonLayer()
     {

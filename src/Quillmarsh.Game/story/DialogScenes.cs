@@ -1,0 +1,373 @@
+using System.Collections;
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>
+/// Alice's story scenes: lines from <see cref="ScooperSpeech"/> in the speech window, each waiting for a
+/// tap once it is fully shown, with the camera, lights, music and menu changing between them. A scene is
+/// started by its code; <see cref="IntroProgress"/> remembers where the story stands, so the scene after a
+/// lesson or a clear follows from it.
+/// </summary>
+public sealed class DialogScenes : Behaviour
+{
+    public const int Scene1Code = 0, Scene5Code = 1, Scene3Code = 2, Scene4Code = 3, Scene5AgainCode = 4;
+    public const int EndingCode = 99, FirstClearCode = 101, StraightToScoreboardCode = 102;
+    public const int FirstClearBonus = 250;
+    public const float FixedLineWait = 0.8f;
+    public const string CrowdCheer = "crowdcheer", CrashCymbal = "crashcymbal", Coin = "coin";
+
+    public Menu Menu = null!;
+    public GameObject DialogCanvas = null!;
+    public GameObject Alice = null!;
+    public GameObject ShopkeeperAlice = null!;
+    public GameObject CashBonus = null!;
+    public TweenMoneyCounter PlayerCash = null!;
+    public GameObject PlayerNamePrompt = null!;
+    /// <summary>The end credits' root; activating it starts them. Without credits the ending opens the results.</summary>
+    public GameObject? CreditsRoot;
+    public SdfText PlayerNameOnTitle = null!;
+    public SpeechText SpeechText = null!;
+    public ScooperSpeech StringsDB = null!;
+    public Material AliceMat = null!;
+    public TextLabel PlayerNameTxt = null!;
+    public TextLabel BonusCashTxt = null!;
+
+    /// <summary>Where Alice stands for the first scene (seen from the door) and for the others (seen from the end view).</summary>
+    public Transform AliceDoorSpot = null!, AliceEndSpot = null!;
+    /// <summary>The camera's view of the title sign while the player types the name that goes on it.</summary>
+    public Transform NameSignView = null!;
+
+    public int IntroProgress;
+    public float AliceCrossfade { get; set; }
+
+    /// <summary>For a developer's look: each finished line goes on by itself after a moment, as if tapped.</summary>
+    public bool AutoAdvance;
+    private float _armedAt;
+
+    private bool GoOn;
+    private bool PlayerCanPress;
+    private bool CrossfadeAlice;
+
+    /// <summary>The scene running now (its code), or -1 between scenes.</summary>
+    public int Playing { get; private set; } = -1;
+
+    /// <summary>The row of the line in the window, for tests and looks.</summary>
+    public ScooperSpeech.rowIds? CurrentRow { get; private set; }
+
+    /// <summary>A tap has been taken for the line in the window.</summary>
+    public bool TapTaken => GoOn;
+
+    /// <summary>The line in the window is done and a tap is awaited.</summary>
+    public bool AwaitingTap => PlayerCanPress;
+
+    protected override void Awake()
+    {
+        StringsDB ??= GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScooperSpeech>()!;
+        if (StringsDB is null) Log.Error($"DialogScenes: no {TextDatabaseBuilder.ObjectName} with ScooperSpeech in the scene");
+        EventRouter.Subscribe(this, Globals.Events.DialogFinished, OnDialogFinished);
+    }
+
+    private void OnDialogFinished(EventRouter.Event _)
+    {
+        // Every window's line ends up here; only the story's own line, while a scene plays, awaits a tap.
+        PlayerCanPress = Playing >= 0 && SpeechText.IsComplete && SpeechText.isActiveAndEnabled;
+        _armedAt = Time.time;
+    }
+
+    protected override void Update()
+    {
+        if (PlayerCanPress && (Input.GetMouseButtonDown(0) || (AutoAdvance && Time.time - _armedAt > 1.2f)))
+        {
+            GoOn = true;
+            PlayerCanPress = false;
+        }
+        if (CrossfadeAlice) WriteCrossfade();
+    }
+
+    private void WriteCrossfade() => AliceMat.SetFloat(SilhouetteCrossFade.Property, AliceCrossfade);
+
+    // Starting scenes ------------------------------------------------------------------------------------
+
+    /// <summary>Plays the scene of <paramref name="code"/>; a code with no scene starts nothing.</summary>
+    public void StartScene(int code)
+    {
+        IEnumerator? scene = code switch
+        {
+            Scene1Code => Scene1(),
+            Scene5Code or Scene5AgainCode => Scene5(),
+            Scene3Code => Scene3(),
+            Scene4Code => Scene4(),
+            EndingCode => EndingScene(),
+            FirstClearCode => FirstClearScene(),
+            StraightToScoreboardCode => EndingStraightToScoreboard(),
+            _ => null,
+        };
+        if (scene is null)
+        {
+            Log.Info($"StartScene {code}: no scene of that code");
+            return;
+        }
+        Playing = code;
+        StartCoroutine(scene);
+    }
+
+    /// <summary>Goes on with the story after a lesson or a clear: the next scene, seen from the end view.</summary>
+    public Coroutine DialogCallback() => StartCoroutine(DialogCallbackRoutine());
+
+    private IEnumerator DialogCallbackRoutine()
+    {
+        IntroProgress++;
+        Menu.MoveToEndCam(1.5f);
+        yield return new WaitForSeconds(1f);
+        DialogCanvas.SetActive(true);
+        StartScene(IntroProgress);
+    }
+
+    /// <summary>Shows a row's text in the player's language in the window; only the ending's thanks takes the player's name.</summary>
+    public void ChangeString(ScooperSpeech.rowIds rowID, int animID)
+    {
+        GoOn = false;
+        // A line finished elsewhere, or one cut off, must not let a tap through on this one.
+        PlayerCanPress = false;
+        CurrentRow = rowID;
+        string text = StringsDB?.GetRow(rowID)?.GetStringData(Globals.language) ?? "";
+        if (rowID == ScooperSpeech.rowIds.ENDING7) text = PlayerNameText.Fill(text, Globals.playerName);
+        SpeechText.UpdateDialogWindow(text, animID);
+    }
+
+    private IEnumerator Say(ScooperSpeech.rowIds row, int talk)
+    {
+        ChangeString(row, talk);
+        yield return new WaitUntil(() => GoOn);
+    }
+
+    private IEnumerator SayAll(params (ScooperSpeech.rowIds row, int talk)[] lines)
+    {
+        foreach (var (row, talk) in lines) yield return Say(row, talk);
+    }
+
+    private void ShowAlice(Transform spot, float crossfade)
+    {
+        Alice.transform.SetPositionAndRotation(spot.position, spot.rotation);
+        Alice.transform.localScale = spot.localScale;
+        Alice.SetActive(true);
+        AliceCrossfade = crossfade;
+        WriteCrossfade();
+    }
+
+    /// <summary>Control goes back to the menu or the tutorial: the window, Alice and the scene go.</summary>
+    private void HandBack()
+    {
+        DialogCanvas.SetActive(false);
+        Alice.SetActive(false);
+        CurrentRow = null;
+        Playing = -1;
+        GoOn = PlayerCanPress = false;
+    }
+
+    // The intro -----------------------------------------------------------------------------------------
+
+    private IEnumerator Scene1()
+    {
+        ShowAlice(AliceDoorSpot, 1f);
+        yield return SayAll(
+            (ScooperSpeech.rowIds.INTRO1_1, 2), (ScooperSpeech.rowIds.INTRO1_2, 1),
+            (ScooperSpeech.rowIds.INTRO1_3, 1), (ScooperSpeech.rowIds.INTRO1_4, 2));
+        // The lights come on: the shop's own colours, its fog, its music, and Alice out of the dark.
+        Menu.StartPlayingStoreMusic();
+        if (Camera.main?.GetComponent<AmbientColorChanger>() is { } ambient) ambient.ChangeAmbientColor(1f, ambient.OriginalColor);
+        Menu.SetFog(200f, 300f, 1f, Menu.IntroFogColor);
+        CrossfadeAlice = true;
+        Tweens.To(() => AliceCrossfade, v => AliceCrossfade = v, 0f, 1f, this).SetEase(Ease.Linear);
+        yield return new WaitForSeconds(1f);
+        CrossfadeAlice = false;
+        AliceCrossfade = 0f;
+        WriteCrossfade();
+        yield return SayAll(
+            (ScooperSpeech.rowIds.INTRO1_5, 1), (ScooperSpeech.rowIds.INTRO1_6, 1), (ScooperSpeech.rowIds.INTRO1_7, 2),
+            (ScooperSpeech.rowIds.INTRO1_8, 1), (ScooperSpeech.rowIds.INTRO1_9, 3));
+        HandBack();
+        Menu.SelectedTutorial = 0;
+        Menu.ShowIntroTutorialCard(0);
+    }
+
+    private IEnumerator Scene3()
+    {
+        ShowAlice(AliceEndSpot, 0f);
+        yield return SayAll((ScooperSpeech.rowIds.INTRO3_1, 2), (ScooperSpeech.rowIds.INTRO3_2, 1), (ScooperSpeech.rowIds.INTRO3_3, 1));
+        Globals.GameMode = Globals.GameModes.Classic;
+        HandBack();
+        Menu.menu = Menus.Classic;
+        Menu.StartCoroutine(Menu.StartGame());
+    }
+
+    private IEnumerator Scene4()
+    {
+        ShowAlice(AliceEndSpot, 0f);
+        yield return SayAll(
+            (ScooperSpeech.rowIds.INTRO4_1, 1), (ScooperSpeech.rowIds.INTRO4_2, 1), (ScooperSpeech.rowIds.INTRO4_3, 2),
+            (ScooperSpeech.rowIds.INTRO4_4, 2), (ScooperSpeech.rowIds.INTRO4_5, 1), (ScooperSpeech.rowIds.INTRO4_6, 3));
+        Menu.SelectedTutorial = 2;
+        HandBack();
+        Menu.ShowIntroTutorialCard(2);
+    }
+
+    private IEnumerator Scene5()
+    {
+        EventRouter.Publish(Globals.Events.ForceDestroyBirds);
+        ShowAlice(AliceEndSpot, 0f);
+        yield return SayAll(
+            (ScooperSpeech.rowIds.INTRO5_1, 2), (ScooperSpeech.rowIds.INTRO5_2, 2),
+            (ScooperSpeech.rowIds.INTRO5_3, 1), (ScooperSpeech.rowIds.INTRO5_4, 2));
+        // Seen before the game starts, so that game ends like any other.
+        Globals.sawIntro = 1;
+        SavedProgress.SaveSawIntro();
+        Prefs.Store.Save();
+        Globals.GameMode = Globals.GameModes.Classic;
+        HandBack();
+        Menu.menu = Menus.Classic;
+        Menu.StartCoroutine(Menu.StartGame());
+    }
+
+    // The first clear and the ending -----------------------------------------------------------------------
+
+    private IEnumerator FirstClearScene()
+    {
+        ShopkeeperAlice.SetActive(false);
+        ShowAlice(AliceEndSpot, 0f);
+        yield return SayAll(
+            (ScooperSpeech.rowIds.FIRSTCLEAR1, 2), (ScooperSpeech.rowIds.FIRSTCLEAR2, 2),
+            (ScooperSpeech.rowIds.FIRSTCLEAR3, 1), (ScooperSpeech.rowIds.FIRSTCLEAR4, 3));
+
+        SpeechText.gameObject.SetActive(false);
+        var purse = PlayerCash.transform.parent!.gameObject;
+        purse.SetActive(true);
+        PlayerCash.Show(Globals.totalCash);
+        CashBonus.SetActive(true);
+        BonusCashTxt.text = "+" + FirstClearBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The bonus and the mark that it was paid go to disk in one write: a run cut off here cannot pay twice.
+        Globals.totalCash += FirstClearBonus;
+        Globals.sawFirstClear = 1;
+        SavedProgress.SaveTotalCash();
+        SavedProgress.SaveSawFirstClear();
+        Prefs.Store.Save();
+        PlayerCash.CountTo(Globals.totalCash);
+        Audio.Play(Coin);
+        yield return new WaitForSeconds(3f);
+
+        SpeechText.gameObject.SetActive(true);
+        CashBonus.SetActive(false);
+        yield return Say(ScooperSpeech.rowIds.FIRSTCLEAR5, 2);
+        purse.SetActive(false);
+        yield return SayAll((ScooperSpeech.rowIds.FIRSTCLEAR6, 1), (ScooperSpeech.rowIds.FIRSTCLEAR7, 2));
+
+        Globals.sawFirstClear = 1;
+        SavedProgress.SaveSawFirstClear();
+        FindObjectOfType<ReviewPrompt>(true)?.InitReviewPrompts(1);
+        HandBack();
+        OpenResults();
+    }
+
+    private IEnumerator SayAndWait(ScooperSpeech.rowIds row, int talk, bool thenTap)
+    {
+        ChangeString(row, talk);
+        yield return new WaitForSeconds(FixedLineWait);
+        if (thenTap) yield return new WaitUntil(() => GoOn);
+    }
+
+    private IEnumerator EndingScene()
+    {
+        ShopkeeperAlice.SetActive(false);
+        ShowAlice(AliceEndSpot, 0f);
+        yield return SayAndWait(ScooperSpeech.rowIds.ENDING1, 2, true);
+
+        var cam = Menu.Cam.transform;
+        var alice = Alice.transform;
+        // The shots are taken about the end view: a step to each side, turned in toward her, then the middle.
+        Vector3 aliceAngles = alice.localEulerAngles;
+        Vector3 camPos = cam.position;
+        Quaternion camRot = cam.rotation;
+        var end = Menu.CamEnd.transform;
+        void Shot(float side, float yaw)
+        {
+            cam.KillTweens();
+            cam.position = end.position + Mathq.Rotate(end.rotation, Mathq.Right) * side;
+            cam.rotation = Mathq.AngleAxis(yaw, Mathq.Up) * end.rotation;
+        }
+        Shot(-8f, 15f);
+        alice.localEulerAngles = aliceAngles with { Y = aliceAngles.Y - 40f };
+        yield return SayAndWait(ScooperSpeech.rowIds.ENDING2, 3, false);
+
+        Shot(8f, -15f);
+        alice.localEulerAngles = aliceAngles with { Y = aliceAngles.Y + 40f };
+        yield return SayAndWait(ScooperSpeech.rowIds.ENDING3, -1, false);
+
+        Shot(0f, 0f);
+        // She throws her head back and cheers.
+        alice.localEulerAngles = aliceAngles with { X = 25f };
+        var confetti = cam.GetComponent<ConfettiMaker>();
+        if (confetti is not null) confetti.enabled = true;
+        cam.GetComponent<Fader>()?.Flash(Color.White, Color.Clear, 0.25f);
+        Audio.PlayAt(CrowdCheer, cam.position, Globals.sfxVolume);
+        Audio.PlayAt(CrashCymbal, cam.position, Globals.sfxVolume);
+        yield return SayAndWait(ScooperSpeech.rowIds.ENDING4, -1, true);
+
+        cam.SetPositionAndRotation(camPos, camRot);
+        alice.localEulerAngles = aliceAngles;
+        if (confetti is not null) confetti.enabled = false;
+        yield return SayAndWait(ScooperSpeech.rowIds.ENDING5, 1, true);
+
+        SpeechText.gameObject.SetActive(false);
+        // Out to the title sign, where the name shows as it is typed.
+        cam.TweenMove(NameSignView.position, 1.2f).SetEase(Ease.InOutSine);
+        cam.TweenRotate(NameSignView.rotation, 1.2f).SetEase(Ease.InOutSine);
+        Alice.SetActive(false);
+        PlayerNamePrompt.SetActive(true);
+        yield return new WaitUntil(() => !PlayerNamePrompt.activeSelf);
+        yield return new WaitForSeconds(1f);
+        cam.TweenMove(camPos, 1.2f).SetEase(Ease.InOutSine);
+        cam.TweenRotate(camRot, 1.2f).SetEase(Ease.InOutSine);
+        yield return new WaitForSeconds(1.2f);
+        Alice.SetActive(true);
+
+        SpeechText.gameObject.SetActive(true);
+        yield return SayAndWait(ScooperSpeech.rowIds.ENDING6, 1, true);
+        yield return SayAndWait(ScooperSpeech.rowIds.ENDING7, 2, true);
+
+        Globals.sawEnding = 1;
+        SavedProgress.SaveSawEnding();
+        Prefs.Store.Save();
+        Globals.showResultsAfterEndCredits = true;
+        HandBack();
+        if (CreditsRoot is not null) CreditsRoot.SetActive(true);
+        else OpenResults();
+    }
+
+    private IEnumerator EndingStraightToScoreboard()
+    {
+        ShopkeeperAlice.SetActive(false);
+        HandBack();
+        OpenResults();
+        yield break;
+    }
+
+    private void OpenResults()
+    {
+        Globals.playerClearedGame = false;
+        Menu.menu = Menus.EndGame;
+        Menu.ShowResultsFromStory();
+    }
+
+    /// <summary>Takes the typed name: saved, and on the title sign with its "'s".</summary>
+    public void FinishTypingInName()
+    {
+        string name = PlayerNameTxt.text.Trim();
+        Globals.playerName = name;
+        SavedProgress.SavePlayerName();
+        Prefs.Store.Save();
+        PlayerNamePrompt.SetActive(false);
+        Menu.ShowPlayerNameOnTitle();
+    }
+}
