@@ -410,29 +410,164 @@ public static class MallDiorama
 
         var root = Group("MenuScoop", c.Root, new Vector3(-15f, 0, -13f)).transform;
         m.MenuScoop = root.gameObject;
-        var header = Group("ScoopHeader", root, new Vector3(0, 3.2f, 0.5f)).transform;
-        Box("Back", header, Vector3.Zero, new Vector3(7.4f, 1.4f, 0.2f), Color.White);
-        Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(7.1f, 1.15f, 0.2f), Sky);
-        Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(6.9f, 1.1f), 6.5f, Ink, Labels.rowIds.SCOOPSELECT);
-        Box("NameTag", root, new Vector3(0, 2.05f, 0.45f), new Vector3(4.2f, 1f, 0.1f), Color.White);
-        var scoopName = Label("ScoopName", root, new Vector3(0, 2.05f, 0.3f), new Vector2(4f, 0.9f), 6f, Color.FromHex("#D94F70"), null, "");
-        scoopName.gameObject.AddComponent<ScoopNameLabel>();
-        // The chosen scoop turns on its pedestal; the carousel of scoops fills this spot.
-        var carousel = Group("ScoopCarousel", root, new Vector3(0, -0.9f, 0)).transform;
-        var spoon = Group("SpoonModel", carousel, Vector3.Zero).transform;
-        spoon.localRotation = Mathq.Euler(0, 0, 20f);
-        Prim(PrimitiveType.Sphere, "Bowl", spoon, new Vector3(0, 0.9f, 0), new Vector3(1.6f, 2f, 0.6f), Color.FromHex("#E3E8EF"));
-        Prim(PrimitiveType.Sphere, "BowlDip", spoon, new Vector3(0, 0.95f, -0.2f), new Vector3(1.2f, 1.6f, 0.3f), Color.FromHex("#C9D0DA"));
-        Prim(PrimitiveType.Cylinder, "Handle", spoon, new Vector3(0, -0.8f, 0), new Vector3(0.35f, 1.3f, 0.25f), Color.FromHex("#D5DBE3"));
-        // A steady spin of its own, so no sweep of tweens can stop it.
-        spoon.gameObject.AddComponent(new ConstantRotation { RotationSpeed = new Vector3(0, 60f, 0) });
-        carousel.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.3f, Period = 2.6f });
-        root.gameObject.SetActive(false);
-
+        var header = Group("ScoopHeader", root, new Vector3(0, 3.95f, 0.5f)).transform;
+        Box("Back", header, Vector3.Zero, new Vector3(7.4f, 1.2f, 0.2f), Color.White);
+        Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(7.1f, 0.95f, 0.2f), Sky);
+        Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(6.9f, 0.9f), 5.6f, Ink, Labels.rowIds.SCOOPSELECT);
         m.StartButton = Sign(c, "StartButton", c.Root, new Vector3(-15f, -2.3f, -16.2f), new Vector2(4.4f, 1.5f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 9f);
         // The whole sign breathes; its face stays free for the squash of a tap.
         m.StartButton.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.05f, Period = 1.2f });
         m.StartButton.SetActive(false);
+        BuildCarousel(c, root);
+        root.gameObject.SetActive(false);
+    }
+
+    private static readonly Color Rose = Color.FromHex("#D94F70");
+    private static readonly Color Star = Color.FromHex("#FFC93C");
+
+    /// <summary>A flat shape of the given outline standing up, facing the viewer (-z).</summary>
+    private static GameObject Plate(string name, Transform parent, Vector3 pos, ReadOnlySpan<Vector2> outline, float scale, Color colour, float thickness = 0.12f)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = pos;
+        go.transform.localRotation = Mathq.Euler(-90f, 0, 0);
+        go.transform.localScale = new Vector3(scale, 1f, scale);
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = MeshBuilder.Prism(outline, thickness);
+        r.material = new Material(colour);
+        return go;
+    }
+
+    private static Vector2[] StarOutline()
+    {
+        var p = BirdArt.MarkOutline(BirdArt.Mark.Star);
+        // The mark's outline lies in x-y; a plate's in x-z, turned up to face the viewer.
+        return p.Select(v => new Vector2(v.X, -v.Y)).ToArray();
+    }
+
+    /// <summary>A bar in a frame; the returned fill grows from the frame's left end by its x scale.</summary>
+    private static Transform Bar(string name, Transform parent, Vector3 pos, float width, float height, Color fill)
+    {
+        var frame = Group(name + "Frame", parent, pos).transform;
+        Box("Rim", frame, Vector3.Zero, new Vector3(width + 0.12f, height + 0.12f, 0.06f), Ink, false);
+        Box("Empty", frame, new Vector3(0, 0, -0.03f), new Vector3(width, height, 0.05f), Color.White, false);
+        var bar = Group(name, frame, new Vector3(-width * 0.5f, 0, -0.06f)).transform;
+        Box("Fill", bar, new Vector3(width * 0.5f, 0, 0), new Vector3(width, height, 0.05f), fill, false);
+        return bar;
+    }
+
+    private static void BuildCarousel(Ctx c, Transform root)
+    {
+        var m = c.Menu;
+        var select = new ScoopSelect { MenuRef = m, StartButton = m.StartButton };
+
+        var tag = Group("NameTag", root, new Vector3(0, 2.85f, 0.4f)).transform;
+        Box("Tag", tag, Vector3.Zero, new Vector3(4.6f, 0.95f, 0.1f), Color.White);
+        select.ScoopNameTxt = Label("ScoopName", tag, new Vector3(0, 0, -0.1f), new Vector2(4.4f, 0.85f), 5.2f, Rose, null, "");
+        var desc = Label("ScoopDescriptionTxt", root, new Vector3(0, 1.95f, 0.3f), new Vector2(7.4f, 0.8f), 2.8f, Ink, null, "");
+        desc.fontStyle = FontStyle.Normal;
+        desc.enableWordWrapping = true;
+        select.ScoopDescriptionTxt = desc;
+
+        // The turntable: every model stands on it, one shown at a time.
+        var table = Group("ScoopsRoot", root, new Vector3(0, -0.55f, 0)).transform;
+        select.ScoopsRoot = table.gameObject;
+        for (int i = 0; i < ScoopArt.ModelCount; i++)
+        {
+            var type = (ScoopTypes)i;
+            var (euler, offset, scale) = ScoopArt.DisplayPose(type);
+            var holder = Group(type + "Display", table, offset).transform;
+            holder.localRotation = Mathq.Euler(euler);
+            holder.localScale = new Vector3(scale);
+            // Centred on the turntable's axis: the model's middle over the pedestal's.
+            var model = ScoopArt.Build(type, holder, type + "Model");
+            var mesh = model.GetComponent<MeshRenderer>()!.mesh!;
+            model.transform.localPosition = -(mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            model.SetActive(true);
+            holder.gameObject.SetActive(false);
+            select.Scoops[i] = holder.gameObject;
+            select.ScoopsMats[i] = model.GetComponent<MeshRenderer>()!.sharedMaterial;
+        }
+        Prim(PrimitiveType.Cylinder, "Turntable", root, new Vector3(0, -2.78f, 0), new Vector3(3.2f, 0.06f, 3.2f), Lilac);
+        select.BlackMat = new Material(Color.FromHex("#1B1622")) { name = "locked scoop" };
+
+        // The arrows either side.
+        ReadOnlySpan<Vector2> tri = [new(-0.55f, 0f), new(0.4f, 0.62f), new(0.4f, -0.62f)];
+        for (int i = 0; i < 2; i++)
+        {
+            float side = i == 0 ? -1f : 1f;
+            var arrow = Group(i == 0 ? "ArrowLeft" : "ArrowRight", root, new Vector3(side * 3.05f, -0.35f, -0.4f)).transform;
+            var flip = Group("Shape", arrow, Vector3.Zero).transform;
+            flip.localScale = new Vector3(side < 0 ? 1f : -1f, 1f, 1f);
+            Plate("Rim", flip, new Vector3(0.02f, 0, 0.06f), tri, 1.25f, Color.White);
+            Plate("Arrow", flip, Vector3.Zero, tri, 1.0f, Lemon, 0.2f);
+            var hit = new GameObject(i == 0 ? ScoopSelect.LeftArrowName : ScoopSelect.RightArrowName, arrow) { layer = LayerMallTouch };
+            hit.AddComponent(new BoxCollider { size = new Vector3(1.6f, 1.8f, 0.6f) });
+            arrow.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 6f, Period = 1.4f });
+            select.ArrowButtons[i] = arrow.gameObject;
+        }
+
+        // The mastery board on the left.
+        var mastery = Group("MasteryBoard", root, new Vector3(-5.15f, 0.15f, 0.2f)).transform;
+        select.MasteryBoard = mastery.gameObject;
+        Box("Back", mastery, Vector3.Zero, new Vector3(3.1f, 3.7f, 0.16f), Color.White);
+        Box("Face", mastery, new Vector3(0, 0, -0.05f), new Vector3(2.9f, 3.5f, 0.16f), Cream);
+        Box("Band", mastery, new Vector3(0, 1.35f, -0.14f), new Vector3(2.9f, 0.75f, 0.04f), Mint);
+        Label("Caption", mastery, new Vector3(0.45f, 1.35f, -0.2f), new Vector2(1.9f, 0.6f), 3f, Ink, Labels.rowIds.MASTERY);
+        select.LvTxt = Label("LvTxt", mastery, new Vector3(-0.95f, 1.35f, -0.2f), new Vector2(0.9f, 0.6f), 3.4f, Rose, null, "Lv1");
+        var star = StarOutline();
+        for (int i = 0; i < 5; i++)
+        {
+            var at = new Vector3(-1.08f + i * 0.54f, 0.6f, -0.16f);
+            select.MasteryStarsActive[i] = Plate("MasteryStarActive" + i, mastery, at, star, 0.22f, Star, 0.08f);
+            select.MasteryStarsInactive[i] = Plate("MasteryStarInactive" + i, mastery, at, star, 0.22f, Color.FromHex("#D8D0C8"), 0.08f);
+        }
+        select.MasteryBar = Bar("MasteryBar", mastery, new Vector3(0, -0.05f, -0.14f), 2.5f, 0.42f, Go);
+        // Quarter marks over the bar: each level fills a quarter of it.
+        for (int q = 1; q < 4; q++)
+            Box("LevelMark", mastery, new Vector3(-1.25f + q * 0.625f, 0.26f, -0.2f), new Vector3(0.05f, 0.16f, 0.02f), Ink, false);
+        var counter = Label("ProgressCounterTxt", mastery, new Vector3(0, -0.05f, -0.26f), new Vector2(2.3f, 0.38f), 2.3f, Ink, null, "0 / 100");
+        select.ProgressCountersTxt = [counter];
+        var toGo = Label("TilNextRewardTxt", mastery, new Vector3(0, -0.95f, -0.2f), new Vector2(2.7f, 1.1f), 2.3f, Ink, null, "");
+        toGo.fontStyle = FontStyle.Normal;
+        toGo.enableWordWrapping = true;
+        select.TilNextRewardTxt = toGo;
+        select.MaxText = Label("MaxText", mastery, new Vector3(0, -0.95f, -0.2f), new Vector2(2.7f, 0.9f), 5f, Rose, Labels.rowIds.MAX).gameObject;
+
+        var practice = Group("PracticeText", root, new Vector3(-5.15f, 0.15f, 0.2f)).transform;
+        Box("Back", practice, Vector3.Zero, new Vector3(3.1f, 3.7f, 0.16f), Color.White);
+        Box("Face", practice, new Vector3(0, 0, -0.05f), new Vector3(2.9f, 3.5f, 0.16f), Cream);
+        Box("Band", practice, new Vector3(0, 1.35f, -0.14f), new Vector3(2.9f, 0.75f, 0.04f), Mint);
+        Label("Caption", practice, new Vector3(0, 1.35f, -0.2f), new Vector2(2.6f, 0.6f), 3.2f, Ink, Labels.rowIds.PRACTICE);
+        var practiceText = Label("Text", practice, new Vector3(0, -0.3f, -0.2f), new Vector2(2.6f, 2.4f), 2.6f, Ink, Labels.rowIds.PRACTICEDESC);
+        practiceText.fontStyle = FontStyle.Normal;
+        practiceText.enableWordWrapping = true;
+        practice.gameObject.SetActive(false);
+        select.PracticeText = practice.gameObject;
+
+        // The cleared stamp, askew over the turntable.
+        var cleared = Group("ClearedImage", root, new Vector3(-2.15f, 1.25f, -0.6f)).transform;
+        cleared.localRotation = Mathq.Euler(0, 0, 14f);
+        Box("Stamp", cleared, Vector3.Zero, new Vector3(2.1f, 0.7f, 0.05f), Rose, false);
+        Box("Inner", cleared, new Vector3(0, 0, -0.03f), new Vector3(1.95f, 0.55f, 0.03f), Color.FromHex("#FFF1F4"), false);
+        Label("Text", cleared, new Vector3(0, 0, -0.08f), new Vector2(1.85f, 0.5f), 3f, Rose, Labels.rowIds.CLEARED);
+        cleared.gameObject.SetActive(false);
+        select.ClearedImage = cleared.gameObject;
+
+        // The stats board on the right.
+        var stats = Group("StatsBoard", root, new Vector3(5.15f, 0.15f, 0.2f)).transform;
+        Box("Back", stats, Vector3.Zero, new Vector3(3.1f, 3.7f, 0.16f), Color.White);
+        Box("Face", stats, new Vector3(0, 0, -0.05f), new Vector3(2.9f, 3.5f, 0.16f), Cream);
+        Labels.rowIds[] captions = [Labels.rowIds.SCOOPSTAT1, Labels.rowIds.SCOOPSTAT2, Labels.rowIds.SCOOPSTAT3];
+        Color[] fills = [Color.FromHex("#FF8A80"), Color.FromHex("#81D4FA"), Color.FromHex("#CE93D8")];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 1.2f - i * 1.12f;
+            var cap = Label("StatCaption" + i, stats, new Vector3(0, y, -0.2f), new Vector2(2.6f, 0.5f), 2.6f, Ink, captions[i]);
+            cap.alignment = TextAnchor.MiddleLeft;
+            select.StatBars[i] = Bar("StatBar" + i, stats, new Vector3(0, y - 0.48f, -0.14f), 2.5f, 0.3f, fills[i]);
+        }
+        root.gameObject.AddComponent(select);
     }
 
     // The shop counter ----------------------------------------------------------------------------------
@@ -735,26 +870,5 @@ public sealed class CashLabel : Behaviour
         if (_shown == Globals.totalCash) return;
         _shown = Globals.totalCash;
         Label.text = _shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
-
-/// <summary>The chosen scoop's name in the player's language, from the scoop texts.</summary>
-public sealed class ScoopNameLabel : Behaviour
-{
-    private SdfText _label = null!;
-
-    protected override void Awake()
-    {
-        _label = GetComponent<SdfText>()!;
-        EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => Refresh());
-    }
-
-    protected override void OnEnable() => Refresh();
-
-    private void Refresh()
-    {
-        var table = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScoopStrings>();
-        int scoop = Math.Clamp((int)Globals.ActiveScoop, 0, (int)ScoopTypes.Rando);
-        _label.text = table?.GetStringData((ScoopStrings.rowIds)((int)ScoopStrings.rowIds.SCOOP_SPOON + 2 * scoop)) ?? "";
     }
 }

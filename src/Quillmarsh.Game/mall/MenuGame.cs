@@ -23,6 +23,12 @@ public partial class Menu
     public void ClickStartButton()
     {
         if (InTransition) return;
+        if (menu == Menus.Classic)
+        {
+            if (!ChosenScoopUnlocked) return;
+            // The scoop is settled now: an arrow during the flight would change it after the start read it.
+            ScoopChoice?.LockArrows();
+        }
         StartButton.SetActive(false);
         BackButton.SetActive(false);
         if (menu == Menus.TutorialCard)

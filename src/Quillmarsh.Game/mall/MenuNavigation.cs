@@ -235,7 +235,7 @@ public partial class Menu
         if (menu is Menus.Classic or Menus.VS or Menus.Options or Menus.ShopMain or Menus.ShopPowerup or Menus.ShopScoops
             or Menus.ShopMore or Menus.Extra or Menus.Tips)
             BackButton.SetActive(true);
-        if (menu == Menus.Classic) StartButton.SetActive(true);
+        if (menu == Menus.Classic) StartButton.SetActive(ChosenScoopUnlocked);
         if (menu == Menus.ShopPowerup)
         {
             PowerupDragBacker.SetActive(true);

@@ -90,6 +90,13 @@ public static class ScoopBuilder
     private static GameObject MakeVisual(Transform parent, ScoopTypes type, GameObject[] claws)
     {
         var v = new GameObject($"Visual{(int)type}", parent);
+        if (type <= ScoopTypes.Toothbrush)
+        {
+            // The ten scoops look on the field as they do on the carousel.
+            ScoopArt.Build(type, v.transform, "Model");
+            v.SetActive(false);
+            return v;
+        }
         var colour = TypeColours[(int)type];
         // A tray in front of the handle; each type changes its outline a little.
         var (shape, tray) = type switch

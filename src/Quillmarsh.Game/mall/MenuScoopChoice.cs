@@ -1,0 +1,10 @@
+namespace Quillmarsh.Game;
+
+/// <summary>The scoop carousel as the menu sees it.</summary>
+public partial class Menu
+{
+    public ScoopSelect? ScoopChoice => MenuScoop.GetComponent<ScoopSelect>();
+
+    /// <summary>The start button belongs to the carousel's scoop: a locked one has none.</summary>
+    private bool ChosenScoopUnlocked => ScoopChoice is not { } s || s.SelectedUnlocked;
+}
