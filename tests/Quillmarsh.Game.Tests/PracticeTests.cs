@@ -54,4 +54,23 @@ public class PracticeTests
         Assert.True(m.PracticeCounter.activeSelf);
         Assert.InRange(int.Parse(clock.SecondsTxt.text), 59, 60);
     }
+
+    [Fact]
+    public void OnlyTheClockShowsInTheCornerThroughoutAPracticeGameAndItsPauses()
+    {
+        using var r = ToPractice();
+        var m = r.Menu;
+        var plate = m.ScorePanel.transform.FindDeep("ScorePlate")!.gameObject;
+        Assert.True(m.PracticeCounter.activeSelf);
+        Assert.False(plate.activeInHierarchy);
+        r.TapUi(m.PauseButton);
+        r.TapUi(m.PauseMenu.transform.Find("Panel/ResumeButton")!.gameObject);
+        r.Step(2);
+        Assert.True(m.PracticeCounter.activeSelf && m.PauseButton.activeSelf);
+        Assert.False(plate.activeInHierarchy);
+        // The score still counts, out of sight, for the results.
+        EventRouter.Publish(Globals.Events.AddToScore, 2, 3);
+        r.Step(5);
+        Assert.Equal(3, Globals.scoopedBirds);
+    }
 }

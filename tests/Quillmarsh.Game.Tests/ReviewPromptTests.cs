@@ -95,8 +95,13 @@ public class ReviewPromptTests : IDisposable
             Environment.SetEnvironmentVariable("PATH", bin);
             ReviewPrompt.StoreAddress = "https://store.example/a b;$(touch x)";
             UrlOpener.Open(ReviewPrompt.StorePageUrl);
-            for (int i = 0; i < 100 && !File.Exists(said); i++) Thread.Sleep(50);
-            var lines = File.ReadAllLines(said);
+            // The shell makes the file before it writes to it: wait for both lines.
+            string[] lines = [];
+            for (int i = 0; i < 100 && lines.Length < 2; i++)
+            {
+                Thread.Sleep(50);
+                if (File.Exists(said)) lines = File.ReadAllLines(said);
+            }
             Assert.Equal("1", lines[0]);
             Assert.StartsWith("https://store.example/a%20b;$(touch%20x)/store/apps/details?id=com.Brackenhollow.Quillmarsh", lines[1]);
             Assert.False(File.Exists(Path.Combine(dir.Path, "x")));

@@ -30,10 +30,11 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         // Taken when the component first wakes or steps, and its object waits switched off until then.
         ["BigBomb.BombMat"] = "taken from its graphic at its first frame; the big bomb is off until one comes",
         ["GetLocalizedString.StringsDB"] = "looked up when its label first wakes; banners wake when first shown",
+        ["Stats.StringsDB"] = "looked up when the statistics card first wakes, with the options board",
         ["ScoopSelect.StringsDB"] = "looked up when the carousel first wakes; it waits switched off until the scoop choice opens",
-        // Built with the end credits; until they are, the ending goes on to the results.
-        ["DialogScenes.CreditsRoot"] = "the end credits' root; without credits the ending opens the results",
         // A bird's look is one welded mesh: there is no separate head to keep small on a fat bird.
+        ["ScoreCounter.CoinsObj"] = "a versus player's counter counts birds only: coins belong to the classic day",
+        ["ScoreCounter.TimesTwoMultiplier"] = "a versus player's counter counts birds only: coins belong to the classic day",
         ["Bird.FatHead"] = "a look is one mesh; a fat bird swells its whole look (FatSplineRoot)",
     };
 

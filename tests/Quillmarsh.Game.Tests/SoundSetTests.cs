@@ -85,8 +85,7 @@ public class SoundSetTests(ITestOutputHelper output)
         // What may still have no sound, and why; an entry that has one now comes off.
         bool Excused(string name) =>
             name == "ScoopVoice" // grouped by the voice loader a second after the scene starts
-            || name == "endcredits" // the end credits are not built yet
-            || name.StartsWith(SoundNames.TitleVoicePath, StringComparison.Ordinal); // nor the title voices
+            || name.StartsWith(SoundNames.TitleVoicePath, StringComparison.Ordinal); // the title voices are not built yet
         Assert.All(missing, m => Assert.True(Excused(m.Name), $"{m.Name} ({m.UsedBy}) has no sound"));
         Assert.Equal(SoundNames.All.Length, SoundNames.All.Select(s => s.Name).Distinct().Count());
     }

@@ -10,7 +10,7 @@ namespace Quillmarsh.Game;
 /// of the field, every camera anchor and the screen panels of play. Built in the mall's own frame, which
 /// is turned so that its +z runs the way the play-field camera looks.
 /// </summary>
-public static class MallDiorama
+public static partial class MallDiorama
 {
     /// <summary>Layer of everything in the mall a tap can hit.</summary>
     public const int LayerMallTouch = 22;
@@ -81,19 +81,23 @@ public static class MallDiorama
         BuildShopCounter(c);
         BuildTV(c);
         BuildTips(c);
-        BuildOptions(c);
+        BuildOptions(c, foundation);
         BuildResults(c);
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
-        MallScreens.Build(m);
+        MallScreens.Build(m, field);
         // The shelf's speech bubble and coins go on the shop's canvas, which the screens make.
         c.StoreParts.Add(ShopShelfArt.Build(m, c.Root));
         // The results need the back button, which the screens make.
         m.MenuEnd.AddComponent(ResultsSignArt.Build(m, m.MenuEnd.transform, LayerMallTouch));
         cam.AddComponent(new EndDialogManager { MenuRef = m });
-        StoryArt.Build(m, mallObj.transform);
+        var scenes = StoryArt.Build(m, mallObj.transform);
+        // After the ending the credits roll, then the results.
+        scenes.CreditsRoot = m.MenuOptions.GetComponent<OptionsMenu>()!.CreditsRoot;
         // Escape is the back key: it also pauses a game in play.
         holder.AddComponent(new BackButtonHandler { MenuRef = m, InGameBackSign = m.BackButton, PauseButton = m.PauseButton });
+        // A resize across the phone line lays the repositioned parts out again.
+        holder.AddComponent<ScreenShapeWatcher>();
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
         holder.SetActive(true);
@@ -148,7 +152,7 @@ public static class MallDiorama
 
     /// <summary>A tappable sign: a board with a rim and a label, squashing when tapped, calling method on the menu.</summary>
     private static GameObject Sign(Ctx c, string name, Transform parent, Vector3 pos, Vector2 size, Color color, Labels.rowIds? row,
-        string method, float points = 0f, object? argument = null)
+        string method, float points = 0f, object? argument = null, object? target = null)
     {
         var go = new GameObject(name, parent) { layer = LayerMallTouch };
         go.transform.localPosition = pos;
@@ -159,8 +163,8 @@ public static class MallDiorama
         Label("Text", face.transform, new Vector3(0, 0, -0.16f), size * 0.94f, points, Ink, row);
         go.AddComponent(new BoxCollider { size = new Vector3(size.X + 0.2f, size.Y + 0.2f, 0.5f) });
         var sign = go.AddComponent(new TapSign { Face = face.transform });
-        if (argument is null) sign.onTap.AddPersistentCall(c.Menu, method);
-        else sign.onTap.AddPersistentCall(c.Menu, method, argument);
+        if (argument is null) sign.onTap.AddPersistentCall(target ?? c.Menu, method);
+        else sign.onTap.AddPersistentCall(target ?? c.Menu, method, argument);
         return go;
     }
 
@@ -785,19 +789,6 @@ public static class MallDiorama
     }
 
     // Options, results ----------------------------------------------------------------------------------
-
-    private static void BuildOptions(Ctx c)
-    {
-        var m = c.Menu;
-        var area = Group("OptionsCorner", c.Root, new Vector3(0, 4.2f, 27.4f)).transform;
-        c.StoreParts.Add(area.gameObject);
-        Box("Board", area, Vector3.Zero, new Vector3(14f, 8f, 0.3f), Lilac);
-        Box("Frame", area, new Vector3(0, 0, 0.1f), new Vector3(14.6f, 8.6f, 0.2f), Color.White);
-        var root = Group("MenuOptions", c.Root, new Vector3(0, 4.2f, 27.1f)).transform;
-        Label("Header", root, new Vector3(0, 3f, 0), new Vector2(12f, 1.4f), 8f, Ink, Labels.rowIds.OPTIONS);
-        root.gameObject.SetActive(false);
-        m.MenuOptions = root.gameObject;
-    }
 
     private static void BuildResults(Ctx c)
     {

@@ -26,9 +26,10 @@ public static class MallScreens
     public const int OnePlayerDescription = 5, TwoPlayersDescription = 6;
 
     private static readonly Color Ink = Color.FromHex("#3E2B3A");
+    public static Color InkColour => Ink;
     private static readonly Color Paper = new(1f, 0.98f, 0.94f, 1f);
 
-    public static void Build(Menu m)
+    public static void Build(Menu m, PlayField.Refs? field = null)
     {
         var rounded = Sprite.Create(TextureArt.RoundedRect(64, 64, 18, Color.White), 100f, new Vector4(20, 20, 20, 20));
         var texts = new ManualLocalizationManager
@@ -85,6 +86,9 @@ public static class MallScreens
         m.IPadMultiplayerSelectScreen = BuildPlayerCount(m, ct, rounded, texts);
         m.PracticeResults = BuildPracticeResults(m, ct, rounded);
         m.PracticeCounter = BuildPracticeClock(ct, rounded);
+
+        // The versus options sit under the back button, which they use.
+        if (field is not null) VersusArt.Build(m, field, ct);
 
         m.ShopCanvas = UI.CreateCanvas("ShopCanvas", 25).gameObject;
         m.ShopCanvas.SetActive(false);

@@ -9,6 +9,59 @@ public static class MallSongs
     {
         yield return ChirpMenuSong().ToClip();
         yield return MallAmbience();
+        yield return EndCreditsSong().ToClip();
+    }
+
+    /// <summary>
+    /// The credits song: a slow, warm tune in F that plays once through while the names roll, and
+    /// comes to rest on a held chord.
+    /// </summary>
+    public static Song EndCreditsSong()
+    {
+        var lead = new Tone(Waveform.Triangle, 440f, 0.2f, 0.34f)
+        {
+            LowPass = 3500f, Envelope = new Envelope(0.02f, 0.25f, 0.55f, 0.25f), VibratoHz = 5f, VibratoDepth = 0.12f,
+        };
+        var bell = new Tone(Waveform.Sine, 440f, 0.2f, 0.1f) { Envelope = Envelope.Pluck(0.5f) };
+        var arp = new Tone(Waveform.Square, 440f, 0.15f, 0.05f) { Duty = 0.25f, LowPass = 1800f, Envelope = Envelope.Pluck(0.25f) };
+        var bass = new Tone(Waveform.Triangle, 110f, 0.3f, 0.4f) { Envelope = new Envelope(0.01f, 0.3f, 0.6f, 0.2f) };
+        var brush = new Tone(Waveform.Noise, 9000f, 0.06f, 0.05f) { HighPass = 4000f, Envelope = Envelope.Pluck(0.08f) };
+
+        string[] melody =
+        [
+            "A4 - C5 - F5 - E5 D5", "C5 - A4 - D5 - - .", "D5 - C5 Bb4 A4 - G4 -", "G4 - A4 Bb4 C5 - - .",
+            "A4 - C5 - F5 - G5 A5", "G5 - F5 - D5 - - .", "F5 - D5 - Bb4 - D5 -", "E5 - - - C5 - - .",
+            "D5 - F5 - A5 - G5 F5", "F5 - D5 - Bb4 - - .", "C5 - F5 - A5 - G5 F5", "E5 - G5 - C5 - - .",
+            "D5 - F5 - Bb5 - A5 G5", "G5 - E5 - C5 - E5 G5", "F5 - - - - - - -", ". . . . . . . .",
+        ];
+        // The chord under each bar, as its three notes low to high.
+        string[][] chords =
+        [
+            ["F3", "A3", "C4"], ["D3", "F3", "A3"], ["Bb2", "D3", "F3"], ["C3", "E3", "G3"],
+            ["F3", "A3", "C4"], ["D3", "F3", "A3"], ["Bb2", "D3", "F3"], ["C3", "E3", "G3"],
+            ["D3", "F3", "A3"], ["Bb2", "D3", "F3"], ["F3", "A3", "C4"], ["C3", "E3", "G3"],
+            ["Bb2", "D3", "F3"], ["C3", "E3", "G3"], ["F3", "A3", "C4"], ["F3", "A3", "C4"],
+        ];
+        var arps = new List<string>();
+        var roots = new List<string>();
+        for (int b = 0; b < chords.Length; b++)
+        {
+            var (lo, mid, hi) = (chords[b][0], chords[b][1], chords[b][2]);
+            bool last = b == chords.Length - 1;
+            arps.Add(last ? ". . . . . . . ." : b == chords.Length - 2 ? $"{lo} - - - - - - -" : $"{lo} {mid} {hi} {mid} {lo} {mid} {hi} {mid}");
+            string root = lo[..^1] + (lo[^1] - '0' - 1);
+            string fifth = hi[..^1] + (hi[^1] - '0' - 1);
+            roots.Add(last ? ". . . . . . . ." : b == chords.Length - 2 ? $"{root} - - - - - - -" : $"{root} - - - {fifth} - - -");
+        }
+        var song = new Song(EndCredits.SongName, 92f, 2)
+            .Add(lead, string.Join(' ', melody), gate: 0.9f)
+            .Add(bell, string.Join(' ', melody), gate: 0.5f)
+            .Add(arp, string.Join(' ', arps), gate: 0.6f)
+            .Add(bass, string.Join(' ', roots), gate: 0.9f)
+            .Add(brush, string.Concat(Enumerable.Repeat(". . x . . . x . ", 14)) + ". . . . . . . . . . . . . . . .");
+        // The bell doubles the tune an octave up.
+        song.Tracks[1].Transpose = 12f;
+        return song;
     }
 
     /// <summary>The mall song on a whistling bird lead over thin pulse chords: same tune, same length, so a switch keeps its place.</summary>

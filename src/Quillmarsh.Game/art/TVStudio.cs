@@ -175,13 +175,13 @@ public static class TVStudio
     // The credits ---------------------------------------------------------------------------------------
 
     /// <summary>One credit: a label row, a guest's name from the interviews, or a name as it stands.</summary>
-    private readonly record struct Credit(Labels.rowIds? Row, string? GuestRow, string Text, bool Heading);
+    internal readonly record struct Credit(Labels.rowIds? Row, string? GuestRow, string Text, bool Heading);
 
     private static Credit Head(Labels.rowIds row) => new(row, null, "", true);
     private static Credit Name(string text) => new(null, null, text, false);
     private static Credit Guest(int g) => new(null, TVInterview.Scripts[g].NameRow, "", false);
 
-    private static readonly Credit[] Credits =
+    internal static readonly Credit[] CreditLines =
     [
         new(null, null, "Quillmarsh", true), Head(Labels.rowIds.CREDITS),
         Head(Labels.rowIds.CDICTATOR), Name("Maren Holt"), Name("Ivo Pelletier"),
@@ -204,7 +204,7 @@ public static class TVStudio
         {
             for (int j = 0; j < count; j++, index++)
             {
-                var c = Credits[index];
+                var c = CreditLines[index];
                 float y = ((count - 1) * 0.5f - j) * 0.3f;
                 var label = MallDiorama.Label($"Credit{index}", ch, new Vector3(0, y, 3f), new Vector2(2.6f, 0.3f),
                     c.Heading ? 1.5f : 1.25f, c.Heading ? Color.FromHex("#FFD54A") : Color.White, c.Row, c.Text);

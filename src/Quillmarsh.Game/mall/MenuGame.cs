@@ -54,6 +54,7 @@ public partial class Menu
         FrenzyMeter.SetActive(false);
         PauseButton.SetActive(false);
         BreakTimeMeter.SetActive(false);
+        VersusPanel?.SetActive(false);
         ResetGameState(BirdMaker, OM);
         ResetShiftClock();
     }
@@ -136,7 +137,8 @@ public partial class Menu
         DancingAlice.SetActive(false);
         foreach (var part in DeactivateStoreParts) part.SetActive(false);
         if (Globals.GameMode == Globals.GameModes.Practice) ShowPracticeIntro = true;
-        if (Globals.playingOnPhone || Globals.sawIntro == 0) MomentOfStart();
+        // A versus game has its player count from its options.
+        if (Globals.playingOnPhone || Globals.sawIntro == 0 || Globals.GameMode == Globals.GameModes.VS) MomentOfStart();
         else IPadMultiplayerSelectScreen.SetActive(true);
     }
 
@@ -149,9 +151,8 @@ public partial class Menu
             return;
         }
         if (Globals.GameMode == Globals.GameModes.Classic && Globals.frenzyUpgrade > 0 && !Globals.vanilla) FrenzyMeter.SetActive(true);
-        ScorePanel.SetActive(true);
-        var p = ScorePanel.transform.localPosition;
-        ScorePanel.transform.localPosition = p with { Z = Globals.GameMode == Globals.GameModes.Practice ? -1000f : 0f };
+        ShowScorePanel();
+        if (Globals.GameMode == Globals.GameModes.VS) VersusPanel?.SetActive(true);
         if (Globals.sawIntro == 1)
         {
             Trash.SetActive(true);
@@ -266,6 +267,12 @@ public partial class Menu
         if (Globals.GameMode == Globals.GameModes.Practice)
         {
             EndGamePractice();
+            yield break;
+        }
+        if (Globals.GameMode == Globals.GameModes.VS)
+        {
+            _endGame = null;
+            yield return EndGameVersus();
             yield break;
         }
 
@@ -432,7 +439,7 @@ public partial class Menu
         CamCamera.cullingMask = DefaultCamLayer;
         if (AmbientChanger is not null) RenderSettings.ambientLight = AmbientChanger.OriginalColor;
         PauseButton.SetActive(true);
-        ScorePanel.SetActive(true);
+        ShowScorePanel();
         if (Globals.frenzyUpgrade > 0 && !Globals.vanilla) FrenzyMeter.SetActive(true);
         PauseMenu.SetActive(false);
         GestureMessage.SetActive(false);

@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "results", "remark", "practice", "continue", "break", "pause", "players", "story", "story5", "firstclear", "ending", "name", "lesson0", "lesson1", "lesson2"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "remark", "practice", "continue", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name", "lesson0", "lesson1", "lesson2"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -48,6 +48,13 @@ public partial class Menu
                 yield return new WaitForSeconds(0.1f);
                 ClickStartButton();
                 break;
+            case "languages" or "credits":
+                Go(ClickOptions);
+                yield return new WaitForSeconds(0.2f);
+                var board = MenuOptions.GetComponent<OptionsMenu>()!;
+                if (place == "languages") board.ClickLanguageRoot();
+                else board.ClickWatchEnding();
+                break;
             case "remark":
                 // A game of 60 lost to a blast: no bonus, no reward, straight on to the shop keeper.
                 Globals.showExplosionAtEndgame = true;
@@ -82,6 +89,18 @@ public partial class Menu
                 ClickStartButton();
                 yield return new WaitForSeconds(1.7f);
                 IPadMultiplayerSelectScreen.GetComponent<IPadCustomerSelection>()?.SelectNewCustomerButton(1);
+                break;
+            case "versus":
+                VersusSetup?.ShowVSOptions();
+                break;
+            case "versusgame":
+                // Two players for twenty seconds; with --bot the bot plays the field for both.
+                if (FindObjectOfType<MallBot>(true) is { } mallBot) mallBot.enabled = false;
+                VersusSetup?.ShowVSOptions();
+                yield return new WaitForSeconds(0.2f);
+                VersusSetup?.ChangeVSGameType((int)Globals.VSModes.Timed);
+                Globals.VSPlayTime = 20;
+                VersusSetup?.StartVersus();
                 break;
             case "pause":
                 Go(ClickScoop);

@@ -21,6 +21,7 @@ public partial class Menu
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
         EventRouter.Subscribe(this, Globals.Events.InterviewRestartEvent, _ => CatchFinishedInterview());
         EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
+        EventRouter.Subscribe(this, "", ScreenShapeWatcher.ShapeChanged, _ => FollowMovedAnchor());
         EventRouter.Subscribe(this, Globals.Events.BuyShopItem, _ => ClickBuyButton());
         AddSummary("place", () => menu.ToString());
         AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -263,6 +264,15 @@ public partial class Menu
         }
     }
 
+    /// <summary>A camera resting at the options board follows its anchor when a resize moves it.</summary>
+    private void FollowMovedAnchor()
+    {
+        if (InTransition || menu != Menus.Options) return;
+        // The anchor may hear of the change after us: lay it out first.
+        CamOptions.GetComponent<PhoneRepositioner>()?.Apply();
+        Cam.transform.SetPositionAndRotation(CamOptions.transform.position, CamOptions.transform.rotation);
+    }
+
     public IEnumerator DelayedSetEnable(GameObject obj, bool enabled, float time)
     {
         yield return new WaitForSeconds(time);
@@ -386,6 +396,9 @@ public partial class Menu
         if (InTransition) return;
         switch (menu)
         {
+            case Menus.VS:
+                VersusSetup?.BackFromVSOptions();
+                return;
             case Menus.Options:
                 menu = Menus.Main;
                 MoveToNewSpot(CamMainMenu, MenuMain, MenuOptions);

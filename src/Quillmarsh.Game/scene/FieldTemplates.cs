@@ -87,6 +87,9 @@ public static class ScoopBuilder
         return go;
     }
 
+    /// <summary>A scoop's look on its own, hidden, for the menus to show.</summary>
+    internal static GameObject ScoopPicture(Transform parent, ScoopTypes type) => MakeVisual(parent, type, new GameObject[2]);
+
     private static GameObject MakeVisual(Transform parent, ScoopTypes type, GameObject[] claws)
     {
         var v = new GameObject($"Visual{(int)type}", parent);

@@ -11,6 +11,8 @@ namespace Quillmarsh.Game;
 public sealed class ScoreCounter : Behaviour
 {
     public GameObject? ScoreObj, CoinsObj, TimesTwoMultiplier;
+    /// <summary>In a versus game, the player whose slots this counter counts; -1 for the one counter of every other game.</summary>
+    public int Player = -1;
     public int AddScore;
     public int TotalScore;
     public int CoinCountThisGame;
@@ -27,21 +29,33 @@ public sealed class ScoreCounter : Behaviour
         if (CoinsObj is not null) OriginalCoinsScale = CoinsObj.transform.localScale;
     }
 
+    /// <summary>The score once every point on its way has rolled in.</summary>
+    public int Settled => Math.Max(0, TotalScore + AddScore);
+
     protected override void OnEnable()
     {
         AddScore = 0;
-        TotalScore = Globals.scoopedBirds;
+        TotalScore = Player >= 0 ? 0 : Globals.scoopedBirds;
+        if (Player >= 0) SetText(ScoreObj, 0);
     }
 
     public void ProcessScore(EventRouter.Event evt)
     {
-        if (!gameObject.activeInHierarchy) return;
+        if (!gameObject.activeInHierarchy || !Counts(evt)) return;
         if (evt.TryGetData<int>(1, out int points)) AddScore += points;
+    }
+
+    /// <summary>In a versus game each player's counter takes only the points of their own slots, and the one-player counter none.</summary>
+    private bool Counts(EventRouter.Event evt)
+    {
+        bool versus = Globals.GameMode == Globals.GameModes.VS;
+        if (Player < 0) return !versus;
+        return versus && evt.TryGetData<int>(0, out int slot) && OrderManager.OwnerOf(Globals.NumberOfPlayers, slot) == Player;
     }
 
     public void AddToCoinCount(EventRouter.Event evt)
     {
-        if (!evt.TryGetData<int>(0, out int n)) return;
+        if (Player >= 0 || !evt.TryGetData<int>(0, out int n)) return;
         int d = 2 * n;
         CoinCountThisGame += d;
         Globals.totalCash = Globals.Saturated(Globals.totalCash, d);
@@ -86,7 +100,8 @@ public sealed class ScoreCounter : Behaviour
         SetText(label, value);
         Tweens.Kill(label.transform);
         label.transform.localScale = scale;
-        label.transform.TweenScale(scale, 0.5f).From(scale * 3f).SetEase(Ease.OutBack);
+        // A pop that stays on its plate.
+        label.transform.TweenScale(scale, 0.4f).From(scale * 1.3f).SetEase(Ease.OutBack);
     }
 
     private static void SetText(GameObject? label, int value)
