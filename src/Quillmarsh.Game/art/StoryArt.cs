@@ -27,7 +27,7 @@ public static class StoryArt
         // Inside the door, seen from the middle view; and on the shop floor left of the results sign, seen from the end view.
         var doorSpot = Spot("AliceDoorSpot", mallRoot, new Vector3(0f, -2.2f, -22f), 0f, 1.25f);
         // Out in front of the table's glass, turned to the camera, larger for the longer view.
-        var endSpot = Spot("AliceEndSpot", mallRoot, new Vector3(-10.5f, -2.2f, -11f), -32f, 1.6f);
+        var endSpot = Spot("AliceEndSpot", mallRoot, new Vector3(-7f, -0.9f, -14f), -24f, 1.5f);
 
         var canvas = m.DialogCanvas.transform;
         var speech = SpeechWindowArt.Build(canvas, "SpeechWindow", animator);
@@ -107,10 +107,10 @@ public static class StoryArt
     {
         var root = UI.CreateRect("PlayerNamePrompt", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero);
         root.Stretch();
-        var panel = UI.CreateImage("Panel", root.transform, new Vector2(0.5f, 0f), new Vector2(640, 300), new Vector2(0, 40), rounded, Paper);
+        var panel = UI.CreateImage("Panel", root.transform, new Vector2(0.5f, 0f), new Vector2(640, 340), new Vector2(0, 40), rounded, Paper);
         panel.type = ImageType.Sliced;
-        Label("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -45), 46f, Ink, Labels.rowIds.NAME);
-        var box = UI.CreateImage("Box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(540, 90), new Vector2(0, 5), rounded, Color.White);
+        Label("Title", panel.transform, new Vector2(0.5f, 1f), new Vector2(560, 70), new Vector2(0, -50), 46f, Ink, Labels.rowIds.NAME);
+        var box = UI.CreateImage("Box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(540, 90), new Vector2(0, 10), rounded, Color.White);
         box.type = ImageType.Sliced;
         var boxRim = UI.CreateImage("Rim", box.transform, new Vector2(0.5f, 0f), new Vector2(500, 6), new Vector2(0, 14), null, SpeechWindowArt.Rim);
         boxRim.raycastTarget = false;
@@ -118,7 +118,7 @@ public static class StoryArt
         var typed = Label("PlayerNameTxt", root.transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero, 10f, Ink);
         typed.gameObject.SetActive(false);
 
-        var ok = UI.CreateImage("OKButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(220, 80), new Vector2(0, 60), rounded, Color.FromHex("#7BD389"));
+        var ok = UI.CreateImage("OKButton", panel.transform, new Vector2(0.5f, 0f), new Vector2(220, 80), new Vector2(0, 28), rounded, Color.FromHex("#7BD389"));
         ok.type = ImageType.Sliced;
         var button = ok.gameObject.AddComponent<Button>();
         button.targetGraphic = ok;

@@ -290,21 +290,25 @@ public sealed class DialogScenes : Behaviour
         Vector3 camPos = cam.position;
         Quaternion camRot = cam.rotation;
         var end = Menu.CamEnd.transform;
-        void Shot(float side, float yaw)
+        // The side shots look at her, a little above her middle, so she stays in the picture.
+        Vector3 herMiddle = alice.position + Mathq.Up * (2.8f * alice.localScale.Y);
+        void Shot(float side, bool onHer)
         {
             cam.KillTweens();
             cam.position = end.position + Mathq.Rotate(end.rotation, Mathq.Right) * side;
-            cam.rotation = Mathq.AngleAxis(yaw, Mathq.Up) * end.rotation;
+            var toHer = Mathq.LookRotation(herMiddle - cam.position);
+            // Half-way between the end view's aim and her: the shop still fills the rest of the picture.
+            cam.rotation = onHer ? Quaternion.Slerp(end.rotation, toHer, 0.6f) : end.rotation;
         }
-        Shot(-8f, 15f);
+        Shot(-8f, true);
         alice.localEulerAngles = aliceAngles with { Y = aliceAngles.Y - 40f };
         yield return SayAndWait(ScooperSpeech.rowIds.ENDING2, 3, false);
 
-        Shot(8f, -15f);
+        Shot(8f, true);
         alice.localEulerAngles = aliceAngles with { Y = aliceAngles.Y + 40f };
         yield return SayAndWait(ScooperSpeech.rowIds.ENDING3, -1, false);
 
-        Shot(0f, 0f);
+        Shot(0f, false);
         // She throws her head back and cheers.
         alice.localEulerAngles = aliceAngles with { X = 25f };
         var confetti = cam.GetComponent<ConfettiMaker>();

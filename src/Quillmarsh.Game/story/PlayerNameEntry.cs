@@ -13,7 +13,7 @@ public sealed class PlayerNameEntry : Behaviour
 {
     /// <summary>As many characters as the title sign shows on one line with its "'s".</summary>
     public const int MaxLength = 12;
-    public const string Caret = "|";
+    public const string Caret = "_";
 
     public DialogScenes Scenes = null!;
     /// <summary>The typed name alone (what <see cref="DialogScenes.FinishTypingInName"/> takes).</summary>
