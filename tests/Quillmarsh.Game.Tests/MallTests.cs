@@ -25,7 +25,7 @@ internal sealed class MallRun : IDisposable
         Run = new GameRun(_data.Path, width, height, seed: seed);
         // Made once for every run: the songs take a while to render.
         var audio = Run.World.GetSystem<AudioManager>();
-        foreach (var clip in Sounds.Value) audio.RegisterClip(clip);
+        foreach (var clip in Sounds.Value) audio.RegisterClip(clip, SoundSet.GroupOf(clip));
         Run.BootToMain();
         Globals.sawIntro = 1;
         World.Input.Scripted = true;

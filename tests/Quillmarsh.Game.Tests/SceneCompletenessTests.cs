@@ -29,6 +29,7 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         ["SpeechText.SpeakerAnimator"] = "the lessons' window has no figure beside it: every lesson line is spoken with talk value 0",
         // Taken when the component first wakes or steps, and its object waits switched off until then.
         ["BigBomb.BombMat"] = "taken from its graphic at its first frame; the big bomb is off until one comes",
+        ["Rope.RopeMat"] = "taken from its strand at its first frame; most cords hang in corners not yet shown",
         ["GetLocalizedString.StringsDB"] = "looked up when its label first wakes; banners wake when first shown",
         ["Stats.StringsDB"] = "looked up when the statistics card first wakes, with the options board",
         ["ScoopSelect.StringsDB"] = "looked up when the carousel first wakes; it waits switched off until the scoop choice opens",

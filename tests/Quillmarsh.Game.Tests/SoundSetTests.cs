@@ -67,26 +67,14 @@ public class SoundSetTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void ListsTheSoundsTheGameAsksForThatHaveNoneYet()
+    public void EverySoundTheGameAsksForHasOneOnceTheVoicesAreGrouped()
     {
-        using var world = new World(5);
-        var audio = world.GetSystem<AudioManager>();
-        SoundSet.Register(audio);
-        var missing = SoundSet.Missing(audio);
-
-        var sb = new StringBuilder();
-        sb.AppendLine($"{missing.Count} of {SoundNames.All.Length} sound names have no sound yet:");
-        foreach (var group in missing.GroupBy(m => m.Kind))
-            sb.AppendLine($"  {group.Key}: {string.Join(", ", group.Select(m => m.Name))}");
-        output.WriteLine(sb.ToString());
-
-        foreach (var made in new[] { "coin", "beep", "menu", "game", "bombwarning", "explosion3", SoundNames.SpeechBurdur, SoundNames.ScoopVoicePath + "0", SoundNames.ScoopVoicePath + "7" })
-            Assert.DoesNotContain(missing, m => m.Name == made);
-        // What may still have no sound, and why; an entry that has one now comes off.
-        bool Excused(string name) =>
-            name == "ScoopVoice" // grouped by the voice loader a second after the scene starts
-            || name.StartsWith(SoundNames.TitleVoicePath, StringComparison.Ordinal); // the title voices are not built yet
-        Assert.All(missing, m => Assert.True(Excused(m.Name), $"{m.Name} ({m.UsedBy}) has no sound"));
+        // The real start: every clip registered, then the voice loader a second into the scene.
+        using var r = new MallRun();
+        r.Seconds(1.5f);
+        var missing = SoundSet.Missing(Audio.Manager);
+        foreach (var m in missing) output.WriteLine($"{m.Kind} {m.Name} ({m.UsedBy}) has no sound");
+        Assert.Empty(missing);
         Assert.Equal(SoundNames.All.Length, SoundNames.All.Select(s => s.Name).Distinct().Count());
     }
 

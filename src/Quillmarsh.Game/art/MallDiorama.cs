@@ -297,6 +297,10 @@ public static partial class MallDiorama
         Box("Card", card.transform, Vector3.Zero, new Vector3(2.6f, 1f, 0.08f), Color.White);
         Label("OpenText", card.transform, new Vector3(0, 0, -0.06f), new Vector2(2.4f, 0.9f), 5f, Color.FromHex("#D94F70"), Labels.rowIds.OPENSIGN);
         card.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 4f, Period = 3f });
+        // It hangs by a cord from a nail on the door, the cord following the card as it sways.
+        var nail = RopeArt.Hook("CardNail", c.Menu.StoreDoors[0].transform, new Vector3(2.5f, 9.1f, -0.3f));
+        RopeArt.Hang("CardCordL", card.transform, new Vector3(-1.05f, 0.45f, -0.02f), nail, 0.07f);
+        RopeArt.Hang("CardCordR", card.transform, new Vector3(1.05f, 0.45f, -0.02f), nail, 0.07f);
 
         // The door's tap target covers both doors.
         var door = new GameObject(Menu.DoorColliderName, shop) { layer = LayerMallTouch };
@@ -354,6 +358,41 @@ public static partial class MallDiorama
         ball.AddComponent(new SphereCollider { radius = 0.5f });
         ball.AddComponent(new Rigidbody { mass = 1f, drag = 0.8f, angularDrag = 0.6f });
         Prim(PrimitiveType.Sphere, "Stripe", ball.transform, Vector3.Zero, new Vector3(1.02f, 0.3f, 1.02f), Color.White);
+        BuildTitleVoices(c, outside);
+    }
+
+    /// <summary>Two voices out on the walkway calling the name, and shoppers' shadows passing along it.</summary>
+    private static void BuildTitleVoices(Ctx c, Transform outside)
+    {
+        var crowd = Group("TitleVoices", outside, new Vector3(0, FloorY, -38f)).transform;
+        var voices = new GameObject[2];
+        for (int i = 0; i < 2; i++)
+        {
+            voices[i] = Group($"Voice{i}", crowd, new Vector3(i == 0 ? -22f : 22f, 4f, 0f));
+            voices[i].AddComponent(new AudioSource { spatial = true });
+        }
+        // (x, z, speed, standing): most stroll by at their own pace; two stop to chat near the voices.
+        (float x, float z, float speed, bool still)[] people =
+        [
+            (-60f, -1f, 4f, false), (-20f, 2f, -3f, false), (10f, -2.5f, 5f, false), (45f, 1f, -4.5f, false),
+            (70f, -3f, 3.2f, false), (-35f, -2f, -2.5f, false), (-21f, 0.5f, 0f, true), (23f, -1f, 0f, true),
+        ];
+        var shadows = new GameObject[people.Length];
+        var shade = Color.FromHex("#9C8FB8");
+        for (int i = 0; i < people.Length; i++)
+        {
+            var p = Group($"Shadow{i}", crowd, new Vector3(people[i].x, 0f, people[i].z)).transform;
+            float h = 0.85f + 0.3f * ((i * 37) % 10) / 10f;
+            Prim(PrimitiveType.Capsule, "Body", p, new Vector3(0, 2.2f * h, 0), new Vector3(1.6f, 2.2f * h, 1.3f), shade);
+            Prim(PrimitiveType.Sphere, "Head", p, new Vector3(0, 4.9f * h, 0), new Vector3(1.3f), shade);
+            if (i % 3 == 0) Box("Bag", p, new Vector3(1.05f, 1.8f * h, 0), new Vector3(0.5f, 1.1f, 0.9f), Color.FromHex("#B7A9D6"));
+            shadows[i] = p.gameObject;
+        }
+        c.Menu.TitleVoices = crowd.gameObject.AddComponent(new TitleVoices
+        {
+            Voices = voices, Shadows = shadows,
+            ShadowSpeeds = people.Select(q => q.speed).ToArray(), ShadowSpeakings = people.Select(q => q.still).ToArray(),
+        });
     }
 
     /// <summary>Layer of the TV's studio, filmed only by the TV's camera.</summary>
@@ -395,6 +434,11 @@ public static partial class MallDiorama
         Box("Tag", how, Vector3.Zero, new Vector3(2.6f, 0.5f, 0.08f), Color.White);
         Label("Text", how, new Vector3(0, 0, -0.06f), new Vector2(2.5f, 0.45f), 3.2f, Color.FromHex("#2F7FB8"), Labels.rowIds.HOW2PLAY);
         how.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 3f, Period = 2.4f });
+        // Tied to the stand's post and the tips sign above it.
+        var postHook = RopeArt.Hook("TagHookL", c.Root, new Vector3(-3.85f, -1.2f, -12.2f), false);
+        var signHook = RopeArt.Hook("TagHookR", c.Root, new Vector3(-2.6f, -1.2f, -12.1f), false);
+        RopeArt.Hang("TagCordL", how, new Vector3(-0.9f, 0.22f, -0.02f), postHook, 0.05f);
+        RopeArt.Hang("TagCordR", how, new Vector3(0.9f, 0.22f, -0.02f), signHook, 0.05f);
         how.gameObject.SetActive(false);
         m.HowToPlaySign = how.gameObject;
     }
@@ -590,6 +634,13 @@ public static partial class MallDiorama
         Box("Back", header, Vector3.Zero, new Vector3(6f, 1.4f, 0.2f), Color.White);
         Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(5.7f, 1.15f, 0.2f), Pink);
         Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(5.5f, 1.1f), 7f, Ink, Labels.rowIds.SHOP);
+        // The sign hangs from the ceiling on two cords and turns a little in the air.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var hook = RopeArt.Hook(side < 0 ? "ShopSignHookL" : "ShopSignHookR", root, new Vector3(side * 2.4f, ShopTop - 0.2f, 0.5f), false);
+            RopeArt.Hang(side < 0 ? "ShopSignCordL" : "ShopSignCordR", header, new Vector3(side * 2.4f, 0.7f, 0f), hook, 0.09f);
+        }
+        header.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 1.5f, Period = 4f });
         var powerups = Sign(c, "PowerupsSign", root, new Vector3(-2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Mint, Labels.rowIds.POWERUPS, nameof(Menu.ClickShopPowerups), 4.2f);
         ShopShelfArt.Badge(powerups, new Vector2(3.4f, 1.1f), NotificationIcon.NotificationTypes.NewPowerUp);
         var buyScoop = Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 3.6f);
@@ -631,10 +682,17 @@ public static partial class MallDiorama
         m.ShopAlice = alice.gameObject;
         var dancing = Group("DancingAlice", c.Root, new Vector3(10.4f, -2.2f, -10.6f)).transform;
         // Her own door at the back of the shop, and the spot behind it where she waits.
-        var doorHinge = Group("AliceDoor", c.Root, new Vector3(9.0f, -2.2f, -7.4f)).transform;
+        // Beside the shelves, where the shop view sees it; away in play, where it would stand at the corner of the field.
+        var doorway = Group("AliceDoorway", c.Root, Vector3.Zero).transform;
+        c.StoreParts.Add(doorway.gameObject);
+        var doorHinge = Group("AliceDoor", doorway, new Vector3(7.4f, -2.2f, -8.4f)).transform;
         Box("Panel", doorHinge, new Vector3(1.4f, 2.6f, 0), new Vector3(2.8f, 5.2f, 0.2f), Color.FromHex("#A1887F"));
         Prim(PrimitiveType.Sphere, "DoorKnob", doorHinge, new Vector3(2.4f, 2.5f, -0.15f), new Vector3(0.3f), Lemon);
-        var behind = Group("AliceStartPoint", c.Root, new Vector3(10.4f, -2.2f, -6f));
+        var frame = Group("AliceDoorFrame", doorway, new Vector3(7.4f, -2.2f, -8.3f)).transform;
+        Box("JambL", frame, new Vector3(-0.15f, 2.7f, 0), new Vector3(0.3f, 5.6f, 0.4f), Color.White);
+        Box("JambR", frame, new Vector3(2.95f, 2.7f, 0), new Vector3(0.3f, 5.6f, 0.4f), Color.White);
+        Box("Lintel", frame, new Vector3(1.4f, 5.35f, 0), new Vector3(3.4f, 0.3f, 0.4f), Color.White);
+        var behind = Group("AliceStartPoint", c.Root, new Vector3(8.8f, -2.2f, -6.2f));
         var animator = ShopKeeperFigure.Build(dancing.gameObject);
         dancing.gameObject.AddComponent(new Alice { AliceAnim = animator, ShopDoor = doorHinge.gameObject, StartPoint = behind });
         dancing.gameObject.SetActive(false);
@@ -817,21 +875,7 @@ public static partial class MallDiorama
         Box("Shine", glass, new Vector3(-5f, 1.5f, -0.06f), new Vector3(1.2f, 9f, 0.02f), new Color(1f, 1f, 1f, 0.22f), false).transform.localRotation = Mathq.Euler(0, 0, -20f);
         Box("FrameB", glass, new Vector3(0, -6.1f, 0), new Vector3(19.4f, 0.4f, 0.4f), Color.White);
         m.Glass = glass.gameObject;
-        var broken = Group("BrokedGlass", c.Root, new Vector3(0, -2f, -9.6f)).transform;
-        Box("Pane", broken, Vector3.Zero, new Vector3(19f, 12f, 0.1f), new Color(0.85f, 0.9f, 0.95f, 0.26f), false);
-        // Cracks run out from where the blast hit.
-        var rng = new RandomSource(17);
-        for (int i = 0; i < 14; i++)
-        {
-            float a = i * (360f / 14f) + rng.Range(-8f, 8f);
-            float len = rng.Range(3f, 7f);
-            var crack = Box("Crack", broken, Vector3.Zero, new Vector3(len, 0.06f, 0.03f), new Color(1f, 1f, 1f, 0.85f), false);
-            crack.transform.localRotation = Mathq.Euler(0, 0, a);
-            crack.transform.localPosition = Mathq.Rotate(crack.transform.localRotation, new Vector3(len * 0.5f, 0, -0.07f)) + new Vector3(1f, 1.5f, 0);
-        }
-        for (int r = 1; r <= 2; r++)
-            Prim(PrimitiveType.Torus, "Ring", broken, new Vector3(1f, 1.5f, -0.07f), new Vector3(r * 2.2f, r * 2.2f, 0.04f), new Color(1f, 1f, 1f, 0.6f)).transform.localRotation = Mathq.Euler(90f, 0, 0);
-        broken.gameObject.SetActive(false);
+        var broken = BrokenGlassArt.Build(c.Root, new Vector3(0, -2f, -9.6f), FloorY).transform;
         m.BrokedGlass = broken.gameObject;
         field.Blast.Glass = m.Glass;
         field.Blast.BrokedGlass = m.BrokedGlass;

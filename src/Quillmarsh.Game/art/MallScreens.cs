@@ -49,11 +49,11 @@ public static class MallScreens
 
         // Pause: two bars on a round button in the top corner, away from the score and coins.
         var pause = Button("PauseButton", ct, new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(0, -56), rounded, new Color(1f, 1f, 1f, 0.85f));
-        for (int i = 0; i < 2; i++)
-        {
-            var bar = UI.CreateImage("Bar", pause.transform, new Vector2(0.5f, 0.5f), new Vector2(14, 40), new Vector2(i == 0 ? -12 : 12, 0), rounded, Ink);
-            bar.raycastTarget = false;
-        }
+        var bars = Painter.New(64, 64, Color.Clear, "pause icon").RoundRect(12, 4, 14, 56, 5, Ink).RoundRect(38, 4, 14, 56, 5, Ink).ToSprite();
+        var icon = UI.CreateImage("PauseIcon", pause.transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero, bars, Color.White);
+        icon.raycastTarget = false;
+        // The icon darkens with the face under the finger.
+        pause.gameObject.AddComponent(new IconMatchColor { SpriteThing = icon });
         pause.onClick.AddPersistentCall(m, nameof(Menu.ClickPause));
         pause.gameObject.SetActive(false);
         m.PauseButton = pause.gameObject;

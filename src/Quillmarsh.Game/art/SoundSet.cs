@@ -33,6 +33,7 @@ public static class SoundSet
         foreach (var clip in FieldSounds.Build()) yield return clip;
         yield return MenuSong().ToClip();
         foreach (var clip in MallSongs.Build()) yield return clip;
+        foreach (var clip in TitleVoiceArt.Build()) yield return clip;
     }
 
     /// <summary>Names the game asks for that have no sound yet (groups count once they hold a clip).</summary>

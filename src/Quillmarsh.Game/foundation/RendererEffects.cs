@@ -78,3 +78,29 @@ public sealed class InstantHighlight : Behaviour
         h.ConstantOn(Highlighter.Yellow, 0f);
     }
 }
+
+/// <summary>
+/// Tints an icon that sits on a button with the button's own colours, so the icon darkens with the face
+/// when pressed: the normal colour at rest, the pressed colour while the pointer is down on it or over it.
+/// A release changes nothing; the icon goes back when the pointer leaves.
+/// </summary>
+public sealed class IconMatchColor : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler
+{
+    public Image? SpriteThing;
+
+    private Selectable? _button;
+
+    protected override void Awake() => _button = GetComponent<Selectable>();
+
+    protected override void OnEnable() => Match(pressed: false);
+
+    public void OnPointerExit(PointerEventData e) => Match(pressed: false);
+    public void OnPointerDown(PointerEventData e) => Match(pressed: true);
+    public void OnPointerEnter(PointerEventData e) => Match(pressed: true);
+
+    private void Match(bool pressed)
+    {
+        if (SpriteThing is null || _button is null) return;
+        SpriteThing.color = pressed ? _button.colors.pressedColor : _button.colors.normalColor;
+    }
+}

@@ -73,6 +73,8 @@ public partial class Menu : Behaviour
     public ShopItem[] ShelfItems = [];
     public Animator? ShopAliceAnimator;
     public SdfText PlayerNameOnTitle = null!;
+    /// <summary>The voices calling the game's name at the title; faded out at the door.</summary>
+    public TitleVoices? TitleVoices;
 
     // Components reached directly.
     public BirdMaker BirdMaker = null!;

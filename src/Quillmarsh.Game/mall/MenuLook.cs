@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "remark", "practice", "continue", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name", "lesson0", "lesson1", "lesson2"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name", "lesson0", "lesson1", "lesson2"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -68,6 +68,16 @@ public partial class Menu
                 Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
                 if (place != "continue") ShowResults();
                 else ContinueMenu.SetActive(true);
+                break;
+            case "blast":
+                // The end of a game lost to a bomb, seen from the end camera: the pane bursts.
+                MenuMain.SetActive(false);
+                HowToPlaySign.SetActive(false);
+                menu = Menus.EndGame;
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                yield return new WaitForSeconds(0.5f);
+                EventRouter.Publish(Globals.Events.BigExplosion);
                 break;
             case "practice":
                 // A practice minute cut short with 25 orders done: the clock, then the results and their rank.

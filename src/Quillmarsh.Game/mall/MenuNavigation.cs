@@ -132,6 +132,7 @@ public partial class Menu
         {
             OpenedDoor = true;
             TapPrompt.SetActive(false);
+            TitleVoices?.Fadeout(2f);
             StartCoroutine(OpenDoor());
         }
         if (menu == Menus.Extra && name == KnobColliderName)
