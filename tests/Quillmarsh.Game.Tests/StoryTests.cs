@@ -11,6 +11,9 @@ public class StoryTests
 
     private static DialogScenes Scenes(MallRun r) => r.Menu.DialogMan;
 
+    private static bool Near(Color a, Color b) =>
+        MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) + MathF.Abs(a.a - b.a) < 1e-3f;
+
     /// <summary>Taps each line on once it is done, until <paramref name="until"/>; returns the rows shown in order.</summary>
     private static List<ScooperSpeech.rowIds> TapThrough(MallRun r, Func<bool> until, float limit = 90f)
     {
@@ -43,6 +46,12 @@ public class StoryTests
         Assert.True(m.DialogCanvas.activeSelf);
         Assert.True(s.Alice.activeInHierarchy);
         Assert.Equal(1f, s.AliceMat.GetFloat(SilhouetteCrossFade.Property));
+        var fade = s.Alice.GetComponent<SilhouetteCrossFade>()!;
+        var body = s.Alice.transform.FindDeep("Body")!.GetComponent<MeshRenderer>()!;
+        var mouth = s.Alice.transform.FindDeep("Mouth")!;
+        var talk = s.Alice.GetComponent<Animator>()!;
+        r.Step(1);
+        Assert.True(Near(fade.SilhouetteColor, body.material.color), $"a silhouette in the dark, not {body.material.color}");
 
         // A tap while the line types is lost; once it is done one tap moves on exactly one line.
         r.Seconds(0.3f);
@@ -51,15 +60,27 @@ public class StoryTests
         for (int f = 0; f < 300 && !s.AwaitingTap; f++) r.Step(1);
         Assert.Equal(ScooperSpeech.rowIds.INTRO1_1, s.CurrentRow);
         Assert.True(s.SpeechText.TapPrompt!.activeSelf);
+        r.Step(1);
+        Assert.Equal("Idle", talk.currentStateName);
         r.TapAt(TapPoint);
         Assert.Equal(ScooperSpeech.rowIds.INTRO1_2, s.CurrentRow);
         Assert.False(s.SpeechText.TapPrompt!.activeSelf);
+        // She talks while the line types: the chatting moves, her mouth opening and shutting.
+        var openings = new HashSet<float>();
+        for (int f = 0; f < 30; f++)
+        {
+            r.Step(1);
+            openings.Add(MathF.Round(mouth.localScale.Y, 2));
+        }
+        Assert.Equal(ShopKeeperFigure.Talks[0], talk.currentStateName);
+        Assert.True(openings.Count > 3, "her mouth does not move while she talks");
 
         var rows = TapThrough(r, () => s.Playing < 0);
         rows.Insert(0, ScooperSpeech.rowIds.INTRO1_1);
         Assert.Equal(Rows("INTRO1_", 9), rows);
         // The lights came up on her colours on the way.
         Assert.Equal(0f, s.AliceMat.GetFloat(SilhouetteCrossFade.Property));
+        Assert.True(Near(Color.FromHex("#F6A5C0"), body.material.color), $"her own pink, not {body.material.color}");
         r.Seconds(m.CamMoveTime + 0.2f);
         Assert.False(m.DialogCanvas.activeSelf);
         Assert.False(s.Alice.activeSelf);

@@ -83,6 +83,7 @@ public static partial class MallDiorama
         BuildTips(c);
         BuildOptions(c, foundation);
         BuildResults(c);
+        BuildOlderResults(c);
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
         MallScreens.Build(m, field);

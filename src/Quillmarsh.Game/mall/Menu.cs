@@ -75,6 +75,8 @@ public partial class Menu : Behaviour
     public SdfText PlayerNameOnTitle = null!;
     /// <summary>The voices calling the game's name at the title; faded out at the door.</summary>
     public TitleVoices? TitleVoices;
+    /// <summary>The plainer results board; only a look opens it.</summary>
+    public GameObject? OlderResults;
 
     // Components reached directly.
     public BirdMaker BirdMaker = null!;

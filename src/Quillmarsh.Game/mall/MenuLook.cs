@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name", "lesson0", "lesson1", "lesson2"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "oldresults", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name", "lesson0", "lesson1", "lesson2"];
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -39,14 +39,15 @@ public partial class Menu
             case "tips": Go(ClickTips); break;
             case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
             case "options": Go(ClickOptions); break;
-            case "lesson0" or "lesson1" or "lesson2":
-                // A lesson from its tip card, as a player who has seen the intro, for this run only.
-                Globals.sawIntro = 1;
-                Go(ClickTips);
-                yield return new WaitForSeconds(0.1f);
-                ClickTipButton(place[6] - '0');
-                yield return new WaitForSeconds(0.1f);
-                ClickStartButton();
+            case "oldresults":
+                // A game of 42 birds at a multiplier of 1.5, on the plainer board.
+                MenuMain.SetActive(false);
+                menu = Menus.EndGame;
+                Glass.SetActive(true);
+                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                Globals.scoopedBirds = 42;
+                Globals.scoreMultiplier = 1.5f;
+                OlderResults?.SetActive(true);
                 break;
             case "languages" or "credits":
                 Go(ClickOptions);
@@ -126,6 +127,7 @@ public partial class Menu
                 HowToPlaySign.SetActive(false);
                 menu = Menus.Mall;
                 Cam.transform.SetPositionAndRotation(CamMall.transform.position, CamMall.transform.rotation);
+                DialogMan.AutoAdvance = true;
                 StartCoroutine(OpenDoor());
                 break;
             case "story5" or "firstclear" or "ending" or "name":
@@ -153,6 +155,15 @@ public partial class Menu
                 MenuMain.SetActive(false);
                 HowToPlaySign.SetActive(false);
                 ZoomOutForBreak();
+                break;
+            case "lesson0" or "lesson1" or "lesson2":
+                // A lesson from its tip card, as a player who has seen the intro, for this run only.
+                Globals.sawIntro = 1;
+                Go(ClickTips);
+                yield return new WaitForSeconds(0.1f);
+                ClickTipButton(place[6] - '0');
+                yield return new WaitForSeconds(0.1f);
+                ClickStartButton();
                 break;
         }
         yield return new WaitForSeconds(0.2f);
