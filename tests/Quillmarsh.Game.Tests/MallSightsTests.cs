@@ -104,4 +104,60 @@ public class MallSightsTests
             Assert.True(s.transform.position.Y > MallDiorama.FloorY - 2f);
         }
     }
+
+    [Fact]
+    public void TheTVFilmsItsPictureOnlyInViewWhileItsShowGoesOn()
+    {
+        using var mall = new MallRun();
+        var film = mall.Menu.TVCam.GetComponent<Camera>()!;
+        mall.Seconds(0.5f);
+        Assert.False(film.enabled, "the title's view does not take in the TV");
+        mall.ToMainMenu();
+        Assert.False(film.enabled, "nor does the main menu's");
+        // The show plays on unseen: its studio moves.
+        var show = mall.Menu.TVChannels[mall.Menu.Channel].transform;
+        Assert.True(show.gameObject.activeInHierarchy);
+        string Picture() => string.Join("|", show.GetComponentsInChildren<Transform>(true).Select(t =>
+            $"{t.gameObject.activeSelf} {t.localPosition} {t.localScale} {t.GetComponent<SdfText>()?.text}"));
+        var before = Picture();
+        mall.Seconds(3f);
+        Assert.NotEqual(before, Picture());
+        Assert.False(film.enabled);
+
+        mall.Tap(mall.Sign("ExtrasSign"));
+        mall.Seconds(mall.Menu.CamMoveTime + 0.5f);
+        Assert.Equal(Menus.Extra, mall.Menu.menu);
+        Assert.True(film.enabled, "the TV corner films the picture");
+        mall.TapUi(mall.Menu.BackButton);
+        mall.Seconds(mall.Menu.CamMoveTime + 0.5f);
+        Assert.Equal(Menus.Main, mall.Menu.menu);
+        Assert.False(film.enabled);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(600, 900)]
+    [InlineData(2560, 1080)]
+    public void TheTVPromptStaysClearOfTheBackButtonInAnyWindow(int width, int height)
+    {
+        using var mall = new MallRun(width: width, height: height).ToMainMenu();
+        mall.Tap(mall.Sign("ExtrasSign"));
+        mall.Seconds(mall.Menu.CamMoveTime + 0.5f);
+        Assert.Equal(Menus.Extra, mall.Menu.menu);
+        Assert.True(mall.Menu.TVTapPrompt.activeInHierarchy && mall.Menu.BackButton.activeInHierarchy);
+        var plate = mall.Menu.TVTapPrompt.transform.Find("Back")!;
+        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0) }
+            .Select(c => mall.Screen(plate.TransformPoint(c))).ToArray();
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        Assert.True(y0 >= 0 && y1 <= height, $"the prompt runs off the window: {y0}..{y1}");
+        // Its plate may bleed off a narrow window's sides; its words may not.
+        var text = mall.Menu.TVTapPrompt.GetComponentInChildren<SdfText>()!;
+        var words = text.textBounds;
+        var ends = new[] { words.xMin, words.xMax }.Select(x => mall.Screen(text.transform.TransformPoint(new Vector3(x, 0, 0)))).ToArray();
+        Assert.True(ends.All(e => e.X >= 0 && e.X <= width), $"the prompt's words run off the window: {ends[0]}..{ends[1]}");
+        var back = mall.Menu.BackButton.GetComponent<RectTransform>()!.screenRect;
+        bool overlaps = x0 < back.xMax && x1 > back.xMin && y0 < back.yMax && y1 > back.yMin;
+        Assert.False(overlaps, $"the prompt ({x0}..{x1}, {y0}..{y1}) lies under the back button ({back})");
+    }
 }

@@ -273,6 +273,10 @@ public class CreditsAndScreenShapeTests
             if (phone) Assert.Equal(phoneZ, z);
             else Assert.True(z < phoneZ, "a tablet sees the board from further back");
             Assert.Equal(r.Menu.CamOptions.transform.position, cam.position);
+            // The games-service pair keeps clear of the back button on a narrow screen.
+            var pair = MainScene.Foundation!.GamesServiceGroup.GetComponent<RectTransform>()!.screenRect;
+            var back = r.Menu.BackButton.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(pair.xMin > back.xMax, $"at {w}x{h} the games-service button overlaps the back button");
         }
     }
 }

@@ -296,3 +296,60 @@ public class ShopTests
         Assert.Equal("-" + ShopRules.NewScoopCost(Globals.UnlockedScoops), m.ScoopCostTxt!.text);
     }
 }
+
+public class BotShopTests
+{
+    [Fact]
+    public void AfterAGameTheBotSpendsItsCoinsOnTheShelfAndPlaysOn()
+    {
+        using var data = new DataFolder();
+        DevStart.Play = false;
+        DevStart.BotSeed = 3;
+        DevStart.Look = "results";
+        GameRun run;
+        try { run = new GameRun(data.Path, seed: 3).BootToMain(); }
+        finally { DevStart.BotSeed = null; DevStart.Look = null; }
+        using var _ = run;
+        var m = MainScene.Mall!;
+        var bot = run.World.Objects.Select(o => o.GetComponent<MallBot>()).First(b => b is not null)!;
+        Globals.totalCash = 700;
+        Globals.UnlockedPowerUps[1] = 2;
+        SavedProgress.SaveUnlockedPowerUp(1);
+        SavedProgress.SaveTotalCash();
+        for (int s = 0; s < 120 && !(bot.ShopVisits == 1 && m.menu is Menus.Classic); s++) run.Step(0.5f);
+        Assert.Equal(1, bot.ShopVisits);
+        Assert.Equal(Menus.Classic, m.menu);
+        int spent = m.ShelfItems.Sum(i => i.Purchases);
+        Assert.True(Globals.goldbirdUpgrade == 2, $"golden bird at {Globals.goldbirdUpgrade}, {spent} levels bought, {Globals.totalCash} coins left");
+        // Nothing it could still afford is left on the shelf, and what it bought is saved.
+        for (int p = 0; p < 6; p++)
+            Assert.False(ShopRules.CanBuyPowerup(SavedProgress.GetUpgrade(p), Globals.UnlockedPowerUps[p], Globals.totalCash), $"power-up {p} still affordable");
+        Assert.Equal(2, run.Prefs.GetInt("goldbirdUpgrade"));
+        Assert.Equal(Globals.totalCash, run.Prefs.GetInt("totalCash"));
+    }
+}
+
+public class MoneyCounterTests
+{
+    [Theory]
+    [InlineData(500, 300)]
+    [InlineData(500, -300)]
+    public void TheCoinDisplayCountsToTheNewTotalUpOrDown(int start, int amount)
+    {
+        using var r = new MallRun();
+        var counter = r.Menu.Results!.MoneyCounter;
+        Globals.totalCash = start;
+        counter.Show(start);
+        counter.AddCash(amount);
+        Assert.Equal(start + amount, Globals.totalCash);
+        Assert.Equal(start + amount, r.Run.Prefs.GetInt(SavedProgress.TotalCash));
+        r.Seconds(1.5f);
+        int mid = counter.Shown;
+        Assert.True((mid - start) * Math.Sign(amount) > 0 && (start + amount - mid) * Math.Sign(amount) > 0, $"half way the display shows {mid}");
+        Assert.True(counter.Tweening);
+        r.Seconds(1.6f);
+        Assert.Equal(start + amount, counter.Shown);
+        Assert.Equal((start + amount).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.Label.text);
+        Assert.False(counter.Tweening);
+    }
+}

@@ -746,11 +746,13 @@ public static partial class MallDiorama
         shortcut.SetActive(false);
         m.TVShortcutCollider = shortcut;
 
-        var prompt = Group("TVTapPrompt", c.Root, new Vector3(22.5f, -3.4f, -12.4f)).transform;
-        Box("Back", prompt, Vector3.Zero, new Vector3(8.4f, 0.9f, 0.08f), Color.White);
+        // Across the TV's foot, as wide as the TV, high enough to stay clear of the back button in any window shape.
+        var prompt = Group("TVTapPrompt", c.Root, new Vector3(22.5f, -2.2f, -12.4f)).transform;
+        Box("Back", prompt, Vector3.Zero, new Vector3(6.6f, 0.8f, 0.08f), Color.White);
         // The invitation to change channel wobbles, as the TV's own lettering does.
-        var promptText = Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(8.2f, 0.8f), 3f, Ink, Labels.rowIds.TVCHANNEL);
+        var promptText = Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(6.3f, 0.7f), 3f, Ink, Labels.rowIds.TVCHANNEL);
         promptText.gameObject.AddComponent(new WIggleText { AnimTime = 0.35f, TextRef = promptText });
+        promptText.gameObject.AddComponent<FitText>();
         prompt.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.2f, Period = 1.6f });
         prompt.gameObject.SetActive(false);
         m.TVTapPrompt = prompt.gameObject;
@@ -765,6 +767,7 @@ public static partial class MallDiorama
         cam.backgroundColor = Color.FromHex("#1A237E");
         cam.farClipPlane = 12f;
         m.TVCam = tvCam;
+        screen.AddComponent(new FilmWhileSeen { FilmCamera = cam });
         for (int i = 0; i < 5; i++)
         {
             var ch = Group($"Channel{i}", studio, new Vector3(0, i * 5f, 0)).transform;

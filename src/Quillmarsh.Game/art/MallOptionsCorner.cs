@@ -138,7 +138,7 @@ public static partial class MallDiorama
         for (int i = 0; i < 4; i++)
         {
             float y = 1.85f - i * 1.5f;
-            var caption = Label($"Caption{i}", card, new Vector3(0, y, -0.06f), new Vector2(6f, 0.55f), 2.9f, DarkWood, captions[i]);
+            var caption = Label($"Caption{i}", card, new Vector3(0, y, -0.06f), new Vector2(6f, 0.6f), 3.3f, DarkWood, captions[i]);
             caption.fontStyle = FontStyle.Normal;
             bool withIcon = i is 0 or 3;
             values[i] = Label($"Value{i}", card, new Vector3(withIcon ? -0.7f : 0f, y - 0.62f, -0.06f), new Vector2(withIcon ? 4.4f : 6f, 0.75f), 4.2f, Ink, null, "0");

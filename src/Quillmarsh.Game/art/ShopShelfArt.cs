@@ -67,12 +67,11 @@ public static class ShopShelfArt
         for (int l = 0; l < 32; l++) Physics.IgnoreLayerCollision(LayerShelfDrag, l, true);
 
         var canvas = m.ShopCanvas.transform;
-        var (speech, speechLabel) = BuildSpeech(canvas);
+        var speech = BuildSpeech(canvas, m.ShopAliceAnimator!);
         BuildCoins(canvas);
         foreach (var item in items)
         {
             item.SpeechText = speech;
-            item.SpeechLabel = speechLabel;
         }
         var sign = BuildBuySign(m);
         backer.AddComponent(new TouchDrag
@@ -178,7 +177,7 @@ public static class ShopShelfArt
     private static Sprite Rounded => _rounded ??= Sprite.Create(TextureArt.RoundedRect(64, 64, 18, Color.White), 100f, new Vector4(20, 20, 20, 20));
 
     /// <summary>The shop keeper's words on the focused item, in a bubble at the top of the screen.</summary>
-    private static (GameObject, TextLabel) BuildSpeech(Transform canvas)
+    private static SpeechText BuildSpeech(Transform canvas, Animator speaker)
     {
         var bubble = UI.CreateImage("ShopSpeech", canvas, new Vector2(0f, 1f), new Vector2(640, 150), new Vector2(24, -20), Rounded, new Color(1f, 1f, 1f, 0.96f));
         bubble.type = ImageType.Sliced;
@@ -190,7 +189,13 @@ public static class ShopShelfArt
         text.enableWordWrapping = true;
         text.raycastTarget = false;
         text.gameObject.AddComponent<JFontChanger>();
-        return (bubble.gameObject, text);
+        // A small arrow bobs in the corner once she has said it all.
+        var arrow = Sprite.Create(Painter.New(32, 32, Color.Clear, "speech done").Polygon([new(4, 22), new(28, 22), new(16, 6)], Color.White).Done(), 100f);
+        var prompt = UI.CreateImage("TapPrompt", bubble.transform, new Vector2(1f, 0f), new Vector2(26, 26), new Vector2(-18, 14), arrow, Color.FromHex("#F6A5C0"));
+        prompt.raycastTarget = false;
+        prompt.gameObject.AddComponent(new TapPromptBob { RiseAmount = 6f, TweenTime = 0.4f });
+        prompt.gameObject.SetActive(false);
+        return bubble.gameObject.AddComponent(new SpeechText { Text = text, TapPrompt = prompt.gameObject, SpeakerAnimator = speaker });
     }
 
     private static void BuildCoins(Transform canvas)

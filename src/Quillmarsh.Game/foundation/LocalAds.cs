@@ -114,18 +114,6 @@ public sealed class LocalAd
 /// </summary>
 public sealed class LocalAdNetwork : Behaviour
 {
-    // Advertisement badge, interstitial line, reward line, close; in the order of the language codes.
-    public static readonly string[][] Texts =
-    [
-        ["Advertisement", "Brackenhollow Bird Seed: the crunchiest seed in the marsh!", "Watch to the end for your reward", "Close"],
-        ["Publicité", "Graines Brackenhollow : les plus croquantes du marais !", "Regardez jusqu'au bout pour votre récompense", "Fermer"],
-        ["Pubblicità", "Semi Brackenhollow: i più croccanti della palude!", "Guarda fino alla fine per il premio", "Chiudi"],
-        ["Werbung", "Brackenhollow-Vogelfutter: das knusprigste im ganzen Moor!", "Bis zum Ende schauen für die Belohnung", "Schließen"],
-        ["Anuncio", "Alpiste Brackenhollow: ¡el más crujiente del pantano!", "Mira hasta el final para tu premio", "Cerrar"],
-        ["広告", "ブラッケンホロウの鳥のえさ：沼でいちばんサクサク！", "最後まで見るとごほうび", "とじる"],
-        ["Anúncio", "Alpiste Brackenhollow: o mais crocante do pântano!", "Assista até o fim para ganhar o prêmio", "Fechar"],
-    ];
-
     public GameObject Panel = null!;
     public SdfTextUI Badge = null!;
     public SdfTextUI Line = null!;
@@ -246,11 +234,9 @@ public sealed class LocalAdNetwork : Behaviour
         ad.RaiseClosed();
     }
 
-    private static string Text(int index)
-    {
-        int lang = Math.Max(0, Array.IndexOf(SavedProgress.LanguageCodes, Globals.language));
-        return Texts[lang][index];
-    }
+    // Advertisement badge, interstitial line, reward line, close.
+    private static string Text(int index) =>
+        ServiceTexts.Loaded.GetStringData((ServiceTexts.rowIds)((int)ServiceTexts.rowIds.AD_BADGE + index));
 
     // The panel outlives scene loads, whose bus clears take the font changers' subscriptions: the
     // font is set with the text, each time the ad shows.

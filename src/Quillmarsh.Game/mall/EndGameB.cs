@@ -385,19 +385,23 @@ public sealed class SwingingSign : Behaviour
 }
 
 /// <summary>
-/// A coin display that counts up. A new count takes over from a running one instead of racing it, so the
-/// display comes to rest on the last number asked for.
+/// A coin display that counts, up after a reward and down after a purchase. A new count takes over from
+/// a running one instead of racing it, so the display comes to rest on the last number asked for.
 /// </summary>
 public sealed class TweenMoneyCounter : Behaviour
 {
+    public const float CountTime = 3f;
+
     public TextLabel Label = null!;
+    /// <summary>The number on show; it runs to the total while a count is under way.</summary>
     public int Shown { get; private set; }
+    public bool Tweening { get; private set; }
     private Tween _count;
 
-    /// <summary>Adds coins to the player's total, saves it, and counts the display up to it.</summary>
+    /// <summary>Adds coins (or takes them, with a negative amount) to the player's total, saves it, and counts the display to it.</summary>
     public void AddCash(int amount)
     {
-        Globals.totalCash += amount;
+        Globals.totalCash = Globals.Saturated(Globals.totalCash, amount);
         SavedProgress.SaveTotalCash();
         CountTo(Globals.totalCash);
     }
@@ -405,13 +409,17 @@ public sealed class TweenMoneyCounter : Behaviour
     public void CountTo(int value)
     {
         _count.Kill();
-        _count = Tweens.To(() => Shown, v => { Shown = v; Write(); }, value, 3f, this).SetEase(Ease.OutQuad);
+        Tweening = true;
+        _count = Tweens.To(() => Shown, v => { Shown = v; Write(); }, value, CountTime, this).SetEase(Ease.OutSine).OnComplete(FinishTween);
     }
+
+    private void FinishTween() => Tweening = false;
 
     /// <summary>Shows <paramref name="value"/> at once, ending any count.</summary>
     public void Show(int value)
     {
         _count.Kill();
+        Tweening = false;
         Shown = value;
         Write();
     }

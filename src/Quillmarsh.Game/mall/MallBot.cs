@@ -32,6 +32,9 @@ public partial class MallBot : Behaviour
         fields.Add(("hiscore", () => Globals.hiScore.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         fields.RemoveAll(f => f.key == "intro");
         fields.Add(("intro", () => Globals.sawIntro == 1 ? "1" : "0"));
+        fields.RemoveAll(f => f.key is "coins" or "scoops_unlocked");
+        fields.Add(("coins", () => Globals.totalCash.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        fields.Add(("scoops_unlocked", () => ShopRules.NumberOfUnlockedScoops(Globals.UnlockedScoops).ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     protected override void Update()
@@ -72,6 +75,9 @@ public partial class MallBot : Behaviour
         if (breakTap is not null) return breakTap;
         if (m.InTransition) return null;
         if (m.Results?.RewardOKButton is { } ok && ok.activeInHierarchy) return World3(ok.transform.position);
+        Vector2? shopTap = null;
+        ShopTap(ref shopTap);
+        if (shopTap is not null) return shopTap;
         if (m.menu == Menus.Mall && !m.OpenedDoor && m.DoorCollider is { } door) return World3(door.transform.position);
         if (m.menu == Menus.Main && m.MenuMain.activeInHierarchy) return World3(m.MenuMain.transform.Find("PlaySign")!.position);
         if (m.StartButton.activeInHierarchy && Globals.gameover) return World3(m.StartButton.transform.position);
@@ -90,6 +96,9 @@ public partial class MallBot : Behaviour
             if (speech.isActiveAndEnabled && speech.IsComplete && speech.Line.Length > 0) return true;
         return false;
     }
+
+    /// <summary>A tap in the shop, when the coins cover something there; the shop visit fills this in.</summary>
+    partial void ShopTap(ref Vector2? target);
 
     /// <summary>A tap the break asks for (its continue sign); the break scene fills this in.</summary>
     partial void BreakTap(ref Vector2? target);

@@ -27,9 +27,8 @@ public sealed class ShopItem : Behaviour
     public GameObject MaxedText = null!;
     public ParticleSystem BuyParticle = null!;
     public Vector3 FocusPos;
-    /// <summary>The shop keeper's speech window and the label her words go to.</summary>
-    public GameObject SpeechText = null!;
-    public TextLabel SpeechLabel = null!;
+    /// <summary>The shop keeper's speech window.</summary>
+    public SpeechText SpeechText = null!;
 
     public bool Focused, JustBought;
     public int UpgradeLevel, UnlockedLevel, TweenNewStar;
@@ -148,8 +147,8 @@ public sealed class ShopItem : Behaviour
 
     public void SetDescriptionText()
     {
-        if (!SpeechText.activeInHierarchy) return;
-        SpeechLabel.text = StringsDB?.GetStringData(DescriptionRow()) ?? "";
+        if (!SpeechText.gameObject.activeInHierarchy) return;
+        SpeechText.UpdateDialogWindow(StringsDB?.GetStringData(DescriptionRow()) ?? "", 1);
     }
 
     /// <summary>The buy sign's state for this item.</summary>
@@ -196,7 +195,8 @@ public sealed class ShopItem : Behaviour
         Camera.main?.gameObject.GetComponent<Fader>()?.Flash(Color.White, Color.Clear, 0.25f);
         var at = Camera.main?.transform;
         Audio.Manager.Play(SoundNamesShop.PowerUpgrade, new SoundOptions { Follow = at, DuckMusicTo = 0.25f });
-        SpeechText.SetActive(false);
+        SpeechText.StopAllCoroutines();
+        SpeechText.gameObject.SetActive(false);
         Invoke(nameof(PostPurchase), 1f);
 
         if (MenuType == MenuTypes.Powerup) ReportAchievement();
@@ -219,7 +219,7 @@ public sealed class ShopItem : Behaviour
 
     public void PostPurchase()
     {
-        SpeechText.SetActive(true);
+        SpeechText.gameObject.SetActive(true);
         JustBought = false;
         FocusItem();
     }

@@ -210,11 +210,12 @@ public static class BreakTimeBuilder
         last.gameObject.SetActive(false);
         clock.LastShiftText = last.gameObject;
 
-        // One challenge takes the middle card; two take the cards either side.
-        float[] xs = [0f, -238f, 238f];
+        // One challenge takes the middle card; two take the cards either side, or one above the other in a narrow window.
+        var cards = new RectTransform[3];
         for (int i = 0; i < 3; i++)
         {
-            var card = PopCard($"ChallengePanel{i}", ct, new Vector2(0.5f, 1f), new Vector2(460, 150), new Vector2(xs[i], -330), Color.FromHex("#FFFDF6"), 30f);
+            var card = PopCard($"ChallengePanel{i}", ct, new Vector2(0.5f, 1f), new Vector2(460, 150), new Vector2(0, -330), Color.FromHex("#FFFDF6"), 30f);
+            cards[i] = card;
             var icon = UI.CreateImage($"ChallengeImage{i}", card.transform, new Vector2(0f, 0.5f), new Vector2(118, 118), new Vector2(14, 0), null, Color.White);
             icon.raycastTarget = false;
             icon.preserveAspect = true;
@@ -226,6 +227,8 @@ public static class BreakTimeBuilder
             clock.ChallengeImages[i] = icon.gameObject;
             clock.ChallengeTexts[i] = text.gameObject;
         }
+
+        ct.gameObject.AddComponent(new BreakCardsLayout { Cards = cards, Fitted = [breakCard], Canvas = r.BreakCanvas });
 
         // Big, green and beating gently at the bottom: the one thing to tap.
         var sign = UI.CreateButton("ContinueSign", ct, new Vector2(0.5f, 0f), new Vector2(400, 112), "", new Vector2(0, 96), Rounded, Color.FromHex("#5DBB63"));

@@ -27,18 +27,6 @@ public static class FoundationObjects
         public AchievementsPanel Achievements = null!;
     }
 
-    // Texts of the games-service button and panel, one list per language: close, achievements, signed-in caption, signed-out caption.
-    public static readonly string[][] ServiceTexts =
-    [
-        ["Close", "Achievements", "Sign out", "Sign in"],
-        ["Fermer", "Succès", "Se déconnecter", "Se connecter"],
-        ["Chiudi", "Obiettivi", "Esci", "Accedi"],
-        ["Schließen", "Erfolge", "Abmelden", "Anmelden"],
-        ["Cerrar", "Logros", "Cerrar sesión", "Iniciar sesión"],
-        ["とじる", "実績", "サインアウト", "サインイン"],
-        ["Fechar", "Conquistas", "Sair", "Entrar"],
-    ];
-
     public const int CloseText = 0;
     public const int AchievementsText = 1;
 
@@ -131,14 +119,24 @@ public static class FoundationObjects
     private static void BuildServiceCanvas(Refs refs, Art art)
     {
         var canvas = UI.CreateCanvas("OptionsCanvas", 20);
+        // The button's and the panel's words, in the order of CloseText, AchievementsText and the two captions.
+        var table = ServiceTexts.Loaded;
+        ServiceTexts.rowIds[] rows =
+        [
+            ServiceTexts.rowIds.SERVICE_CLOSE, ServiceTexts.rowIds.SERVICE_ACHIEVEMENTS,
+            ServiceTexts.rowIds.SERVICE_SIGNED_IN, ServiceTexts.rowIds.SERVICE_SIGNED_OUT,
+        ];
         var texts = new ManualLocalizationManager
         {
-            en = ServiceTexts[0], fr = ServiceTexts[1], it = ServiceTexts[2], de = ServiceTexts[3],
-            es = ServiceTexts[4], ja = ServiceTexts[5], pt = ServiceTexts[6],
+            en = table.Column("_en", rows), fr = table.Column("_fr", rows), it = table.Column("_it", rows), de = table.Column("_de", rows),
+            es = table.Column("_es", rows), ja = table.Column("_ja", rows), pt = table.Column("_pt", rows),
         };
 
         // The button and the icon, where the options menu shows them.
         var group = UI.CreateRect("GamesServiceGroup", canvas.transform, new Vector2(0.5f, 0f), new Vector2(420, 90), new Vector2(0, 60));
+        // A narrow (tablet) screen has the back button close by on the left: the pair moves right of it.
+        group.transform.localPosition = new Vector3(150f, 0f, 0f);
+        group.gameObject.AddComponent(new PhoneRepositioner { PhonePos = Vector3.Zero });
         var button = MakeButton("SignInButton", group.transform, new Vector2(0f, 0.5f), new Vector2(320, 80), default, art);
         var caption = UI.CreateLabel<SdfTextUI>("Caption", button.transform, new Vector2(0.5f, 0.5f), new Vector2(300, 70), "", 34f, Ink);
         caption.rectTransform.Stretch(10, 4, 10, 4);

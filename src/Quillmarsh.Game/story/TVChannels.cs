@@ -155,3 +155,46 @@ public sealed class BirdWatchingChannel : Behaviour
         RotatyBird?.transform.Rotate(new Vector3(0, 0, 180f * Time.deltaTime));
     }
 }
+
+/// <summary>
+/// Films the TV's picture only while the TV's screen is in the main camera's view: filming the studio
+/// costs a whole second view a frame. The channels go on playing either way, so the picture is where
+/// the show has got to when the TV comes back into view.
+/// </summary>
+public sealed class FilmWhileSeen : Behaviour
+{
+    public Camera? FilmCamera;
+    /// <summary>Beyond this the TV is out of sight anyway (from the walkway the shop's front hides it).</summary>
+    public float MaxDistance = 40f;
+
+    private static readonly Vector3[] Corners = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0)];
+
+    protected override void OnDisable()
+    {
+        if (FilmCamera is not null) FilmCamera.enabled = false;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (FilmCamera is null) return;
+        FilmCamera.enabled = InView(Camera.main);
+    }
+
+    /// <summary>Whether any of the screen's quad lies inside <paramref name="cam"/>'s view.</summary>
+    public bool InView(Camera? cam)
+    {
+        if (cam is null || cam == FilmCamera) return false;
+        if (Vector3.Distance(cam.transform.position, transform.position) > MaxDistance) return false;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        bool inFront = false;
+        foreach (var c in Corners)
+        {
+            var v = cam.WorldToViewportPoint(transform.TransformPoint(c));
+            if (v.Z <= 0f) continue;
+            inFront = true;
+            minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X);
+            minY = MathF.Min(minY, v.Y); maxY = MathF.Max(maxY, v.Y);
+        }
+        return inFront && maxX >= 0f && minX <= 1f && maxY >= 0f && minY <= 1f;
+    }
+}

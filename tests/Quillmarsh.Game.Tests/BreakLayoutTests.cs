@@ -1,0 +1,44 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game.Tests;
+
+/// <summary>The break's cards as a window of any shape shows them.</summary>
+public sealed class BreakLayoutTests
+{
+    private static BreakTime Clock => MainScene.Breaks!.Clock;
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax - 0.5f && a.xMax > b.xMin + 0.5f && a.yMin < b.yMax - 0.5f && a.yMax > b.yMin + 0.5f;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(600, 900)]
+    [InlineData(2560, 1080)]
+    public void TheTwoChallengeCardsOfALateShiftFitTheWindowApartFromEachOtherAndTheContinueSign(int width, int height)
+    {
+        using var f = new FieldRun(width: width, height: height).Quiet();
+        Globals.difficultySetting = 5;
+        Clock.BreakTimer = BreakTime.ShiftLength(Globals.difficultySetting);
+        for (int i = 0; i < 20 * 60 && !Clock.ContinueSign!.activeSelf; i++) f.Step(1);
+        Assert.True(Clock.ContinueSign!.activeSelf, "the break comes to its continue sign");
+        Assert.Equal(6, Globals.difficultySetting);
+        f.Seconds(1f);
+
+        var cards = new[] { 1, 2 }.Select(i => Clock.ChallengeTexts[i]!.transform.parent!.GetComponent<RectTransform>()!).ToArray();
+        Assert.All(cards, c => Assert.True(c.gameObject.activeInHierarchy, $"{c.name} shows"));
+        var rects = cards.Select(c => c.screenRect).ToArray();
+        foreach (var r in rects)
+        {
+            Assert.True(r.xMin >= 0 && r.xMax <= width && r.yMin >= 0 && r.yMax <= height, $"a card ({r}) runs off the {width}x{height} window");
+            Assert.False(Overlap(r, Clock.ContinueSign.GetComponent<RectTransform>()!.screenRect), $"a card ({r}) lies on the continue sign");
+            Assert.False(Overlap(r, Clock.ShiftText!.transform.parent!.GetComponent<RectTransform>()!.screenRect), $"a card ({r}) lies on the shift panel");
+            // Still big enough to read: a card 90 pixels tall has its words at about 15.
+            Assert.True(r.height >= 90f, $"a card squeezed to {r.height} px");
+        }
+        Assert.False(Overlap(rects[0], rects[1]), $"the cards ({rects[0]}, {rects[1]}) overlap");
+        var breakLabel = Clock.BreaktimeText!.GetComponent<RectTransform>()!;
+        var label = breakLabel.screenRect;
+        Assert.True(label.xMin >= 0 && label.xMax <= width, $"the break label ({label}) runs off the window");
+    }
+}
