@@ -66,9 +66,9 @@ public static class Program
         }
         if (options.Extra.TryGetValue("--look", out var look))
         {
-            if (DevStart.Play || Array.IndexOf(Menu.LookPlaces, look) < 0)
+            if (DevStart.Play || !Menu.IsLookPlace(look))
             {
-                Console.Error.WriteLine($"quillmarsh: --look needs one of {string.Join(' ', Menu.LookPlaces)}, and no --play");
+                Console.Error.WriteLine($"quillmarsh: --look needs one of {string.Join(' ', [.. Menu.LookPlaces, .. Menu.LessonLooks])}, and no --play");
                 return 2;
             }
             DevStart.Look = look;

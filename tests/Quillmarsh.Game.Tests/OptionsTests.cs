@@ -252,6 +252,25 @@ public class CreditsAndScreenShapeTests
     }
 
     [Fact]
+    public void AfterTheEndingTheCreditsHandOverToTheResults()
+    {
+        using var r = new MallRun();
+        var m = r.Menu;
+        var credits = m.MenuOptions.GetComponent<OptionsMenu>()!.CreditsRoot;
+        Assert.Same(credits, m.DialogMan.CreditsRoot);
+        Globals.showResultsAfterEndCredits = true;
+        credits.SetActive(true);
+        r.Seconds(30.2f);
+        r.TapAt(new Vector2(640, 360));
+        r.Seconds(3.7f);
+        Assert.False(credits.activeSelf);
+        Assert.Equal(Menus.EndGame, m.menu);
+        Assert.True(m.MenuEnd.activeSelf);
+        Assert.Equal(m.CamEnd.transform.position, m.Cam.transform.position);
+        Assert.Equal(Menu.MenuSongName, Audio.Manager.CurrentSong);
+    }
+
+    [Fact]
     public void AResizeAcrossThePhoneLineLaysTheBoardOutAgain()
     {
         using var r = new MallRun(width: 1600, height: 720);

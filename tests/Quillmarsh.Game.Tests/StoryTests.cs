@@ -248,6 +248,30 @@ public class StoryTests
     }
 
     [Fact]
+    public void TheEndingsTwoGaspsGoByThemselvesAndTheCheerWaitsForATap()
+    {
+        using var r = new MallRun();
+        var m = r.Menu;
+        var s = Scenes(r);
+        m.ZoomOutForEnding(BreakTime.AllScoopsClearedStory);
+        TapThrough(r, () => s.CurrentRow == ScooperSpeech.rowIds.ENDING2);
+        var seen = new List<ScooperSpeech.rowIds>();
+        for (int f = 0; f < 60 * 6; f++)
+        {
+            r.Step(1);
+            if (seen.Count == 0 || seen[^1] != s.CurrentRow) seen.Add(s.CurrentRow!.Value);
+        }
+        Assert.Equal([ScooperSpeech.rowIds.ENDING2, ScooperSpeech.rowIds.ENDING3, ScooperSpeech.rowIds.ENDING4], seen);
+        Assert.True(s.AwaitingTap);
+        Assert.True(m.Cam.GetComponent<ConfettiMaker>()!.enabled);
+        // The last shot is the end view itself.
+        Assert.True(Vector3.Distance(m.Cam.transform.position, m.CamEnd.transform.position) < 0.05f);
+        r.TapAt(TapPoint);
+        Assert.Equal(ScooperSpeech.rowIds.ENDING5, s.CurrentRow);
+        Assert.False(m.Cam.GetComponent<ConfettiMaker>()!.enabled);
+    }
+
+    [Fact]
     public void OnlyTheEndingsThanksTakesTheName()
     {
         using var r = new MallRun();

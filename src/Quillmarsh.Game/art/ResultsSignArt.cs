@@ -151,19 +151,9 @@ public static class ResultsSignArt
     private static void BuildAlice(EndGameB e, Transform root)
     {
         var alice = Group("Alice", root, new Vector3(2.0f, -5.2f, -0.8f)).transform;
+        // The same shop keeper as in the shop and the story: one model, one set of moves.
         var figure = Group("Figure", alice, Vector3.Zero).transform;
-        Prim(PrimitiveType.Capsule, "Body", figure, new Vector3(0, 1.2f, 0), new Vector3(1.8f, 1.4f, 1.4f), Color.FromHex("#F6A5C0"));
-        Box("Apron", figure, new Vector3(0, 1.0f, -0.72f), new Vector3(1.1f, 1.2f, 0.05f), Color.White);
-        var head = Prim(PrimitiveType.Sphere, "Head", figure, new Vector3(0, 3.1f, 0), new Vector3(1.6f), Color.FromHex("#FFE3D0"));
-        Prim(PrimitiveType.Sphere, "EyeL", head.transform, new Vector3(-0.19f, 0.06f, -0.45f), new Vector3(0.11f), Ink);
-        Prim(PrimitiveType.Sphere, "EyeR", head.transform, new Vector3(0.19f, 0.06f, -0.45f), new Vector3(0.11f), Ink);
-        Prim(PrimitiveType.Sphere, "Bun", figure, new Vector3(0, 4f, 0.2f), new Vector3(0.9f), Color.FromHex("#8A5A44"));
-        var armL = Group("ArmL", figure, new Vector3(-0.95f, 1.9f, 0)).transform;
-        Prim(PrimitiveType.Capsule, "Arm", armL, new Vector3(0, -0.5f, 0), new Vector3(0.35f, 0.6f, 0.35f), Color.FromHex("#F6A5C0"));
-        var armR = Group("ArmR", figure, new Vector3(0.95f, 1.9f, 0)).transform;
-        Prim(PrimitiveType.Capsule, "Arm", armR, new Vector3(0, -0.5f, 0), new Vector3(0.35f, 0.6f, 0.35f), Color.FromHex("#F6A5C0"));
-        var animator = figure.gameObject.AddComponent(new Animator { controller = AliceController });
-        animator.CaptureRestPose();
+        var animator = ShopKeeperFigure.Build(figure.gameObject);
         alice.gameObject.SetActive(false);
         e.Alice = alice.gameObject;
         e.AliceAnimator = animator;
@@ -185,49 +175,6 @@ public static class ResultsSignArt
         speech.gameObject.SetActive(false);
         e.ScooperSpeech = speech.gameObject;
         e.ScooperSpeechTxt = text;
-    }
-
-    private static AnimatorController? _alice;
-
-    /// <summary>The shop keeper's moves: five dances chosen by "Dance", and a hop away on "Exit".</summary>
-    public static AnimatorController AliceController => _alice ??= MakeAliceController();
-
-    private static AnimatorController MakeAliceController()
-    {
-        var c = new AnimatorController("ResultsAlice").AddTrigger(EndGameB.AliceExitTrigger).AddInt(EndGameB.AliceDanceInt);
-        var idle = c.AddState("Idle", 1f, true, (a, t) => Pose(a, 0, t));
-        c.defaultState = idle;
-        for (int d = 1; d <= 5; d++)
-        {
-            int dance = d;
-            var s = c.AddState("Dance" + d, 0.8f + 0.1f * d, true, (a, t) => Pose(a, dance, t));
-            c.AddAnyStateTransition(s).WhenInt(EndGameB.AliceDanceInt, d).canTransitionToSelf = false;
-        }
-        var exit = c.AddState("Exit", 0.25f, false, (a, t) => { a.transform.localRotation = Mathq.Euler(0, 360f * t, 0); });
-        c.AddAnyStateTransition(exit).When(EndGameB.AliceExitTrigger).canTransitionToSelf = false;
-        return c;
-    }
-
-    private static void Pose(Animator a, int dance, float t)
-    {
-        float p = t * MathF.Tau;
-        var f = a.transform;
-        var armL = f.Find("ArmL");
-        var armR = f.Find("ArmR");
-        float sway = 0, hop = 0, spin = 0, l = 0, r = 0;
-        switch (dance)
-        {
-            case 0: sway = 3f * MathF.Sin(p); break;
-            case 1: sway = 12f * MathF.Sin(p); l = 40f + 40f * MathF.Sin(p); r = -l; break;
-            case 2: hop = 0.35f * MathF.Abs(MathF.Sin(p)); l = 150f; r = -150f; break;
-            case 3: spin = 360f * t; l = 90f; r = -90f; break;
-            case 4: sway = 8f * MathF.Sin(2f * p); hop = 0.2f * MathF.Abs(MathF.Sin(2f * p)); l = 160f * MathF.Max(0f, MathF.Sin(p)); r = -160f * MathF.Max(0f, -MathF.Sin(p)); break;
-            default: sway = -15f * MathF.Sin(p); l = r = 60f * MathF.Sin(p); break;
-        }
-        f.localPosition = new Vector3(0, hop, 0);
-        f.localRotation = Mathq.Euler(0, spin, sway);
-        if (armL is not null) armL.localRotation = Mathq.Euler(0, 0, -l);
-        if (armR is not null) armR.localRotation = Mathq.Euler(0, 0, -r);
     }
 
     private static void BuildReward(EndGameB e, Transform root, int touchLayer)

@@ -16,6 +16,8 @@ public static class ShopKeeperFigure
     public static readonly string[] Talks = ["TalkChat", "TalkExcited", "TalkBig"];
     /// <summary>The trigger that sends her off, and its state.</summary>
     public const string ExitTrigger = "Exit", ExitState = "Exit";
+    /// <summary>The results pick a dance by this int (1 to 5), the shop by <see cref="Alice.RandoDance"/>.</summary>
+    public const string DanceInt = "Dance";
 
     private sealed class Rig
     {
@@ -65,7 +67,7 @@ public static class ShopKeeperFigure
         Part(PrimitiveType.Capsule, "Arm", rig.ArmR, new Vector3(0, -0.55f, 0), new Vector3(0.35f, 0.6f, 0.35f), Color.FromHex("#F6A5C0"));
 
         var c = new AnimatorController("ShopKeeper").AddInt(Alice.RandoDance).AddInt(Alice.RandoPose).AddTrigger(Alice.IdleTrigger)
-            .AddInt(SpeechText.TalkParameter).AddTrigger(ExitTrigger);
+            .AddInt(SpeechText.TalkParameter).AddTrigger(ExitTrigger).AddInt(DanceInt);
         float S(Animator a, float hz) => MathF.Sin(a.stateTime * hz * MathF.Tau);
         var idle = c.AddState("Idle", 2f, true, (a, _) => rig.Set(3f * S(a, 0.5f), 0, 0, 15f, 15f, 0));
         c.defaultState = idle;
@@ -85,6 +87,7 @@ public static class ShopKeeperFigure
         {
             var dance = c.AddState(Dances[i], 1f, true, dances[i]);
             c.AddAnyStateTransition(dance).WhenInt(Alice.RandoDance, i + 1).canTransitionToSelf = false;
+            c.AddAnyStateTransition(dance).WhenInt(DanceInt, i + 1).canTransitionToSelf = false;
             var p = poses[i];
             var pose = c.AddState(Poses[i], 1f, false, (a, _) => rig.Set(p.tilt, 0, p.lift, p.l, p.rr, p.nod));
             c.AddAnyStateTransition(pose).WhenInt(Alice.RandoPose, i + 1).canTransitionToSelf = false;

@@ -27,10 +27,9 @@ public static class SpeechWindowArt
     /// <summary>Builds a window under <paramref name="parent"/> (a canvas or a panel on one); <paramref name="speaker"/> may come later.</summary>
     public static SpeechText Build(Transform parent, string name = "SpeechWindow", Animator? speaker = null, float height = 230f)
     {
-        // Across the bottom with a margin each side, so it fits narrow windows as well as wide ones.
-        var root = UI.CreateRect(name, parent, new Vector2(0.5f, 0f), new Vector2(-160, height), new Vector2(0, 24));
-        root.anchorMin = new Vector2(0f, 0f);
-        root.anchorMax = new Vector2(1f, 0f);
+        // Across the bottom with a margin each side, and no wider than a comfortable line on a wide screen.
+        var root = UI.CreateRect(name, parent, new Vector2(0.5f, 0f), new Vector2(1100, height), new Vector2(0, 24));
+        root.gameObject.AddComponent<FitSpeechWidth>();
         var balloon = UI.CreateImage("Balloon", root.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, default, Balloon, Paper);
         balloon.type = ImageType.Sliced;
         balloon.rectTransform.Stretch();
@@ -54,5 +53,23 @@ public static class SpeechWindowArt
         prompt.gameObject.SetActive(false);
 
         return root.gameObject.AddComponent(new SpeechText { Text = line, TapPrompt = prompt.gameObject, SpeakerAnimator = speaker });
+    }
+}
+
+/// <summary>Keeps a speech window as wide as its parent less a margin each side, up to a width that still reads as one line.</summary>
+public sealed class FitSpeechWidth : Behaviour
+{
+    public float Margin = 80f;
+    public float MaxWidth = 1300f;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void LateUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (GetComponent<RectTransform>() is not { } rt || transform.parent?.GetComponent<RectTransform>() is not { } parent) return;
+        float w = MathF.Min(MaxWidth, MathF.Max(200f, parent.rect.width - 2f * Margin));
+        if (MathF.Abs(rt.sizeDelta.X - w) > 0.5f) rt.sizeDelta = rt.sizeDelta with { X = w };
     }
 }

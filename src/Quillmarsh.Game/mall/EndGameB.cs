@@ -12,8 +12,8 @@ namespace Quillmarsh.Game;
 /// </summary>
 public sealed partial class EndGameB : Behaviour
 {
-    public const string AliceExitTrigger = "Exit";
-    public const string AliceDanceInt = "Dance";
+    public const string AliceExitTrigger = ShopKeeperFigure.ExitTrigger;
+    public const string AliceDanceInt = ShopKeeperFigure.DanceInt;
     /// <summary>The bar's width at 100 %.</summary>
     public const float FullBarWidth = 900f;
 

@@ -379,12 +379,7 @@ public partial class Menu
         }
         // The intro's first game ends in the story: Alice leads on to the bomb lesson.
         yield return new WaitForSeconds(2f);
-        ScorePanel.SetActive(false);
-        FrenzyMeter.SetActive(false);
-        PauseButton.SetActive(false);
-        BreakTimeMeter.SetActive(false);
-        Glass.SetActive(true);
-        ShopMesh.SetActive(true);
+        ShowShopForStory();
         MoveToEndCam(1.5f);
         DialogCanvas.SetActive(true);
         DialogMan.IntroProgress++;
@@ -395,6 +390,17 @@ public partial class Menu
             BrokedGlass.SetActive(false);
             Glass.SetActive(true);
         }
+    }
+
+    /// <summary>The shop stands round the end view again for a story scene: its walls and glass, no game displays.</summary>
+    public void ShowShopForStory()
+    {
+        ScorePanel.SetActive(false);
+        FrenzyMeter.SetActive(false);
+        PauseButton.SetActive(false);
+        BreakTimeMeter.SetActive(false);
+        Glass.SetActive(true);
+        ShopMesh.SetActive(true);
     }
 
     /// <summary>The results after a story scene of a clear.</summary>

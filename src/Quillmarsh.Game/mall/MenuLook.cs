@@ -6,7 +6,12 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "oldresults", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name", "lesson0", "lesson1", "lesson2"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "shelfdrag", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "oldresults", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
+
+    /// <summary>Looks at a lesson, started from its tip card.</summary>
+    public static readonly string[] LessonLooks = ["lesson0", "lesson1", "lesson2"];
+
+    public static bool IsLookPlace(string? place) => Array.IndexOf(LookPlaces, place) >= 0 || Array.IndexOf(LessonLooks, place) >= 0;
 
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
@@ -29,6 +34,21 @@ public partial class Menu
             case "scoop": Go(ClickScoop); break;
             case "shop": Go(ClickShop); break;
             case "powerups": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopPowerups); break;
+            case "shelfdrag":
+                Go(ClickShop);
+                yield return new WaitForSeconds(0.1f);
+                Go(ClickShopPowerups);
+                yield return new WaitForSeconds(1.5f);
+                // A finger drags the shelf to the left and holds it there, part way to the next spot.
+                var input = World.Current.Input;
+                input.Scripted = true;
+                var from = new System.Numerics.Vector2(World.Current.Screen.Width * 0.5f, World.Current.Screen.Height * 0.5f);
+                for (int i = 0; i <= 30; i++)
+                {
+                    input.SetMouse(from - new System.Numerics.Vector2(World.Current.Screen.Width * 0.18f * i / 30f, 0), true);
+                    yield return null;
+                }
+                break;
             case "present": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopScoopUnlock); break;
             case "tv": Go(ClickExtras); break;
             case "tv0" or "tv1" or "tv2" or "tv3" or "tv4":

@@ -119,6 +119,8 @@ public sealed class DialogScenes : Behaviour
     private IEnumerator DialogCallbackRoutine()
     {
         IntroProgress++;
+        // After a lesson the field's view may have put the shop's walls away.
+        Menu.ShowShopForStory();
         Menu.MoveToEndCam(1.5f);
         yield return new WaitForSeconds(1f);
         DialogCanvas.SetActive(true);
