@@ -43,10 +43,9 @@ public static class TutorialArt
         // Across the top and lower than the story's: the lesson is played on the table below it.
         var speech = SpeechWindowArt.Build(layer, "DialogTextWindow", height: WindowHeight);
         var window = speech.GetComponent<RectTransform>()!;
-        window.anchorMin = new Vector2(0f, 1f);
-        window.anchorMax = new Vector2(1f, 1f);
-        window.pivot = new Vector2(0.5f, 1f);
-        window.sizeDelta = new Vector2(-200f, WindowHeight);
+        // Pinned at the top's middle; the window sets its own width to the screen's.
+        window.Anchor(new Vector2(0.5f, 1f));
+        window.sizeDelta = window.sizeDelta with { Y = WindowHeight };
         window.anchoredPosition = new Vector2(0f, -44f);
         speech.gameObject.SetActive(false);
         // The lesson's name shows in the window, big, before Alice says a word.

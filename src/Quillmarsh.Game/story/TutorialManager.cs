@@ -324,6 +324,6 @@ public sealed partial class TutorialManager : Behaviour
         var towards = middle - at;
         float len = towards.Length();
         if (len < 1f) return at;
-        return at + towards / len * Math.Min(len * 0.8f, World.Current.Screen.Height * 0.3f);
+        return at + towards / len * Math.Min(len, World.Current.Screen.Height * 0.4f);
     }
 }
