@@ -66,9 +66,9 @@ public static class Program
         }
         if (options.Extra.TryGetValue("--look", out var look))
         {
-            if (DevStart.Play || !Menu.IsLookPlace(look))
+            if (DevStart.Play || Array.IndexOf(Menu.AllLookPlaces, look) < 0)
             {
-                Console.Error.WriteLine($"quillmarsh: --look needs one of {string.Join(' ', [.. Menu.LookPlaces, .. Menu.LessonLooks])}, and no --play");
+                Console.Error.WriteLine($"quillmarsh: --look needs one of {string.Join(' ', Menu.AllLookPlaces)}, and no --play");
                 return 2;
             }
             DevStart.Look = look;

@@ -41,4 +41,24 @@ public sealed class BreakLayoutTests
         var label = breakLabel.screenRect;
         Assert.True(label.xMin >= 0 && label.xMax <= width, $"the break label ({label}) runs off the window");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(600, 900)]
+    [InlineData(480, 900)]
+    public void TheAllClearBannerFitsTheWindow(int width, int height)
+    {
+        using var f = new FieldRun(width: width, height: height).Quiet();
+        Globals.sawFirstClear = 1;
+        Globals.difficultySetting = BreakTime.LastShift;
+        Clock.BreakTimer = BreakTime.ShiftLength(Globals.difficultySetting);
+        f.Step(1);
+        Assert.True(Clock.AllClearText!.activeSelf);
+        for (int i = 0; i < 90; i++)
+        {
+            f.Step(1);
+            var r = Clock.AllClearText.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(r.xMin >= 0 && r.xMax <= width, $"the banner ({r}) runs off the {width}x{height} window");
+        }
+    }
 }

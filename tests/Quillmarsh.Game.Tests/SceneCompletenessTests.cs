@@ -33,6 +33,7 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         ["GetLocalizedString.StringsDB"] = "looked up when its label first wakes; banners wake when first shown",
         ["Stats.StringsDB"] = "looked up when the statistics card first wakes, with the options board",
         ["ScoopSelect.StringsDB"] = "looked up when the carousel first wakes; it waits switched off until the scoop choice opens",
+        ["ScoopUnlocker.StringsDB"] = "looked up when the unlock popup first wakes; it waits switched off until a present is bought",
         // A bird's look is one welded mesh: there is no separate head to keep small on a fat bird.
         ["ScoreCounter.CoinsObj"] = "a versus player's counter counts birds only: coins belong to the classic day",
         ["ScoreCounter.TimesTwoMultiplier"] = "a versus player's counter counts birds only: coins belong to the classic day",

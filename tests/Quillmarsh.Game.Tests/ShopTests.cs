@@ -148,9 +148,12 @@ public class ShopTests
             Assert.Equal("100", bird.CostAmountTxt.text);
             Assert.True(bird.PriceRoot.activeInHierarchy);
 
+            var cheevos = new List<int>();
+            EventRouter.Subscribe(Globals.Events.SendCheevoEvent, e => cheevos.Add(e.GetData<int>(0)));
             r.TapUi(r.Menu.BuySign);
             Assert.Equal(1, Globals.goldbirdUpgrade);
             Assert.Equal(start - 100, Globals.totalCash);
+            Assert.Equal([(int)Globals.Cheevos.PowerUp], cheevos);
             Assert.Equal(100, Globals.instantPowerup);
             // The level and the coins are on disk together, from the purchase on.
             var ints = SavedInts(data.Path);
@@ -289,6 +292,10 @@ public class ShopTests
         Assert.Equal(scoopLit, Lit(m.MenuShop.transform.Find("BuyScoopSign")!.gameObject));
         Assert.Equal(scoopLit, Globals.CanBuyNewScoop);
         Assert.Equal(soldOut, m.SoldOutSign.activeSelf);
+        // The shop keeper's closing remark suggests a new scoop exactly when one can be bought.
+        var remarks = GameObject.Find(TextDatabaseBuilder.ObjectName)!.GetComponent<ResultsDialog>()!;
+        string money = remarks.GetStringData((ResultsDialog.rowIds)ClosingRemarkRules.Money);
+        Assert.Equal(scoopLit, Camera.main!.gameObject.GetComponent<EndDialogManager>()!.GetDialog() == money);
         // At the present the sign offers a purchase only when one is possible.
         r.Tap(m.MenuShop.transform.Find("BuyScoopSign")!.gameObject);
         r.Seconds(m.CamMoveTime + 0.2f);
@@ -351,5 +358,47 @@ public class MoneyCounterTests
         Assert.Equal(start + amount, counter.Shown);
         Assert.Equal((start + amount).ToString(System.Globalization.CultureInfo.InvariantCulture), counter.Label.text);
         Assert.False(counter.Tweening);
+    }
+}
+
+public class PresentPurchaseTests
+{
+    private static void ToPresent(MallRun r)
+    {
+        var m = r.Menu;
+        r.ToMainMenu();
+        r.Tap(r.Sign("ShopMenuSign"));
+        r.Seconds(m.CamMoveTime + 0.2f);
+        r.Tap(m.MenuShop.transform.Find("BuyScoopSign")!.gameObject);
+        r.Seconds(m.CamMoveTime + 0.2f);
+        Assert.Equal(Menus.ShopScoopZoomin, m.menu);
+    }
+
+    private static void GiveCoins(MallRun r, int cash)
+    {
+        Globals.totalCash = cash;
+        Prefs.SetInt(SavedProgress.TotalCash, cash);
+        Prefs.Save();
+        r.Menu.CheckCanBuyNewScoop();
+        r.Menu.CheckScoopsSoldOut();
+    }
+
+    [Fact]
+    public void WithEveryScoopOwnedThePresentGivesWayToTheSoldOutSignAndSellsNothing()
+    {
+        using var r = new MallRun();
+        Array.Fill(Globals.UnlockedScoops, 1);
+        GiveCoins(r, 99999);
+        ToPresent(r);
+        var m = r.Menu;
+        Assert.True(m.SoldOutSign.activeInHierarchy);
+        Assert.False(m.ScoopPresent.activeInHierarchy);
+        Assert.False(m.BuySignSign.Available);
+        m.ClickBuyButton();
+        r.TapUi(m.BuySign);
+        r.Seconds(0.5f);
+        Assert.Equal(0, m.PresentsSold);
+        Assert.Equal(99999, Globals.totalCash);
+        Assert.False(Globals.CanBuyNewScoop);
     }
 }

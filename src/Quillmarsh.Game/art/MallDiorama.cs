@@ -646,30 +646,37 @@ public static partial class MallDiorama
         ShopShelfArt.Badge(powerups, new Vector2(3.4f, 1.1f), NotificationIcon.NotificationTypes.NewPowerUp);
         var buyScoop = Sign(c, "BuyScoopSign", root, new Vector3(2.5f, -1.6f, -3f), new Vector2(3.4f, 1.1f), Lemon, Labels.rowIds.BUYSCOOP, nameof(Menu.ClickShopScoopUnlock), 3.6f);
         ShopShelfArt.Badge(buyScoop, new Vector2(3.4f, 1.1f), NotificationIcon.NotificationTypes.NewScoop);
+        // The next present's price on a tag hanging from the sign.
+        var priceTag = Group("ScoopPriceTag", buyScoop.transform, new Vector3(1.1f, -0.85f, -0.12f)).transform;
+        Box("Card", priceTag, Vector3.Zero, new Vector3(1.3f, 0.5f, 0.04f), Color.White);
+        Prim(PrimitiveType.Cylinder, "Coin", priceTag, new Vector3(-0.38f, 0, -0.04f), new Vector3(0.3f, 0.03f, 0.3f), Color.FromHex("#FFD54A")).transform.localRotation = Mathq.Euler(90f, 0, 0);
+        var priceText = Label("ScoopPriceTxt", priceTag, new Vector3(0.17f, 0, -0.05f), new Vector2(0.8f, 0.42f), 2.6f, Ink, null, "200");
+        priceTag.gameObject.AddComponent(new GetScoopPrice { MenuRef = m, ScoopPriceTxt = priceText });
         root.gameObject.SetActive(false);
 
         // The present that sells the next scoop, on the counter.
         var present = Group("MenuPresent", c.Root, new Vector3(17.5f, -1.6f, -12.5f)).transform;
         m.MenuPresent = present.gameObject;
         var box = Group("ScoopPresent", present, Vector3.Zero).transform;
-        Box("Box", box, Vector3.Zero, new Vector3(1.6f, 1.4f, 1.6f), Lilac);
-        Box("RibbonA", box, Vector3.Zero, new Vector3(1.65f, 1.45f, 0.3f), Color.FromHex("#D94F70"));
-        Box("RibbonB", box, Vector3.Zero, new Vector3(0.3f, 1.45f, 1.65f), Color.FromHex("#D94F70"));
-        Prim(PrimitiveType.Torus, "Bow", box, new Vector3(0, 0.85f, 0), new Vector3(0.7f, 0.35f, 0.7f), Color.FromHex("#D94F70"));
+        var (presentModel, presentAnimator) = ScoopUnlockerArt.Present(box);
         m.ScoopPresent = box.gameObject;
         m.ScoopCostTxt = ShopShelfArt.PresentPriceTag(box);
-        present.gameObject.SetActive(false);
         m.ScoopUnlocker = Group("ScoopUnlocker", c.Root, new Vector3(17.5f, -1.6f, -12.5f));
         m.ScoopUnlocker.SetActive(false);
+        ScoopUnlockerArt.Build(m, m.ScoopUnlocker, presentModel, presentAnimator, m.ScoopCostTxt.transform.parent!.gameObject);
+        present.gameObject.SetActive(false);
 
         m.SoldOutSign = Group("SoldOutSign", c.Root, new Vector3(17.5f, -0.2f, -13.4f));
         Box("Board", m.SoldOutSign.transform, Vector3.Zero, new Vector3(3f, 0.9f, 0.15f), Color.FromHex("#D94F70"));
         Label("Text", m.SoldOutSign.transform, new Vector3(0, 0, -0.1f), new Vector2(2.8f, 0.8f), 4.5f, Color.White, Labels.rowIds.SOLDOUTSIGN);
         m.SoldOutSign.SetActive(false);
 
-        var money = Group("MainShopMoneyCounter", c.Root, new Vector3(19.6f, 4.4f, -12f)).transform;
-        Prim(PrimitiveType.Cylinder, "Coin", money, new Vector3(-1.1f, 0, 0), new Vector3(0.8f, 0.08f, 0.8f), Color.FromHex("#FFD54A")).transform.localRotation = Mathq.Euler(90f, 0, 0);
-        var cash = Label("Cash", money, new Vector3(0.6f, 0, -0.1f), new Vector2(3f, 0.9f), 6f, Ink, null, "0");
+        // The coins on a little board hanging over the TV's corner.
+        var money = Group("MainShopMoneyCounter", c.Root, new Vector3(20.2f, 3.9f, -12.6f)).transform;
+        Box("Board", money, new Vector3(0.1f, 0, 0.1f), new Vector3(3.6f, 1.2f, 0.12f), Color.White);
+        Box("Rim", money, new Vector3(0.1f, 0, 0.14f), new Vector3(3.8f, 1.4f, 0.08f), Lemon);
+        Prim(PrimitiveType.Cylinder, "Coin", money, new Vector3(-1.1f, 0, -0.05f), new Vector3(0.8f, 0.08f, 0.8f), Color.FromHex("#FFD54A")).transform.localRotation = Mathq.Euler(90f, 0, 0);
+        var cash = Label("Cash", money, new Vector3(0.5f, 0, -0.1f), new Vector2(2.2f, 0.9f), 6f, Ink, null, "0");
         money.gameObject.AddComponent(new CashLabel { Label = cash });
         money.gameObject.SetActive(false);
         m.MainShopMoneyCounter = money.gameObject;

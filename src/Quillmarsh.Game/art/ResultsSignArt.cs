@@ -125,6 +125,7 @@ public static class ResultsSignArt
         Box("Ribbon", present, Vector3.Zero, new Vector3(0.2f, 0.62f, 0.72f), Rose);
         Prim(PrimitiveType.Torus, "Bow", present, new Vector3(0, 0.38f, 0), new Vector3(0.35f, 0.2f, 0.35f), Rose);
         e.PresentIcon = present.gameObject;
+        e.RewardBox = ScoopUnlockerArt.BuildRewardBox(sign, e.PresentIcon);
 
         var bubble = Group("IncrementBubble", sign, new Vector3(0.4f, 2.05f, -0.4f)).transform;
         Box("Bubble", bubble, Vector3.Zero, new Vector3(2f, 0.8f, 0.1f), Gold);

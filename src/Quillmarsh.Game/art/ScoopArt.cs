@@ -57,7 +57,7 @@ public static class ScoopArt
     /// </summary>
     public static (Vector3 euler, Vector3 offset, float scale) DisplayPose(ScoopTypes type) => type switch
     {
-        ScoopTypes.Normal => (new Vector3(-50f, 0, 0), new Vector3(0, 0.1f, 0), 0.85f),
+        ScoopTypes.Normal => (new Vector3(-34f, 0, 0), new Vector3(0, 0.2f, 0), 0.95f),
         ScoopTypes.Floppy => (new Vector3(-28f, 0, 0), new Vector3(0, 0.1f, 0.6f), 0.95f),
         ScoopTypes.Car => (new Vector3(-18f, 0, 0), new Vector3(0, -0.3f, -0.1f), 0.85f),
         ScoopTypes.Slipper => (new Vector3(-35f, 0, 0), new Vector3(0, 0.1f, 0.1f), 0.95f),
@@ -111,16 +111,13 @@ public static class ScoopArt
 
     private static void ClassicScoop(MeshBuilder b)
     {
-        const string yellow = "#F5C542", edge = "#D9A435", wood = "#B07A4A", grip = "#E85D5D";
-        // A shovel of a scoop: flat floor, walls at the back and sides, open at the front.
-        Add(b, Cube, new Vector3(0, 0, 1.7f), new Vector3(2.7f, 0.14f, 2.6f), yellow);
-        Add(b, Cube, new Vector3(0, 0.38f, 0.45f), new Vector3(2.7f, 0.8f, 0.16f), edge);
-        Add(b, Cylinder, new Vector3(0, 0.78f, 0.45f), new Vector3(0.2f, 1.35f, 0.2f), yellow, new Vector3(0, 0, 90f));
-        for (int s = -1; s <= 1; s += 2)
-            Add(b, Cube, new Vector3(s * 1.35f, 0.25f, 1.6f), new Vector3(0.16f, 0.55f, 2.4f), edge, new Vector3(-6f, 0, 0));
-        Add(b, Cube, new Vector3(0, 0.02f, 3.0f), new Vector3(2.7f, 0.1f, 0.14f), "#FFE082");
-        Add(b, Cylinder, new Vector3(0, 0.55f, -0.55f), new Vector3(0.36f, 1.0f, 0.36f), wood, new Vector3(80f, 0, 0));
-        Add(b, Capsule, new Vector3(0, 0.8f, -1.9f), new Vector3(0.5f, 0.55f, 0.5f), grip, new Vector3(80f, 0, 0));
+        const string yellow = "#F5C542", inside = "#D99A1E", wood = "#B07A4A", grip = "#E85D5D";
+        // A deep round bowl on a stout handle: the scoop every shop keeps by the birdseed.
+        Add(b, Dome, new Vector3(0, 0.35f, 1.6f), new Vector3(2.7f, 1.1f, 2.7f), yellow, new Vector3(180f, 0, 0));
+        Add(b, Cylinder, new Vector3(0, 0.33f, 1.6f), new Vector3(2.78f, 0.03f, 2.78f), "#FFE082");
+        Add(b, Cylinder, new Vector3(0, 0.4f, 1.6f), new Vector3(2.3f, 0.012f, 2.3f), inside);
+        Add(b, Cylinder, new Vector3(0, 0.55f, -0.35f), new Vector3(0.34f, 0.95f, 0.34f), wood, new Vector3(78f, 0, 0));
+        Add(b, Capsule, new Vector3(0, 0.85f, -1.65f), new Vector3(0.5f, 0.6f, 0.5f), grip, new Vector3(78f, 0, 0));
     }
 
     private static void Spatula(MeshBuilder b)

@@ -123,7 +123,9 @@ public sealed class EndDialogManager : Behaviour
     /// <summary>The closing remark in the player's language.</summary>
     public string GetDialog()
     {
-        int row = Rules.Choose((int)Globals.ActiveScoop, Globals.frenzyUpgrade, Globals.totalCash, MenuRef?.NewScoopCost ?? int.MaxValue);
+        // With every scoop owned there is no new scoop to save up for.
+        int scoopCost = ShopRules.ScoopsSoldOut(Globals.UnlockedScoops) ? int.MaxValue : MenuRef?.NewScoopCost ?? int.MaxValue;
+        int row = Rules.Choose((int)Globals.ActiveScoop, Globals.frenzyUpgrade, Globals.totalCash, scoopCost);
         StringsDB ??= GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ResultsDialog>();
         string text = StringsDB?.GetStringData((ResultsDialog.rowIds)row) ?? "";
         return PlayerNameText.Fill(text, Globals.playerName);

@@ -93,6 +93,7 @@ public sealed partial class EndGameB
         SavedProgress.SaveScoopMasteryProgress(scoop);
         Prefs.Save();
         RewardsGiven++;
+        RewardBox.SetRewardItems();
 
         if (reward.IsPowerUp)
         {

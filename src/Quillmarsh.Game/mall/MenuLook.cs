@@ -11,8 +11,6 @@ public partial class Menu
     /// <summary>Looks at a lesson, started from its tip card.</summary>
     public static readonly string[] LessonLooks = ["lesson0", "lesson1", "lesson2"];
 
-    public static bool IsLookPlace(string? place) => Array.IndexOf(LookPlaces, place) >= 0 || Array.IndexOf(LessonLooks, place) >= 0;
-
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
 
@@ -50,6 +48,16 @@ public partial class Menu
                 }
                 break;
             case "present": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopScoopUnlock); break;
+            case "unlock":
+                // The present bought and opening: as a player with just enough coins for it.
+                Go(ClickShop);
+                yield return new WaitForSeconds(0.1f);
+                Go(ClickShopScoopUnlock);
+                yield return new WaitForSeconds(0.2f);
+                SetNewScoopCost();
+                Globals.totalCash = Math.Max(Globals.totalCash, NewScoopCost);
+                ClickBuyButton();
+                break;
             case "tv": Go(ClickExtras); break;
             case "tv0" or "tv1" or "tv2" or "tv3" or "tv4":
                 Go(ClickExtras);

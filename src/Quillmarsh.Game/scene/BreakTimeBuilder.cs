@@ -228,7 +228,6 @@ public static class BreakTimeBuilder
             clock.ChallengeTexts[i] = text.gameObject;
         }
 
-        ct.gameObject.AddComponent(new BreakCardsLayout { Cards = cards, Fitted = [breakCard], Canvas = r.BreakCanvas });
 
         // Big, green and beating gently at the bottom: the one thing to tap.
         var sign = UI.CreateButton("ContinueSign", ct, new Vector2(0.5f, 0f), new Vector2(400, 112), "", new Vector2(0, 96), Rounded, Color.FromHex("#5DBB63"));
@@ -244,7 +243,9 @@ public static class BreakTimeBuilder
         r.ContinueButton = sign;
         clock.ContinueSign = sign.gameObject;
 
-        var allClear = UI.CreateRect("AllClearText", ct, new Vector2(0.5f, 0.5f), new Vector2(780, 220), new Vector2(0, 60));
+        // The banner beats by its own scale; its holder is what shrinks it to a narrow window.
+        var allClearFit = UI.CreateRect("AllClearFit", ct, new Vector2(0.5f, 0.5f), new Vector2(780, 220), new Vector2(0, 60));
+        var allClear = UI.CreateRect("AllClearText", allClearFit.transform, new Vector2(0.5f, 0.5f), new Vector2(780, 220));
         var sh = Panel("Shadow", allClear.transform, new Vector2(0.5f, 0.5f), new Vector2(780, 220), new Vector2(0, -8), new Color(0.1f, 0.08f, 0.16f, 0.35f));
         sh.rectTransform.Stretch();
         sh.rectTransform.anchoredPosition = new Vector2(0, -8);
@@ -254,5 +255,6 @@ public static class BreakTimeBuilder
         allClear.gameObject.AddComponent(new PulseScale { Amount = 0.03f, Hz = 1.1f });
         allClear.gameObject.SetActive(false);
         clock.AllClearText = allClear.gameObject;
+        ct.gameObject.AddComponent(new BreakCardsLayout { Cards = cards, Fitted = [breakCard, allClearFit], Canvas = r.BreakCanvas });
     }
 }
