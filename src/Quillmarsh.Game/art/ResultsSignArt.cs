@@ -14,16 +14,6 @@ public static class ResultsSignArt
     private static readonly Color Rose = Color.FromHex("#D94F70");
     private static readonly Color Gold = Color.FromHex("#FFD54A");
 
-    /// <summary>One colour and shape per scoop type for the mastery sign's icon.</summary>
-    private static readonly (PrimitiveType shape, Color color)[] ScoopLooks =
-    [
-        (PrimitiveType.Sphere, Color.FromHex("#B0BEC5")), (PrimitiveType.Cube, Color.FromHex("#90CAF9")),
-        (PrimitiveType.Cylinder, Color.FromHex("#A5D6A7")), (PrimitiveType.Cone, Color.FromHex("#FFCC80")),
-        (PrimitiveType.Torus, Color.FromHex("#CE93D8")), (PrimitiveType.Cube, Color.FromHex("#80DEEA")),
-        (PrimitiveType.Capsule, Color.FromHex("#F48FB1")), (PrimitiveType.Cylinder, Color.FromHex("#EF9A9A")),
-        (PrimitiveType.Capsule, Color.FromHex("#FFF59D")), (PrimitiveType.Cube, Color.FromHex("#C5E1A5")),
-    ];
-
     /// <summary>The six power-ups' icon colours, frenzy to vacuum.</summary>
     private static readonly Color[] PowerUpColors =
     [
@@ -103,15 +93,9 @@ public static class ResultsSignArt
         Label("Header", sign, new Vector3(0.6f, 1.1f, -0.22f), new Vector2(4.4f, 0.7f), 4f, Ink, Labels.rowIds.SCOOPMASTERY);
         e.LevelTxt = Label("LevelTxt", sign, new Vector3(-2.6f, 1.1f, -0.22f), new Vector2(1.4f, 0.7f), 4f, Rose, null, "Lv1");
 
-        e.ScoopIcons = new GameObject[ScoopLooks.Length];
-        for (int i = 0; i < ScoopLooks.Length; i++)
-        {
-            var icon = Prim(ScoopLooks[i].shape, "ScoopIcon" + i, sign, new Vector3(-2.6f, -0.35f, -0.6f), new Vector3(1f), ScoopLooks[i].color);
-            icon.transform.localRotation = Mathq.Euler(20f, 30f, 0f);
-            icon.AddComponent(new LoopingTween { Kind = LoopKind.Spin, Period = 6f });
-            icon.SetActive(false);
-            e.ScoopIcons[i] = icon;
-        }
+        e.ScoopIcons = new GameObject[10];
+        for (int i = 0; i < e.ScoopIcons.Length; i++)
+            e.ScoopIcons[i] = ScoopUnlockerArt.ScoopIcon((ScoopTypes)i, sign, new Vector3(-2.6f, -0.35f, -0.6f));
 
         // The frame pulses; the bar inside grows from its left end.
         var frame = Group("MasteryBarFrame", sign, new Vector3(0.4f, -0.05f, -0.25f)).transform;
