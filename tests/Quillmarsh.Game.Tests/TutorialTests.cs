@@ -60,8 +60,17 @@ public class TutorialTests
                 $"lesson {card} did not end: still at {Tut.HintRow?.ToString() ?? "no hint"}, state {Globals.TutorialState}; hints so far {string.Join(' ', Hints)}");
         }
 
+        /// <summary>Pops of the followed bird seen while lesson 1 asks for more of them, each counted once.</summary>
+        public int PopsSeen { get; private set; }
+        private bool _popUp = true;
+
         public void Watch()
         {
+            if (Tut.Lesson == 1 && Tut.HintRow == Row.TUT_KEEPITUP && Tut.FollowedBird is { } b)
+            {
+                if (b.Pop && !_popUp) PopsSeen++;
+                _popUp = b.Pop;
+            }
             var row = Tut.HintRow;
             if (row is { } r && row != _lastHint) Hints.Add(r);
             _lastHint = row;
@@ -93,7 +102,8 @@ public class TutorialTests
         int at = 0;
         foreach (var h in l.Hints) if (at < hints.Length && h == hints[at]) at++;
         Assert.True(at == hints.Length, $"hints seen: {string.Join(' ', l.Hints)}");
-        if (card == 1) Assert.Equal(3, l.Tut.PopsCounted);
+        // Three pops after the first, each counted once however long its flag shows.
+        if (card == 1) Assert.Equal((3, 3), (l.Tut.PopsCounted, l.PopsSeen));
         if (card == 2) Assert.Equal(3, l.Tut.BombsBinned);
         Assert.Equal(BirdMaker.PowerupBase + (int)PowerupTypes.Magnet, Globals.instantPowerup);
         // Nothing of the lesson stays over the mall; the bins are put away.
@@ -102,6 +112,39 @@ public class TutorialTests
         Assert.False(Globals.SimulateInput);
         Assert.Equal(Globals.TutorialStates.Passive, Globals.TutorialState);
         Assert.True(l.Menu.Glass.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, Row.TUT_DRAGBIRD)]
+    [InlineData(0, Row.TUT_RELEASE)]
+    [InlineData(0, Row.TUT_EGG)]
+    [InlineData(1, Row.TUT_DEMONSTRATION)]
+    [InlineData(1, Row.TUT_DRAGBIRD)]
+    [InlineData(2, Row.TUT_BOMB)]
+    public void ABirdOrEggTheLessonFollowsThatDropsOffTheTableNeverLeavesTheLessonWaiting(int card, Row dropAt)
+    {
+        using var l = new Lessons();
+        l.OpenCard(card);
+        bool dropped = false;
+        l.Run.Tap(l.StartSign(card));
+        l.Student.gameObject.SetActive(true);
+        l.Run.Seconds(1.6f);
+        for (float t = 0; t < 180f && !(l.Tut.Lesson < 0 && l.Menu.menu == Menus.Tips); t += 1 / 60f)
+        {
+            l.Run.Step(1);
+            l.Watch();
+            // Off the edge, the way a bird knocked off the table goes.
+            if (!dropped && l.Tut.HintRow == dropAt && l.Tut.FollowedBird is { Appearing: false } bird)
+            {
+                bird.Body.isKinematic = true;
+                bird.transform.position = new Vector3(9f, -6f, 0f);
+                dropped = true;
+            }
+        }
+        Assert.True(dropped, $"the hint {dropAt} never showed with a bird to follow");
+        Assert.True(l.Tut.Lesson < 0 && l.Menu.menu == Menus.Tips,
+            $"lesson {card} waits at {l.Tut.HintRow?.ToString() ?? "no hint"}, state {Globals.TutorialState}; hints {string.Join(' ', l.Hints)}");
+        Assert.Equal(1, l.Tut.LessonsFinished[card]);
     }
 
     [Theory]
