@@ -190,4 +190,34 @@ public class SpeechTextTests
         Assert.Equal(1, w.Finished);
         Assert.True(w.Speech.IsComplete);
     }
+
+    // The longest French line of the ending, and a short one.
+    private const string LongLine = "Tu as réussi une journée entière avec chacune des pelles de la boutique ! Je n'arrive pas à y croire, c'est incroyable, vraiment incroyable !";
+
+    [Theory]
+    [InlineData(600, 900, LongLine)]
+    [InlineData(800, 600, LongLine)]
+    [InlineData(2560, 1080, LongLine)]
+    [InlineData(1280, 720, "Hi!")]
+    public void AWholeLineFitsItsBalloonInAnyWindowAndAShortOneKeepsItsSize(int width, int height, string line)
+    {
+        Globals.SetInitialValues();
+        Globals.language = "_fr";
+        EventRouter.Clear();
+        using var world = new World(3);
+        world.Screen.Width = width;
+        world.Screen.Height = height;
+        Log.EchoToStderr = false;
+        var canvas = UI.CreateCanvas("Canvas");
+        var speech = SpeechWindowArt.Build(canvas.transform);
+        world.Frame(1 / 60f);
+        speech.UpdateDialogWindow(line, 1);
+        for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
+
+        var label = speech.Text;
+        var box = label.rectTransform.rect;
+        Assert.Equal(line, label.text);
+        Assert.True(label.preferredHeight <= box.height, $"{label.preferredHeight} rows tall in a {box.height} balloon at {label.fontSize}");
+        if (line.Length < 10) Assert.Equal(38f, label.fontSize);
+    }
 }
