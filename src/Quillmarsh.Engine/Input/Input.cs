@@ -106,6 +106,20 @@ public sealed class InputState
     public bool GetMouseButton(int button) => _buttonsNow[button];
     public bool GetMouseButtonDown(int button) => _buttonsDownFrame[button];
     public bool GetMouseButtonUp(int button) => _buttonsUpFrame[button];
+
+    /// <summary>Whether a press began this frame, by the left mouse button or else the first finger down, and where.</summary>
+    public bool PressBegan(out Vector2 at)
+    {
+        at = MousePosition;
+        if (GetMouseButtonDown(0)) return true;
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].phase != TouchPhase.Began) continue;
+            at = _touches[i].position;
+            return true;
+        }
+        return false;
+    }
     /// <summary>The characters typed for this frame, in order; empty when nothing was typed.</summary>
     public string InputString { get; private set; } = "";
 

@@ -108,19 +108,7 @@ public partial class Menu
     {
         if (Time.timeSinceLevelLoad <= TapGuard) return;
         var input = World.Current.Input;
-        bool down = input.GetMouseButtonDown(0);
-        Vector2 at = input.MousePosition;
-        if (!down)
-        {
-            for (int i = 0; i < input.TouchCount; i++)
-            {
-                var t = input.GetTouch(i);
-                if (t.phase != TouchPhase.Began) continue;
-                down = true;
-                at = t.position;
-                break;
-            }
-        }
+        bool down = input.PressBegan(out var at);
         // A press on a screen button is the button's, not the prop's behind it.
         if (!down || input.PointerConsumed) return;
         var ray = CamCamera.ScreenPointToRay(at);

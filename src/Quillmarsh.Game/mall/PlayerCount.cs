@@ -53,15 +53,7 @@ public sealed class IPadCustomerSelection : Behaviour
     protected override void Update()
     {
         var input = World.Current.Input;
-        bool down = input.GetMouseButtonDown(0);
-        Vector2 at = input.MousePosition;
-        for (int i = 0; i < input.TouchCount && !down; i++)
-        {
-            var t = input.GetTouch(i);
-            if (t.phase != TouchPhase.Began) continue;
-            down = true;
-            at = t.position;
-        }
+        bool down = input.PressBegan(out var at);
         if (!down || Camera.main is not { } cam) return;
         if (!Physics.Raycast(cam.ScreenPointToRay(at), out var hit, RayLength, TouchLayer)) return;
         if (hit.collider.name == OnePlayerCollider) SelectNewCustomerButton(0);

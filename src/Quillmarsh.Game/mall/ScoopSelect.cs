@@ -146,19 +146,7 @@ public sealed class ScoopSelect : Behaviour
     {
         if (ArrowsLocked || MenuRef.menu != Menus.Classic) return;
         var input = World.Current.Input;
-        bool down = input.GetMouseButtonDown(0);
-        Vector2 at = input.MousePosition;
-        if (!down)
-        {
-            for (int i = 0; i < input.TouchCount; i++)
-            {
-                var t = input.GetTouch(i);
-                if (t.phase != TouchPhase.Began) continue;
-                down = true;
-                at = t.position;
-                break;
-            }
-        }
+        bool down = input.PressBegan(out var at);
         if (!down || input.PointerConsumed) return;
         var ray = MenuRef.CamCamera.ScreenPointToRay(at);
         if (!Physics.Raycast(ray, out var hit, 100f, MenuRef.TouchLayer)) return;
