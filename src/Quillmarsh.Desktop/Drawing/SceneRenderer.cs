@@ -61,13 +61,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 emission;
         uniform float crossFade;
         uniform int unlit;
+        uniform int textured;
         uniform int fogOn;
         uniform float fogStart;
         uniform float fogEnd;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
-            vec4 tex = texture(texture0, fragUV);
+            // Most meshes are coloured in their vertices: no texture read for them (a filtered read is dear on a software renderer).
+            vec4 tex = textured == 1 ? texture(texture0, fragUV) : vec4(1.0);
             if (crossFade > 0.0) tex = mix(tex, texture(texture1, fragUV), clamp(crossFade, 0.0, 1.0));
             vec4 base = tex * colDiffuse * fragColor;
             vec3 c = base.rgb;
@@ -96,13 +98,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform vec2 texel;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        // The view and the window are the same size, so a pixel reads its own texel and its neighbours
+        // unfiltered (a software renderer's filtered reads cost several plain ones); only edge pixels
+        // pay for the filtered reads along the edge.
+        vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
         void main() {
-            vec2 uv = fragUV;
-            vec3 m = texture(texture0, uv).rgb;
-            float lnw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float lne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float lsw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float lse = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec2 uv = gl_FragCoord.xy * texel;
+            vec3 m = at(p, last);
+            float lnw = luma(at(p + ivec2(-1, -1), last));
+            float lne = luma(at(p + ivec2(1, -1), last));
+            float lsw = luma(at(p + ivec2(-1, 1), last));
+            float lse = luma(at(p + ivec2(1, 1), last));
             float lm = luma(m);
             float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
@@ -168,11 +176,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D _view;
     private Raylib_cs.Material _material;
     private readonly int _locUvScale, _locUvOffset, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locEmission,
-        _locUnlit, _locFogOn, _locFogStart, _locFogEnd, _locFogColor, _locCrossFade;
+        _locUnlit, _locTextured, _locFogOn, _locFogStart, _locFogEnd, _locFogColor, _locCrossFade;
     private bool _fogWanted;
     private Vector2 _lastUvScale, _lastUvOffset;
     private Vector3 _lastEmission;
-    private int _lastFlags;
+    private int _lastFlags, _lastTextured;
     private float _lastCrossFade;
 
     /// <summary>Smooths the main camera's edges with a pass over the finished view (the window has no multisampling).</summary>
@@ -204,6 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locEmission = Raylib.GetShaderLocation(_shader, "emission");
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _locTextured = Raylib.GetShaderLocation(_shader, "textured");
         _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
         _locFogStart = Raylib.GetShaderLocation(_shader, "fogStart");
         _locFogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
@@ -360,14 +369,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         _lastUvScale = _lastUvOffset = new Vector2(float.NaN);
         _lastEmission = new Vector3(float.NaN);
         _lastFlags = -1;
+        _lastTextured = -1;
         _lastCrossFade = float.NaN;
         SetFloat(_locFogStart, rs.fogStartDistance);
         SetFloat(_locFogEnd, rs.fogEndDistance);
         SetVec3(_locFogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
 
         Collect(world, cam, pos);
+        _queuedBatches.Clear();
         if (MergeStillParts) _batches.Split(_opaque, _fogWanted, _detail, _drawBatch);
-        foreach (var r in _opaque) DrawMeshRenderer(r);
+        // Near things first: the depth test then spares the shading of what they hide (the floor behind
+        // everything comes last); the picture is the same.
+        _nearFirst.Clear();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var r = _opaque[i];
+            _nearFirst.Add((FarEdge(r.mesh!, r.transform.localToWorldMatrix), i, r));
+        }
+        _nearFirst.Sort(NearFirst);
+        foreach (var (_, _, r) in _nearFirst) DrawMeshRenderer(r);
+        _queuedBatches.Sort(BatchNearFirst);
+        foreach (var b in _queuedBatches) DrawMergedBatch(b.mesh, b.world, b.fog);
         DrawHighlights(cam, pos, viewHeight, rs.highlight);
         DrawShadows();
 
@@ -517,7 +539,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         return Primitives.ForScreenSize(mesh, 2f * up.Radius * scale * _pixelsAtOne / MathF.Max(z, _near));
     }
 
-    private void DrawBatch(EMesh mesh, Matrix4x4 world, bool fog)
+    private readonly List<(float far, int index, MeshRenderer renderer)> _nearFirst = new();
+    private readonly List<(float far, EMesh mesh, Matrix4x4 world, bool fog)> _queuedBatches = new();
+    private static readonly Comparison<(float far, int index, MeshRenderer renderer)> NearFirst =
+        static (a, b) => a.far != b.far ? a.far.CompareTo(b.far) : a.index.CompareTo(b.index);
+    private static readonly Comparison<(float far, EMesh mesh, Matrix4x4 world, bool fog)> BatchNearFirst =
+        static (a, b) => a.far.CompareTo(b.far);
+
+    /// <summary>How far from the eye a placed mesh reaches at most: its bounding sphere's far side.</summary>
+    private float FarEdge(EMesh mesh, in Matrix4x4 world)
+    {
+        var up = Upload(mesh);
+        var c = Vector3.Transform(up.Centre, world);
+        float scale = MathF.Sqrt(MathF.Max(
+            MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), new Vector3(world.M21, world.M22, world.M23).LengthSquared()),
+            new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
+        return Vector3.Distance(c, _eye) + up.Radius * scale;
+    }
+
+    // Merged groups are queued while the view is gathered and drawn after the single parts, near first too.
+    private void DrawBatch(EMesh mesh, Matrix4x4 world, bool fog) => _queuedBatches.Add((FarEdge(mesh, world), mesh, world, fog));
+
+    private void DrawMergedBatch(EMesh mesh, Matrix4x4 world, bool fog)
     {
         if (!InView(ref mesh, world)) return;
         DrawMesh(mesh, 0, world, EColor.White, null, Vector2.One, Vector2.Zero, EColor.Black, false, fog);
@@ -543,7 +586,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var rm = GetMesh(mesh, submesh);
         if (rm.VertexCount == 0 || rm.TriangleCount == 0) return;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = Textures.Get(tex);
+        var albedo = Textures.Get(tex);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
+        int textured = albedo.Id == Textures.White.Id ? 0 : 1;
+        if (textured != _lastTextured) SetInt(_locTextured, _lastTextured = textured);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = crossFade > 0f ? Textures.Get(second) : Textures.White;
         // Most draws share these; only changes go to the driver.
