@@ -109,3 +109,30 @@ public sealed class FieldLayoutTests
     private static Rect Shrink(Rect r, float k) =>
         new(r.x + r.width * k, r.y + r.height * k, r.width * (1 - 2 * k), r.height * (1 - 2 * k));
 }
+
+/// <summary>The score's pop when points come in stays on its plate.</summary>
+public sealed class ScorePopTests
+{
+    [Theory]
+    [InlineData(1280, 720, 1)]
+    [InlineData(800, 600, 3)]
+    public void TheScorePopsWithinItsPlate(int width, int height, int points)
+    {
+        using var f = new FieldRun(width: width, height: height).Quiet();
+        f.Step(2);
+        var label = GameObject.Find("Score")!.GetComponent<SdfTextUI>()!;
+        var plate = GameObject.Find("ScorePlate")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(label.gameObject.activeInHierarchy);
+        EventRouter.Publish(Globals.Events.AddToScore, 2, points);
+        float tallest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Step(1);
+            float glyphs = label.fontSize * label.rectTransform.canvas!.scaleFactor * label.transform.localScale.Y;
+            tallest = MathF.Max(tallest, glyphs);
+            Assert.True(glyphs <= plate.height, $"the score draws {glyphs} tall on a plate {plate.height} tall, frame {i}");
+        }
+        Assert.True(tallest > label.fontSize * label.rectTransform.canvas!.scaleFactor * 1.05f, "the score pops");
+        Assert.Equal(points.ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+    }
+}

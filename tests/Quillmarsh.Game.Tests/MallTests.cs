@@ -621,7 +621,10 @@ public class MallTests
         DevStart.BotSeed = seed;
         try
         {
-            return new GameRun(dir.Path, seed: seed).BootToMain();
+            var run = new GameRun(dir.Path, seed: seed).BootToMain();
+            // As a player who has seen the intro, for this run only: a fresh data folder's bot plays the intro first.
+            Globals.sawIntro = 1;
+            return run;
         }
         finally
         {

@@ -263,6 +263,16 @@ public class ShopTests
         Assert.True(MathF.Abs(local.X - 2 * view.GridSize.X) < 0.05f && MathF.Abs(local.Y + view.GridSize.Y) < 0.05f, $"camera at {local}");
         Assert.True(m.ShelfItems[5].Focused);
 
+        // A finger's tap on an item works as the mouse's does.
+        var at = r.Screen(m.ShelfItems[3].transform.position);
+        r.World.Input.SetFinger(0, at);
+        r.Step(1);
+        r.World.Input.ReleaseFinger(0);
+        r.Step(1);
+        r.Seconds(1.3f);
+        Assert.Equal(new Vector2(0, -1), view.FocusedSpot);
+        Assert.True(m.ShelfItems[3].Focused);
+
         // Leaving the shelf puts every item down.
         m.ClickBack();
         r.Seconds(0.2f);
@@ -381,6 +391,43 @@ public class PresentPurchaseTests
         Prefs.Save();
         r.Menu.CheckCanBuyNewScoop();
         r.Menu.CheckScoopsSoldOut();
+    }
+
+    [Fact]
+    public void APresentBoughtAtTheCounterIsKeptWithItsPriceTakenAndTheNextCostsMore()
+    {
+        using var data = new DataFolder();
+        using (var r = new MallRun(data: data))
+        {
+            GiveCoins(r, 450);
+            ToPresent(r);
+            var m = r.Menu;
+            Assert.Equal("-200", m.ScoopCostTxt!.text);
+            Assert.True(m.BuySignSign.Available);
+            r.TapUi(m.BuySign);
+            Assert.Equal(1, m.PresentsSold);
+            Assert.Equal((int)ScoopTypes.Normal, m.PresentScoop);
+            Assert.Equal(1, Globals.UnlockedScoops[(int)ScoopTypes.Normal]);
+            Assert.Equal(250, Globals.totalCash);
+            // The scoop and the coins are on disk together from the purchase on.
+            var ints = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")))!["ints"]!;
+            Assert.Equal(1, (int)ints["UnlockedScoops1"]!);
+            Assert.Equal(250, (int)ints["totalCash"]!);
+            Assert.Equal(300, m.NewScoopCost);
+        }
+        using (var r = new MallRun(data: data))
+        {
+            Assert.Equal(1, Globals.UnlockedScoops[(int)ScoopTypes.Normal]);
+            Assert.Equal(250, Globals.totalCash);
+            ToPresent(r);
+            // 250 coins do not cover the second present.
+            Assert.Equal("-300", r.Menu.ScoopCostTxt!.text);
+            Assert.False(r.Menu.BuySignSign.Available);
+            r.TapUi(r.Menu.BuySign);
+            r.Seconds(0.5f);
+            Assert.Equal(0, r.Menu.PresentsSold);
+            Assert.Equal(250, Globals.totalCash);
+        }
     }
 
     [Fact]

@@ -847,6 +847,9 @@ public static partial class MallDiorama
                 var line = Label($"Line{k}", card, new Vector3(0, 1f - k * 1.5f, -0.12f), new Vector2(8.4f, 1.4f), 3.6f, Ink, TipLines[i][k]);
                 line.fontStyle = FontStyle.Normal;
             }
+            // The hand's lesson starts from its own card; the shared start sign serves the intro's two lessons.
+            if (i == 1)
+                Sign(c, "CardStartButton", card, new Vector3(0, -4.2f, -0.2f), new Vector2(3.6f, 1.2f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 7f);
             card.gameObject.SetActive(false);
             m.TipCards[i] = card.gameObject;
         }

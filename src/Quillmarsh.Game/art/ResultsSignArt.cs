@@ -14,16 +14,6 @@ public static class ResultsSignArt
     private static readonly Color Rose = Color.FromHex("#D94F70");
     private static readonly Color Gold = Color.FromHex("#FFD54A");
 
-    /// <summary>One colour and shape per scoop type for the mastery sign's icon.</summary>
-    private static readonly (PrimitiveType shape, Color color)[] ScoopLooks =
-    [
-        (PrimitiveType.Sphere, Color.FromHex("#B0BEC5")), (PrimitiveType.Cube, Color.FromHex("#90CAF9")),
-        (PrimitiveType.Cylinder, Color.FromHex("#A5D6A7")), (PrimitiveType.Cone, Color.FromHex("#FFCC80")),
-        (PrimitiveType.Torus, Color.FromHex("#CE93D8")), (PrimitiveType.Cube, Color.FromHex("#80DEEA")),
-        (PrimitiveType.Capsule, Color.FromHex("#F48FB1")), (PrimitiveType.Cylinder, Color.FromHex("#EF9A9A")),
-        (PrimitiveType.Capsule, Color.FromHex("#FFF59D")), (PrimitiveType.Cube, Color.FromHex("#C5E1A5")),
-    ];
-
     /// <summary>The six power-ups' icon colours, frenzy to vacuum.</summary>
     private static readonly Color[] PowerUpColors =
     [
@@ -52,6 +42,12 @@ public static class ResultsSignArt
         BuildMoney(e, root);
         BuildAlice(e, root);
         BuildReward(e, root, touchLayer);
+
+        root.gameObject.AddComponent(new ResultsLayout
+        {
+            Results = e, CameraAnchor = m.CamEnd.transform, FieldOfView = m.CamEnd.GetComponent<Camera>()?.fieldOfView ?? 50f,
+            Speech = e.ScooperSpeech.transform, Exits = [m.ReplaySign, m.ShopSign], BackButton = m.BackButton.GetComponent<RectTransform>(),
+        });
 
         // The ticking of the bar: quick clicks, looped while it fills.
         var tick = new GameObject("IncrementAudioObj", root);
@@ -84,8 +80,9 @@ public static class ResultsSignArt
 
         var bubble = Group("BonusPointsBubble", sign, new Vector3(2.5f, 1.2f, -0.4f)).transform;
         Prim(PrimitiveType.Cylinder, "Disc", bubble, Vector3.Zero, new Vector3(2.3f, 0.1f, 2.3f), Gold).transform.localRotation = Mathq.Euler(90f, 0, 0);
-        Label("Caption", bubble, new Vector3(0, 0.42f, -0.1f), new Vector2(1.9f, 0.6f), 3f, Ink, Labels.rowIds.BONUS);
-        Label("Amount", bubble, new Vector3(0, -0.22f, -0.1f), new Vector2(1.9f, 0.8f), 4.6f, Rose, null, "+" + ResultsRules.AllClearBonus);
+        // In front of the disc's face, not in it: text sharing the face's depth draws torn.
+        Label("Caption", bubble, new Vector3(0, 0.42f, -0.2f), new Vector2(1.9f, 0.6f), 3f, Ink, Labels.rowIds.BONUS);
+        Label("Amount", bubble, new Vector3(0, -0.22f, -0.2f), new Vector2(1.9f, 0.8f), 4.6f, Rose, null, "+" + ResultsRules.AllClearBonus);
         bubble.gameObject.SetActive(false);
         e.BonusPointsBubble = bubble.gameObject;
     }
@@ -96,15 +93,9 @@ public static class ResultsSignArt
         Label("Header", sign, new Vector3(0.6f, 1.1f, -0.22f), new Vector2(4.4f, 0.7f), 4f, Ink, Labels.rowIds.SCOOPMASTERY);
         e.LevelTxt = Label("LevelTxt", sign, new Vector3(-2.6f, 1.1f, -0.22f), new Vector2(1.4f, 0.7f), 4f, Rose, null, "Lv1");
 
-        e.ScoopIcons = new GameObject[ScoopLooks.Length];
-        for (int i = 0; i < ScoopLooks.Length; i++)
-        {
-            var icon = Prim(ScoopLooks[i].shape, "ScoopIcon" + i, sign, new Vector3(-2.6f, -0.35f, -0.6f), new Vector3(1f), ScoopLooks[i].color);
-            icon.transform.localRotation = Mathq.Euler(20f, 30f, 0f);
-            icon.AddComponent(new LoopingTween { Kind = LoopKind.Spin, Period = 6f });
-            icon.SetActive(false);
-            e.ScoopIcons[i] = icon;
-        }
+        e.ScoopIcons = new GameObject[10];
+        for (int i = 0; i < e.ScoopIcons.Length; i++)
+            e.ScoopIcons[i] = ScoopUnlockerArt.ScoopIcon((ScoopTypes)i, sign, new Vector3(-2.6f, -0.35f, -0.6f));
 
         // The frame pulses; the bar inside grows from its left end.
         var frame = Group("MasteryBarFrame", sign, new Vector3(0.4f, -0.05f, -0.25f)).transform;
@@ -168,11 +159,18 @@ public static class ResultsSignArt
         textObj.transform.localPosition = new Vector3(0, 0, -0.08f);
         var text = textObj.AddComponent<SdfText>();
         text.size = new Vector2(4.4f, 2.3f);
-        text.fontSize = 2.4f;
+        text.fontSize = 3.1f;
         text.color = Ink;
         text.alignment = TextAnchor.MiddleCenter;
         text.enableWordWrapping = true;
         textObj.AddComponent<JFontChanger>();
+        // The speech window: the remark types out with her babble, and a small arrow in the corner
+        // bobs once she has said it all.
+        var done = Prim(PrimitiveType.Cone, "TapPrompt", speech, new Vector3(2.05f, -0.95f, -0.12f), new Vector3(0.32f, 0.26f, 0.32f), Rose);
+        done.transform.localRotation = Mathq.Euler(180f, 0f, 0f);
+        done.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.12f, Period = 0.8f });
+        done.SetActive(false);
+        e.ScooperSpeechWindow = speech.gameObject.AddComponent(new SpeechText { Text = text, TapPrompt = done, SpeakerAnimator = e.AliceAnimator });
         speech.gameObject.SetActive(false);
         e.ScooperSpeech = speech.gameObject;
         e.ScooperSpeechTxt = text;

@@ -36,15 +36,9 @@ public static class ScoopUnlockerArt
         for (int i = 0; i < ScoopArt.ModelCount; i++)
         {
             var type = (ScoopTypes)i;
-            var (euler, offset, scale) = ScoopArt.DisplayPose(type);
             var spin = Group(type + "Spin", scoopRoot, Vector3.Zero).transform;
             spin.gameObject.AddComponent(new ConstantRotation { RotationSpeed = new Vector3(0, 70f, 0) });
-            var holder = Group(type + "Display", spin, offset).transform;
-            holder.localRotation = Mathq.Euler(euler);
-            holder.localScale = new Vector3(scale);
-            var model = ScoopArt.Build(type, holder, type + "Model");
-            var mesh = model.GetComponent<MeshRenderer>()!.mesh!;
-            model.transform.localPosition = -(mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            DisplayModel(type, spin);
             spin.gameObject.SetActive(false);
             u.ScoopGrafx[i] = spin.gameObject;
         }
@@ -111,6 +105,30 @@ public static class ScoopUnlockerArt
 
         popup.AddComponent(u);
         return u;
+    }
+
+    /// <summary>A scoop's model standing as the carousel shows it, centred on <paramref name="parent"/>.</summary>
+    public static GameObject DisplayModel(ScoopTypes type, Transform parent)
+    {
+        var (euler, offset, scale) = ScoopArt.DisplayPose(type);
+        var holder = Group(type + "Display", parent, offset).transform;
+        holder.localRotation = Mathq.Euler(euler);
+        holder.localScale = new Vector3(scale);
+        var model = ScoopArt.Build(type, holder, type + "Model");
+        var mesh = model.GetComponent<MeshRenderer>()!.mesh!;
+        model.transform.localPosition = -(mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        return holder.gameObject;
+    }
+
+    /// <summary>The played scoop's small turning model on the mastery sign.</summary>
+    public static GameObject ScoopIcon(ScoopTypes type, Transform sign, Vector3 pos)
+    {
+        var icon = Group("ScoopIcon" + (int)type, sign, pos);
+        icon.transform.localScale = new Vector3(0.36f);
+        DisplayModel(type, icon.transform);
+        icon.AddComponent(new LoopingTween { Kind = LoopKind.Spin, Period = 6f });
+        icon.SetActive(false);
+        return icon;
     }
 
     /// <summary>The reward preview beside the mastery sign's present: the coins the next level brings, or MAX at the top.</summary>

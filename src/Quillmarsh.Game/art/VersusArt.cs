@@ -78,7 +78,7 @@ public static class VersusArt
         var screen = UI.CreateRect("VSOptionsPanel", ct, new Vector2(0.5f, 0.5f), Vector2.Zero);
         screen.Stretch();
         UI.CreateImage("Dim", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(4000, 4000), default, null, new Color(0.1f, 0.08f, 0.16f, 0.45f));
-        var panel = UI.CreateImage("Panel", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(760, 700), default, rounded, Paper);
+        var panel = UI.CreateImage("Panel", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(720, 700), default, rounded, Paper);
         panel.type = ImageType.Sliced;
         var pt = panel.transform;
         Text("Title", pt, new Vector2(700, 80), new Vector2(0, -50), 58f, MallScreens.InkColour, "", VersusTexts.Title, texts);
@@ -107,7 +107,7 @@ public static class VersusArt
         Text("PenaltyCaption", pt, new Vector2(300, 64), new Vector2(-200, -440), 30f, MallScreens.InkColour, "", VersusTexts.MissPenalty, texts);
         setup.MissPenaltyCounter = Stepper("Penalty", pt, rounded, -440, setup, nameof(GameSetup.ChangePenalty), 1, "1", 120, 170);
 
-        var start = UI.CreateImage("StartButton", pt, new Vector2(0.5f, 0f), new Vector2(320, 90), new Vector2(0, 40), rounded, Color.FromHex("#7BD389"));
+        var start = UI.CreateImage("StartButton", pt, new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(120, 40), rounded, Color.FromHex("#7BD389"));
         start.type = ImageType.Sliced;
         var sb = start.gameObject.AddComponent<Button>();
         sb.targetGraphic = start;

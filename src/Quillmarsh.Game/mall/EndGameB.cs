@@ -24,8 +24,9 @@ public sealed partial class EndGameB : Behaviour
     public GameObject Alice = null!;
     public Animator AliceAnimator = null!;
     public GameObject ScooperSpeech = null!;
-    /// <summary>The closing remark's label, in the speech window's place.</summary>
+    /// <summary>The speech window's label, which the closing remark types into.</summary>
     public TextLabel ScooperSpeechTxt = null!;
+    public SpeechText? ScooperSpeechWindow;
     public GameObject MoneyCanvas = null!;
     public TweenMoneyCounter MoneyCounter = null!;
     public TextLabel MoneyAmountTxt = null!, FeatherAmountTxt = null!;
@@ -79,6 +80,8 @@ public sealed partial class EndGameB : Behaviour
     {
         Anchor.transform.KillTweens();
         ResultsSign.transform.KillTweens();
+        // The signs hang where the main menu's tag would show through.
+        MenuMan.HowToPlaySign.SetActive(false);
         Anchor.transform.localPosition = _anchorPos;
         ResultsSign.transform.localPosition = _resultsPos;
         MasterySign.transform.localPosition = _masteryPos;
@@ -102,6 +105,7 @@ public sealed partial class EndGameB : Behaviour
         fade.color = Color.Clear;
         Fader.SetActive(true);
         fade.TweenColor(new Color(0f, 0f, 0f, 0.5f), 0.5f);
+        GetComponent<ResultsLayout>()?.Apply();
         _sequence = StartCoroutine(ShowResults());
     }
 
@@ -221,10 +225,9 @@ public sealed partial class EndGameB : Behaviour
 
         Step = 10;
         IncrementBubble.SetActive(false);
+        // Both signs hang from the anchor: moving it moves them, once.
         var offset = AnchorEndPoint.transform.localPosition - Anchor.transform.localPosition;
         Anchor.transform.TweenLocalMove(Anchor.transform.localPosition + offset, 0.75f).SetEase(Ease.InQuart);
-        var rp = ResultsSign.transform.localPosition;
-        ResultsSign.transform.TweenLocalMove(new Vector3(rp.X + offset.X, rp.Y + offset.Y, AnchorEndPoint.transform.localPosition.Z), 0.75f).SetEase(Ease.InQuart);
         yield return new WaitForSeconds(0.75f);
         results?.Stop(false);
         mastery?.Stop(false);
@@ -238,7 +241,9 @@ public sealed partial class EndGameB : Behaviour
         a.localPosition = _alicePos + new Vector3(0f, -6f, 0f);
         a.TweenLocalMove(_alicePos, 0.25f);
         ScooperSpeech.SetActive(true);
-        ScooperSpeechTxt.text = Camera.main?.gameObject.GetComponent<EndDialogManager>()?.GetDialog() ?? "";
+        string remark = Camera.main?.gameObject.GetComponent<EndDialogManager>()?.GetDialog() ?? "";
+        if (ScooperSpeechWindow is not null) ScooperSpeechWindow.UpdateDialogWindow(remark, 0);
+        else ScooperSpeechTxt.text = remark;
         yield return new WaitForSeconds(1f);
 
         Step = 12;
@@ -311,6 +316,17 @@ public sealed partial class EndGameB : Behaviour
     }
 
     public void SetMasteryStars() => LevelTxt.text = "Lv" + N(Globals.ScoopMasteryLevel[Scoop] + 1);
+
+    /// <summary>Where the shop keeper stands and the coins hang, for the window's shape.</summary>
+    public void Place(Vector3 alice, Vector3 money)
+    {
+        _alicePos = alice;
+        _moneyPos = money;
+        if (Alice.activeSelf && Step >= 11) { Alice.transform.KillTweens(); Alice.transform.localPosition = alice; }
+        if (MoneyCanvas.activeSelf) { MoneyCanvas.transform.KillTweens(); MoneyCanvas.transform.localPosition = money; }
+        // After the finish the anchor rests at its end point.
+        if (Step >= 10) { Anchor.transform.KillTweens(); Anchor.transform.localPosition = AnchorEndPoint.transform.localPosition; }
+    }
 
     public void UpdateMoneyDisplay()
     {

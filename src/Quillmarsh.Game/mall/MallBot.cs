@@ -26,12 +26,12 @@ public partial class MallBot : Behaviour
     protected override void Awake()
     {
         World.Current.Input.Scripted = true;
-        // Plays as one who has seen the intro, without saving that for the player.
-        Globals.sawIntro = 1;
         _random = new RandomSource(Seed);
         var fields = World.Current.SummaryFields;
         fields.RemoveAll(f => f.key == "hiscore");
         fields.Add(("hiscore", () => Globals.hiScore.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        fields.RemoveAll(f => f.key == "intro");
+        fields.Add(("intro", () => Globals.sawIntro == 1 ? "1" : "0"));
         fields.RemoveAll(f => f.key is "coins" or "scoops_unlocked");
         fields.Add(("coins", () => Globals.totalCash.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         fields.Add(("scoops_unlocked", () => ShopRules.NumberOfUnlockedScoops(Globals.UnlockedScoops).ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -81,8 +81,20 @@ public partial class MallBot : Behaviour
         if (m.menu == Menus.Mall && !m.OpenedDoor && m.DoorCollider is { } door) return World3(door.transform.position);
         if (m.menu == Menus.Main && m.MenuMain.activeInHierarchy) return World3(m.MenuMain.transform.Find("PlaySign")!.position);
         if (m.StartButton.activeInHierarchy && Globals.gameover) return World3(m.StartButton.transform.position);
+        // The intro's lessons start from their tip card's start sign.
+        if (m.TipStartButton is { } tipStart && tipStart.activeInHierarchy && Globals.gameover) return World3(tipStart.transform.position);
+        if (StoryLineWaits()) return new Vector2(World.Current.Screen.Width / 2f, World.Current.Screen.Height / 2f);
         if (m.ReplaySign.activeInHierarchy && Globals.gameover) return World3(m.ReplaySign.transform.position);
         return null;
+    }
+
+    /// <summary>A line of a story scene has finished typing and waits for a tap.</summary>
+    private bool StoryLineWaits()
+    {
+        if (!Menu.DialogCanvas.activeInHierarchy) return false;
+        foreach (var speech in Menu.DialogCanvas.GetComponentsInChildren<SpeechText>())
+            if (speech.isActiveAndEnabled && speech.IsComplete && speech.Line.Length > 0) return true;
+        return false;
     }
 
     /// <summary>A tap in the shop, when the coins cover something there; the shop visit fills this in.</summary>

@@ -146,7 +146,7 @@ public partial class Menu : Behaviour
         // Cracked glass from the last game's blast must not survive a continue.
         BrokedGlass.SetActive(false);
         ShopMesh.SetActive(false);
-        Trash.SetActive(true);
+        if (Globals.sawIntro == 1) Trash.SetActive(true);
         foreach (var part in DeactivateStoreParts) part.SetActive(false);
         Globals.gameover = false;
         ChangeMusic(3f, GameSong, true, true);

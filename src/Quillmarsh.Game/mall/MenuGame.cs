@@ -200,22 +200,25 @@ public partial class Menu
         StartButton.SetActive(false);
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
         ResetStuff();
+        // The lesson is played on the field as a game is: clear air, the shop's walls out of the way.
+        SetFog(200f, 300f, 0.5f, ScoopSelectFogColor);
         TweenCamTo(CamGame, 1.5f, Ease.InOutSine);
         CamCamera.TweenFieldOfView(FovOf(CamGame), 1.5f);
         yield return new WaitForSeconds(1.5f);
-        // The lessons come with the tutorial. Until then the intro goes on in the story's order (lesson 0,
-        // then 2, then the story) and a tip card's start button plays a classic game.
-        if (Globals.sawIntro == 0)
-        {
-            Log.Info($"StartTutorial {index}: no lessons yet; the story goes on");
-            if (index == 0) StartCoroutine(StartTutorial(2));
-            else DialogMan.DialogCallback();
-            yield break;
-        }
-        Log.Info($"StartTutorial {index}: no lessons yet; playing a classic game");
-        Globals.GameMode = Globals.GameModes.Classic;
-        menu = Menus.Classic;
-        StartCoroutine(StartGame());
+        MenuScoop.SetActive(false);
+        MenuEnd.SetActive(false);
+        ShopMesh.SetActive(false);
+        DancingAlice.SetActive(false);
+        foreach (var part in DeactivateStoreParts) part.SetActive(false);
+        if (TutMan is not null) TutMan.StartTutorial(index);
+        else Log.Error($"StartTutorial {index}: no tutorial in the scene");
+    }
+
+    /// <summary>The shop comes back round the field when a lesson ends.</summary>
+    public void ShowShopAgain()
+    {
+        ShopMesh.SetActive(true);
+        foreach (var part in DeactivateStoreParts) part.SetActive(true);
     }
 
     public void ReplayClassic()
@@ -330,9 +333,13 @@ public partial class Menu
     {
         ScorePanel.SetActive(true);
         if (Globals.frenzyUpgrade > 0 && !Globals.vanilla) FrenzyMeter.SetActive(true);
-        PauseButton.SetActive(true);
-        BreakTimeMeter.SetActive(true);
-        Trash.SetActive(true);
+        // The intro's first game has no bins, pause button or shift clock yet, and a continue keeps it so.
+        if (Globals.sawIntro == 1)
+        {
+            PauseButton.SetActive(true);
+            BreakTimeMeter.SetActive(true);
+            Trash.SetActive(true);
+        }
         Globals.gameover = false;
         Globals.readyForBreak = false;
         Globals.playerClearedGame = false;

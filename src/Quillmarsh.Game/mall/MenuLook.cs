@@ -8,6 +8,9 @@ public partial class Menu
 {
     public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "shelfdrag", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "oldresults", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
 
+    /// <summary>Looks at a lesson, started from its tip card.</summary>
+    public static readonly string[] LessonLooks = ["lesson0", "lesson1", "lesson2"];
+
     /// <summary>The place to open at, or null for the title.</summary>
     public string? Look;
 
@@ -182,6 +185,15 @@ public partial class Menu
                 MenuMain.SetActive(false);
                 HowToPlaySign.SetActive(false);
                 ZoomOutForBreak();
+                break;
+            case "lesson0" or "lesson1" or "lesson2":
+                // A lesson from its tip card, as a player who has seen the intro, for this run only.
+                Globals.sawIntro = 1;
+                Go(ClickTips);
+                yield return new WaitForSeconds(0.1f);
+                ClickTipButton(place[6] - '0');
+                yield return new WaitForSeconds(0.1f);
+                ClickStartButton();
                 break;
         }
         yield return new WaitForSeconds(0.2f);

@@ -495,20 +495,19 @@ public partial class Menu
 
 public partial class Menu
 {
-    /// <summary>The tip cards of the tips board, one per tip, and the start button under an open card.</summary>
+    /// <summary>The tip cards of the tips board, one per tip, and the start sign of the intro's two lessons; the tutorial shows them.</summary>
     public GameObject[] TipCards = [];
     public GameObject? TipStartButton;
 
-    private void ShowTipCard(int tipNumber)
+    /// <summary>The tutorial: its cards and its lessons.</summary>
+    public TutorialManager? TutMan;
+
+    public void ShowTipCard(int tipNumber)
     {
-        for (int i = 0; i < TipCards.Length; i++) TipCards[i].SetActive(i == tipNumber);
-        TipStartButton?.SetActive(true);
+        HideTipCards();
+        TutMan?.ShowCard(tipNumber);
         BackButton.SetActive(true);
     }
 
-    private void HideTipCards()
-    {
-        foreach (var card in TipCards) card.SetActive(false);
-        TipStartButton?.SetActive(false);
-    }
+    public void HideTipCards() => TutMan?.DeactivateAllCards();
 }

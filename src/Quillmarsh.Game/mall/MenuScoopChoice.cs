@@ -4,7 +4,7 @@ namespace Quillmarsh.Game;
 public partial class Menu
 {
     /// <summary>Every place a look can open at: the mall's, and the present bought and opening.</summary>
-    public static string[] AllLookPlaces => [.. LookPlaces, "unlock"];
+    public static string[] AllLookPlaces => [.. LookPlaces, "unlock", .. LessonLooks];
 
     public ScoopSelect? ScoopChoice => MenuScoop.GetComponent<ScoopSelect>();
 

@@ -453,15 +453,25 @@ public sealed class TouchDrag : Behaviour
         if (!CanDrag) return;
         var input = World.Current.Input;
         var at = input.MousePosition;
+        bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
+        // A finger works like the mouse: the first one on the glass drags.
+        if (input.TouchCount > 0)
+        {
+            var t = input.GetTouch(0);
+            at = t.position;
+            down |= t.phase == TouchPhase.Began;
+            held |= t.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
+            up |= t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+        }
         // A press on a screen button (the buy sign, back) is the button's, not the shelf's.
-        if (input.GetMouseButtonDown(0) && !input.PointerConsumed && RayHit(at, out var first))
+        if (down && !input.PointerConsumed && RayHit(at, out var first))
         {
             Dragging = true;
             TouchPoint = first;
             LastTouchPoint = first;
             CamT.KillTweens();
         }
-        if (Dragging && input.GetMouseButton(0) && RayHit(at, out var now))
+        if (Dragging && held && RayHit(at, out var now))
         {
             LastTouchPoint = now;
             DragVelocity = (TouchPoint - LastTouchPoint) * 0.3f;
@@ -479,7 +489,7 @@ public sealed class TouchDrag : Behaviour
             DragVelocity -= DragVelocity * MathF.Min(1f, Time.deltaTime * 8f);
             if (DragVelocity.LengthSquared() < 1e-10f) DragVelocity = Vector3.Zero;
         }
-        if (Dragging && input.GetMouseButtonUp(0))
+        if (Dragging && up)
         {
             var target = Vector3.Distance(TouchPoint, LastTouchPoint) < TapDistance ? TouchPoint : CamT.position;
             Dragging = false;

@@ -38,6 +38,9 @@ public sealed class BotPlayer : Behaviour
 
     public int Trips { get; private set; }
 
+    /// <summary>Besides a game in play, when the bot may play the field (a lesson's free part).</summary>
+    public Func<bool>? AlsoPlays;
+
     protected override void Awake()
     {
         World.Current.Input.Scripted = true;
@@ -50,7 +53,7 @@ public sealed class BotPlayer : Behaviour
         _frames++;
         for (int i = 0; i < _refused.Length; i++) _refused[i] -= Time.deltaTime;
         if (TapThroughBreak()) return;
-        if (Globals.gameover)
+        if (Globals.gameover && !(AlsoPlays?.Invoke() ?? false))
         {
             if (_phase != Phase.Idle) LetGo(Phase.Idle);
             return;

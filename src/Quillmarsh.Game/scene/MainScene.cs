@@ -15,6 +15,9 @@ public static class MainScene
     /// <summary>The mall's controller of the scene last built.</summary>
     public static Menu? Mall { get; private set; }
 
+    /// <summary>The tutorial of the scene last built.</summary>
+    public static TutorialManager? Tutorial { get; private set; }
+
     /// <summary>The shift clock and the break's displays of the scene last built.</summary>
     public static BreakTimeBuilder.Refs? Breaks { get; private set; }
 
@@ -64,6 +67,9 @@ public static class MainScene
         cam.transform.SetPositionAndRotation(Field.CamGame.transform.position, Field.CamGame.transform.rotation);
         c.fieldOfView = Field.CamGame.GetComponent<Camera>()?.fieldOfView ?? FieldFraming.FieldOfView;
         Mall = MallDiorama.Build(cam, Field, Foundation, instantPlay: DevStart.Play);
+        // Made after the field, so the hand hands its finger over after the touch layer has read it.
+        Tutorial = TutorialArt.Build(Mall, Field);
+        Mall.TutMan = Tutorial;
         Breaks = BreakTimeBuilder.Build(Field, Field.Root.transform);
         BreakTimeBuilder.AttachToMenu(Breaks, Mall);
         Field.Displays = [.. Field.Displays, Breaks.Meter];
@@ -78,7 +84,8 @@ public static class MainScene
         {
             var bot = new GameObject("Bot");
             bot.AddComponent(new MallBot { Menu = Mall, Seed = seed });
-            bot.AddComponent(new BotPlayer { Field = Field, Seed = seed });
+            var lessons = bot.AddComponent(new TutorialBot { Tutorial = Tutorial, Field = Field, Seed = seed });
+            bot.AddComponent(new BotPlayer { Field = Field, Seed = seed, AlsoPlays = () => lessons.FreePlay });
         }
     }
 

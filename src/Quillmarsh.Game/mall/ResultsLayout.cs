@@ -1,0 +1,142 @@
+using System.Numerics;
+using Quillmarsh.Engine;
+
+namespace Quillmarsh.Game;
+
+/// <summary>
+/// Fits the results corner to the window: works out how much of the signs' plane the end camera sees,
+/// scales the corner down when that is too small, and places where the signs come to rest, the shop
+/// keeper with her speech bubble, the coins and the two ways on. Wide windows get the signs in a
+/// column on the left with the shop keeper and the ways on to their right; tall ones stack it all.
+/// </summary>
+public sealed class ResultsLayout : Behaviour
+{
+    // Sizes in the corner's own units, as built.
+    public const float ColumnHalfWidth = 3.5f, ColumnTop = 4.7f, ColumnBottom = 3.5f;
+    public const float SpeechHalfWidth = 2.4f, SpeechHalfHeight = 1.3f, SpeechTail = 0.5f;
+    // The ways on turn a little towards the middle and stand nearer the camera: they need more room than their boards.
+    public const float ExitHalfWidth = 1.8f, ExitRoom = 2.3f, ExitHalfHeight = 0.7f, AliceHeight = 4.5f, AliceHalfWidth = 1f;
+    /// <summary>The scoop icon stands out in front of the mastery sign's left end.</summary>
+    public const float ColumnLeftRoom = 0.5f;
+    public const float MoneyLeft = 2f, MoneyRight = 2.6f, MoneyHalfHeight = 0.5f;
+    public const float Margin = 0.35f;
+
+    public EndGameB Results = null!;
+    /// <summary>Where the camera stands for the results; its field of view is the one it films with.</summary>
+    public Transform CameraAnchor = null!;
+    public float FieldOfView = 50f;
+    public Transform Speech = null!;
+    /// <summary>The screen's back button, which keeps the bottom left corner: a tall window stacks everything above it.</summary>
+    public RectTransform? BackButton;
+    /// <summary>Play again and the shop: signs of the mall placed in the corner's frame.</summary>
+    public GameObject[] Exits = [];
+
+    /// <summary>The part of the corner's plane in view, in its own units before scaling.</summary>
+    public Rect Visible { get; private set; }
+    public float Scale { get; private set; } = 1f;
+    public bool Stacked { get; private set; }
+
+    private Vector3[] _exitScales = [];
+    private int _w, _h;
+
+    protected override void Awake()
+    {
+        _exitScales = new Vector3[Exits.Length];
+        for (int i = 0; i < Exits.Length; i++) _exitScales[i] = Exits[i].transform.localScale;
+    }
+
+    protected override void LateUpdate()
+    {
+        var s = World.Current.Screen;
+        if (s.Width != _w || s.Height != _h) Apply();
+    }
+
+    public void Apply()
+    {
+        var screen = World.Current.Screen;
+        _w = screen.Width;
+        _h = screen.Height;
+        var root = transform;
+        root.localScale = Vector3.One;
+        Visible = InView(screen.Width, screen.Height);
+        var r = Visible;
+        Stacked = r.width < r.height * 1.1f;
+        if (Stacked && BackButton is not null && screen.Height > 0)
+        {
+            float top = Math.Clamp(BackButton.screenRect.yMax / screen.Height, 0f, 0.5f);
+            r = new Rect(r.x, r.y + top * r.height, r.width, r.height * (1f - top));
+        }
+        float s = Stacked
+            ? MathF.Min(r.width / (2 * ColumnHalfWidth + 2 * Margin + 2 * ColumnLeftRoom), r.height / 15.6f)
+            : MathF.Min(r.width / 19f, r.height / 11.6f);
+        Scale = s = Math.Clamp(s, 0.3f, 1f);
+        root.localScale = new Vector3(s);
+        // The design rectangle: what is in view, in the corner's unscaled units.
+        float x0 = r.xMin / s, x1 = r.xMax / s, y0 = r.yMin / s, y1 = r.yMax / s, cx = (x0 + x1) * 0.5f;
+
+        Vector3 anchorEnd, alice, money, speech;
+        Vector3[] exits = new Vector3[2];
+        if (!Stacked)
+        {
+            anchorEnd = new Vector3(x0 + Margin + ColumnLeftRoom + ColumnHalfWidth, y1 - Margin - ColumnTop, 0f);
+            float right0 = anchorEnd.X + ColumnHalfWidth + Margin, right1 = x1 - Margin;
+            float exitX = right1 - ExitRoom;
+            float midY = (y0 + y1) * 0.5f;
+            exits[0] = new Vector3(exitX, midY + 0.85f, -0.3f);
+            exits[1] = new Vector3(exitX, midY - 0.85f, -0.3f);
+            // The bubble midway in what the signs and the ways on leave, the shop keeper under it.
+            float lo = right0 + SpeechHalfWidth, hi = exitX - ExitRoom - Margin - SpeechHalfWidth;
+            float sx = hi >= lo ? (lo + hi) * 0.5f : lo;
+            float feet = y0 - 0.3f;
+            speech = new Vector3(sx, feet + AliceHeight + SpeechTail + SpeechHalfHeight, -0.9f);
+            alice = new Vector3(sx, feet, -0.8f);
+            money = new Vector3(x1 - 2 * Margin - MoneyRight, y1 - 2 * Margin - MoneyHalfHeight, -0.5f);
+        }
+        else
+        {
+            money = new Vector3(cx - (MoneyRight - MoneyLeft) * 0.5f, y1 - Margin - MoneyHalfHeight, -0.5f);
+            anchorEnd = new Vector3(cx, y1 - 2 * Margin - 2 * MoneyHalfHeight - ColumnTop, 0f);
+            float rowY = anchorEnd.Y - ColumnBottom - Margin - ExitHalfHeight;
+            exits[0] = new Vector3(cx - ExitHalfWidth - 0.1f, rowY, -0.3f);
+            exits[1] = new Vector3(cx + ExitHalfWidth + 0.1f, rowY, -0.3f);
+            float sy = rowY - ExitHalfHeight - Margin - SpeechHalfHeight;
+            // The bubble on the left, the shop keeper at its right looking up at it.
+            float sx = MathF.Max(cx - 1.1f, x0 + Margin + SpeechHalfWidth);
+            speech = new Vector3(sx, sy, -0.9f);
+            alice = new Vector3(MathF.Min(x1 - Margin - AliceHalfWidth, sx + SpeechHalfWidth + AliceHalfWidth), sy - SpeechHalfHeight - AliceHeight + 1.4f, -0.8f);
+        }
+        Results.AnchorEndPoint.transform.localPosition = anchorEnd;
+        Speech.localPosition = speech;
+        Results.Place(alice, money);
+        for (int i = 0; i < Exits.Length && i < exits.Length; i++)
+        {
+            Exits[i].transform.position = root.TransformPoint(exits[i]);
+            Exits[i].transform.localScale = _exitScales[i] * s;
+        }
+    }
+
+    /// <summary>The rectangle of the corner's plane the end camera sees in a window of this size.</summary>
+    public Rect InView(int width, int height)
+    {
+        float aspect = height > 0 ? width / (float)height : 1f;
+        float t = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+        var camPos = CameraAnchor.position;
+        var camRot = CameraAnchor.rotation;
+        var root = transform;
+        var normal = Mathq.Rotate(root.rotation, Vector3.UnitZ);
+        var inverse = Quaternion.Inverse(root.rotation);
+        float xMin = float.MinValue, xMax = float.MaxValue, yMin = float.MinValue, yMax = float.MaxValue;
+        for (int k = 0; k < 4; k++)
+        {
+            float u = k % 2 == 0 ? -1f : 1f, v = k < 2 ? -1f : 1f;
+            var dir = Mathq.Rotate(camRot, Vector3.Normalize(new Vector3(u * t * aspect, v * t, 1f)));
+            float d = Vector3.Dot(dir, normal);
+            if (MathF.Abs(d) < 1e-5f) continue;
+            float along = Vector3.Dot(root.position - camPos, normal) / d;
+            var local = Mathq.Rotate(inverse, camPos + dir * along - root.position);
+            if (u < 0) xMin = MathF.Max(xMin, local.X); else xMax = MathF.Min(xMax, local.X);
+            if (v < 0) yMin = MathF.Max(yMin, local.Y); else yMax = MathF.Min(yMax, local.Y);
+        }
+        return new Rect(xMin, yMin, xMax - xMin, yMax - yMin);
+    }
+}
