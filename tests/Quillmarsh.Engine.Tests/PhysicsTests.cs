@@ -399,6 +399,35 @@ public class PhysicsTests
         Assert.Contains(world.LogLines, l => l.level == LogLevel.Error && l.message.StartsWith("Faulty on 'zone' failed:"));
     }
 
+    public static TheoryData<string, float> Settlers => new()
+    {
+        // what is dropped, its drag
+        { "a thin tile", 0f },
+        { "a thin tile", 0.1f },
+        { "three tiles in a heap", 0.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settlers))]
+    public void BodiesThatComeToRestOnTheFloorGoToSleep(string what, float drag)
+    {
+        using var world = new World(1);
+        Floor();
+        int count = what.StartsWith("three") ? 3 : 1;
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("tile");
+            go.transform.position = new Vector3(0.3f * i, 1f + 0.3f * i, 0.2f * i);
+            go.transform.rotation = Mathq.Euler(80f, 20f * i, 5f);
+            go.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.05f);
+            var rb = go.AddComponent(new Rigidbody { mass = 7f, drag = drag });
+            bodies.Add(rb);
+        }
+        Run(world, 6f);
+        Assert.All(bodies, rb => Assert.True(rb.IsSleeping(), $"{what}: a tile at {rb.position} still awake, moving at {rb.velocity}"));
+    }
+
     [Fact]
     public void ARestingBodyFallsAsleepAndAPushWakesIt()
     {

@@ -17,6 +17,8 @@ namespace Quillmarsh.Engine;
 public sealed partial class PhysicsSystem : EngineSystem
 {
     private const float MaxSubstep = 1f / 60f;
+    /// <summary>Below this speed (units or radians a second, squared) a body is left to settle and sleep.</summary>
+    private const float StillSpeedSquared = 1e-4f;
     private const float Friction = 0.6f;
     /// <summary>Surfaces this close still count as touching for reports, so light contacts don't flicker.</summary>
     private const float ContactOffset = 0.02f;
@@ -224,8 +226,12 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             if (body.IsActive)
             {
-                if (rb.Drag > 0f) body.Velocity = body.Velocity * (1f / (1f + rb.Drag * dt));
-                if (rb.AngularDrag > 0f) body.AngularVelocity = body.AngularVelocity * (1f / (1f + rb.AngularDrag * dt));
+                // Drag leaves a body that has all but stopped alone: any write keeps Jitter from putting it to
+                // sleep, and a pile of resting bodies kept awake costs every step for as long as it lies there.
+                if (rb.Drag > 0f && body.Velocity.LengthSquared() > StillSpeedSquared)
+                    body.Velocity = body.Velocity * (1f / (1f + rb.Drag * dt));
+                if (rb.AngularDrag > 0f && body.AngularVelocity.LengthSquared() > StillSpeedSquared)
+                    body.AngularVelocity = body.AngularVelocity * (1f / (1f + rb.AngularDrag * dt));
             }
             rb.VelocityBeforeStep = ToNumerics(body.Velocity);
         }
