@@ -12,25 +12,42 @@ public class BackKeyTests
         r.Step(1);
     }
 
-    // A place reached by the player's taps, and where the back key leads from it.
+    // A place reached by the player's taps, and where the back key leads from it; "door" is a new player's
+    // tap on the shop door, which starts Alice's first scene at the title, where the back key must not quit.
     [Theory]
     [InlineData("PlaySign", Menus.Main)]
     [InlineData("OptionsSign", Menus.Main)]
     [InlineData("ShopMenuSign", Menus.Main)]
     [InlineData("ExtrasSign", Menus.Main)]
     [InlineData("TipsSign", Menus.Main)]
-    public void FromAPlaceWithTheBackSignTheBackKeyGoesBack(string sign, Menus back)
+    [InlineData("door", Menus.Mall)]
+    public void FromAPlaceTheBackKeyGoesBackOrWaitsButNeverQuits(string place, Menus back)
     {
-        using var r = new MallRun().ToMainMenu();
+        using var r = place == "door" ? new MallRun() : new MallRun().ToMainMenu();
         var m = r.Menu;
-        r.Tap(r.Sign(sign));
-        r.Seconds(m.CamMoveTime + 0.2f);
-        Assert.NotEqual(Menus.Main, m.menu);
-        Assert.True(m.BackButton.activeSelf);
+        var scenes = m.DialogMan;
+        if (place == "door")
+        {
+            Globals.sawIntro = 0;
+            r.Seconds(1.6f);
+            r.Tap(m.DoorCollider!.transform.position);
+            for (int f = 0; f < 600 && scenes.CurrentRow is null; f++) r.Step(1);
+            Assert.False(m.BackButton.activeSelf);
+        }
+        else
+        {
+            r.Tap(r.Sign(place));
+            r.Seconds(m.CamMoveTime + 0.2f);
+            Assert.NotEqual(Menus.Main, m.menu);
+            Assert.True(m.BackButton.activeSelf);
+        }
+        var row = scenes.CurrentRow;
         PressBack(r);
         r.Seconds(m.CamMoveTime + 0.2f);
         Assert.Equal(back, m.menu);
         Assert.False(r.World.Platform.QuitRequested);
+        // A scene that was playing goes on where it was.
+        Assert.Equal(row, scenes.CurrentRow);
     }
 
     [Fact]

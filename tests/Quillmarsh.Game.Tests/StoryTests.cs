@@ -112,6 +112,38 @@ public class StoryTests
         Assert.False(r.Menu.DialogCanvas.activeSelf);
     }
 
+    // Seen from the end view she stands wholly in the picture, on a wide, a narrow and a portrait window alike.
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(600, 900)]
+    public void FromTheEndViewAliceStandsWhollyInThePicture(int width, int height)
+    {
+        using var r = new MallRun(width: width, height: height);
+        Globals.sawIntro = 0;
+        var s = Scenes(r);
+        r.Seconds(1.6f);
+        s.DialogCallback();
+        r.Seconds(3f);
+        Assert.True(s.Alice.activeInHierarchy);
+        var cam = r.Menu.CamCamera;
+        float left = 1f, right = 0f;
+        // Each of her shapes, as the box its unit mesh fills.
+        foreach (var part in s.Alice.GetComponentsInChildren<MeshRenderer>())
+        {
+            var t = part.transform;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) * 2f - 1f, ((c >> 2) & 1) - 0.5f);
+                float x = cam.WorldToViewportPoint(t.TransformPoint(corner)).X;
+                left = MathF.Min(left, x);
+                right = MathF.Max(right, x);
+            }
+        }
+        Assert.True(left >= 0f && right <= 1f, $"at {width}x{height} she spans {left:0.00} to {right:0.00} of the picture");
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(100)]

@@ -4,7 +4,8 @@ namespace Quillmarsh.Game;
 
 /// <summary>
 /// The back key (Escape, a phone's back key, a mouse's back button): back one place where the back sign
-/// shows, a pause while a game runs, and out of the game from the mall's outermost places.
+/// shows, a pause while a game runs, and out of the game from the mall's outermost places. While one of
+/// Alice's scenes plays it does nothing: the intro's first scene runs at the title, where it would quit.
 /// </summary>
 public sealed class BackButtonHandler : Behaviour
 {
@@ -24,6 +25,7 @@ public sealed class BackButtonHandler : Behaviour
             MenuRef.ClickBack();
             return;
         }
+        if (MenuRef.DialogMan is { Playing: >= 0 }) return;
         if (MenuRef.menu is not (Menus.Mall or Menus.Main))
         {
             if (PauseButton.activeSelf && !MenuRef.PauseMenu.activeSelf) MenuRef.ClickPause();

@@ -49,6 +49,10 @@ public sealed class DialogScenes : Behaviour
     private bool GoOn;
     private bool PlayerCanPress;
     private bool CrossfadeAlice;
+    private bool AliceAtEnd;
+
+    /// <summary>Half her width with her arms thrown wide, at a scale of one.</summary>
+    public const float AliceHalfWidth = 2.2f;
 
     /// <summary>The scene running now (its code), or -1 between scenes.</summary>
     public int Playing { get; private set; } = -1;
@@ -84,6 +88,29 @@ public sealed class DialogScenes : Behaviour
             PlayerCanPress = false;
         }
         if (CrossfadeAlice) WriteCrossfade();
+        // A window resized mid-scene keeps her in the picture.
+        if (AliceAtEnd && Alice.activeSelf) Alice.transform.position = EndSpotInView();
+    }
+
+    /// <summary>Her end spot, slid toward the middle of the end view just enough that she stands wholly in this window's picture.</summary>
+    private Vector3 EndSpotInView()
+    {
+        var view = Menu.CamEnd.transform;
+        float fov = Menu.CamEnd.GetComponent<Camera>()?.fieldOfView ?? 50f;
+        float aspect = Screen.width / (float)Math.Max(1, Screen.height);
+        return InView(AliceEndSpot.position, view.position, view.rotation, fov, aspect, AliceHalfWidth * AliceEndSpot.localScale.X);
+    }
+
+    /// <summary>
+    /// <paramref name="spot"/> moved along the view's level sideways axis (same depth, same floor) to the nearest
+    /// place where a figure <paramref name="halfWidth"/> either side of it fits inside the picture, with a small margin.
+    /// </summary>
+    public static Vector3 InView(Vector3 spot, Vector3 camPos, Quaternion camRot, float fieldOfView, float aspect, float halfWidth)
+    {
+        var local = Mathq.Rotate(Quaternion.Inverse(camRot), spot - camPos);
+        float room = MathF.Max(0f, local.Z * MathF.Tan(fieldOfView * 0.5f * Mathq.Deg2Rad) * aspect * 0.95f - halfWidth);
+        float x = Math.Clamp(local.X, -room, room);
+        return spot + Mathq.Rotate(camRot, Mathq.Right) * (x - local.X);
     }
 
     private void WriteCrossfade() => AliceMat.SetFloat(SilhouetteCrossFade.Property, AliceCrossfade);
@@ -152,7 +179,8 @@ public sealed class DialogScenes : Behaviour
 
     private void ShowAlice(Transform spot, float crossfade)
     {
-        Alice.transform.SetPositionAndRotation(spot.position, spot.rotation);
+        AliceAtEnd = spot == AliceEndSpot;
+        Alice.transform.SetPositionAndRotation(AliceAtEnd ? EndSpotInView() : spot.position, spot.rotation);
         Alice.transform.localScale = spot.localScale;
         Alice.SetActive(true);
         AliceCrossfade = crossfade;
