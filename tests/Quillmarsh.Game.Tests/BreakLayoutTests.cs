@@ -61,4 +61,27 @@ public sealed class BreakLayoutTests
             Assert.True(r.xMin >= 0 && r.xMax <= width, $"the banner ({r}) runs off the {width}x{height} window");
         }
     }
+
+    [Theory]
+    [InlineData(4, 1280, 720)]
+    [InlineData(4, 600, 900)]
+    [InlineData(7, 600, 900)]
+    [InlineData(7, 480, 900)]
+    public void TheHalfwayAndFinalShiftBannersFitTheWindow(int endingShift, int width, int height)
+    {
+        using var f = new FieldRun(width: width, height: height).Quiet();
+        Globals.difficultySetting = endingShift;
+        Clock.BreakTimer = BreakTime.ShiftLength(Globals.difficultySetting);
+        var banner = endingShift == 4 ? Clock.HalfwayText! : Clock.LastShiftText!;
+        for (int i = 0; i < 10 * 60 && !banner.activeSelf; i++) f.Step(1);
+        Assert.True(banner.activeSelf, $"{banner.name} shows");
+        // Once it has bounced in, for as long as it stays up.
+        f.Seconds(0.3f);
+        for (int i = 0; i < 60 && banner.activeSelf; i++)
+        {
+            f.Step(1);
+            var r = banner.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(r.xMin >= 0 && r.xMax <= width, $"{banner.name} ({r}) runs off the {width}x{height} window");
+        }
+    }
 }

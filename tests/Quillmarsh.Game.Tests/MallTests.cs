@@ -666,3 +666,24 @@ public class MallTests
         Assert.Equal(2, m.GamesEnded);
     }
 }
+
+public class LookPlaceTests
+{
+    [Theory]
+    [InlineData("main", true)]
+    [InlineData("continue", false)]
+    [InlineData("results", false)]
+    [InlineData("blast", false)]
+    public void TheHowToPlaySignStandsOnlyWhereThePlayerWouldSeeIt(string place, bool shows)
+    {
+        using var data = new DataFolder();
+        DevStart.Play = false;
+        DevStart.Look = place;
+        GameRun run;
+        try { run = new GameRun(data.Path, seed: 3).BootToMain(); }
+        finally { DevStart.Look = null; }
+        using var _ = run;
+        run.Step(1f);
+        Assert.Equal(shows, MainScene.Mall!.HowToPlaySign.activeInHierarchy);
+    }
+}

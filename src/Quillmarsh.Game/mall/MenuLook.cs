@@ -92,6 +92,8 @@ public partial class Menu
             case "results":
             case "continue":
                 MenuMain.SetActive(false);
+                // A game was played: the sign went when its scoop was chosen, as in play.
+                HowToPlaySign.SetActive(false);
                 menu = Menus.EndGame;
                 Glass.SetActive(true);
                 Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);

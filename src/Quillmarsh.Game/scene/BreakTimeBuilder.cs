@@ -255,6 +255,6 @@ public static class BreakTimeBuilder
         allClear.gameObject.AddComponent(new PulseScale { Amount = 0.03f, Hz = 1.1f });
         allClear.gameObject.SetActive(false);
         clock.AllClearText = allClear.gameObject;
-        ct.gameObject.AddComponent(new BreakCardsLayout { Cards = cards, Fitted = [breakCard, allClearFit], Canvas = r.BreakCanvas });
+        ct.gameObject.AddComponent(new BreakCardsLayout { Cards = cards, Fitted = [breakCard, allClearFit, halfway, last], Canvas = r.BreakCanvas });
     }
 }
