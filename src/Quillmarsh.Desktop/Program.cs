@@ -125,7 +125,7 @@ public static class Program
         world.Screen.Height = options.Height;
         world.GetSystem<PrefsSystem>().Open(dataDir);
         // The sounds are made while the window opens; they are registered before the first scene.
-        var sounds = Task.Run(() => SoundSet.Build().ToList());
+        var sounds = Task.Run(SoundSet.BuildAll);
         void RegisterSounds()
         {
             var audio = world.GetSystem<AudioManager>();

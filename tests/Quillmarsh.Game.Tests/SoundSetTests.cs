@@ -30,6 +30,15 @@ public class SoundSetTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void MadeOnManyThreadsTheSoundsAreTheSameAsMadeOneByOne()
+    {
+        var one = Made.Value;
+        var many = SoundSet.BuildAll();
+        Assert.Equal(one.Select(c => c.name), many.Select(c => c.name));
+        for (int i = 0; i < one.Count; i++) Assert.True(one[i].Samples.AsSpan().SequenceEqual(many[i].Samples), one[i].name);
+    }
+
+    [Fact]
     public void TheScoopVoicesClimbALadderAndTheLoaderCanGroupThem()
     {
         using var world = new World(5);

@@ -5,13 +5,6 @@ namespace Quillmarsh.Game;
 /// <summary>The mall's own music: the walkway's murmur at the title and the mall song as the TV's last channel plays it.</summary>
 public static class MallSongs
 {
-    public static IEnumerable<AudioClip> Build()
-    {
-        yield return ChirpMenuSong().ToClip();
-        yield return MallAmbience();
-        yield return EndCreditsSong().ToClip();
-    }
-
     /// <summary>
     /// The credits song: a slow, warm tune in F that plays once through while the names roll, and
     /// comes to rest on a held chord.

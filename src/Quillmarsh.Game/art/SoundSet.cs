@@ -25,15 +25,44 @@ public static class SoundSet
     public static string? GroupOf(AudioClip clip) =>
         clip.name.StartsWith(SoundNames.SpeechBurdurPath, StringComparison.Ordinal) ? SoundNames.SpeechBurdur : null;
 
-    public static IEnumerable<AudioClip> Build()
+    /// <summary>
+    /// Every sound, made on several threads at once (the synthesis is pure), in the order
+    /// <see cref="Build"/> gives: made one after another, the songs and voices hold up the title.
+    /// </summary>
+    public static List<AudioClip> BuildAll()
+    {
+        var parts = Parts();
+        var made = new List<AudioClip>[parts.Count];
+        Parallel.For(0, parts.Count, i => made[i] = parts[i]().ToList());
+        return made.SelectMany(m => m).ToList();
+    }
+
+    public static IEnumerable<AudioClip> Build() => Parts().SelectMany(part => part());
+
+    private static List<Func<IEnumerable<AudioClip>>> Parts()
+    {
+        var parts = new List<Func<IEnumerable<AudioClip>>>
+        {
+            Voices,
+            FieldSounds.Build,
+            () => [MenuSong().ToClip()],
+            () => [MallSongs.ChirpMenuSong().ToClip()],
+            () => [MallSongs.MallAmbience()],
+            () => [MallSongs.EndCreditsSong().ToClip()],
+        };
+        for (int i = 0; i < TitleVoiceArt.CallCount; i++)
+        {
+            int call = i;
+            parts.Add(() => [TitleVoiceArt.Call(call)]);
+        }
+        return parts;
+    }
+
+    private static IEnumerable<AudioClip> Voices()
     {
         for (int i = 0; i < ScoopVoiceLadder.Length; i++) yield return ScoopVoice(i);
         yield return Coin();
         yield return Beep();
-        foreach (var clip in FieldSounds.Build()) yield return clip;
-        yield return MenuSong().ToClip();
-        foreach (var clip in MallSongs.Build()) yield return clip;
-        foreach (var clip in TitleVoiceArt.Build()) yield return clip;
     }
 
     /// <summary>Names the game asks for that have no sound yet (groups count once they hold a clip).</summary>

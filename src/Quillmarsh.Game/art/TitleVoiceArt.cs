@@ -51,11 +51,6 @@ public static class TitleVoiceArt
         (0.2f, new(480f, 1800f, 2600f, 0f, 0.9f, 3200f)),    // sh
     ];
 
-    public static IEnumerable<AudioClip> Build()
-    {
-        for (int i = 0; i < CallCount; i++) yield return Call(i);
-    }
-
     public static AudioClip Call(int index)
     {
         var v = Voices[index];
