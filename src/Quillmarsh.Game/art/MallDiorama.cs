@@ -523,19 +523,11 @@ public static partial class MallDiorama
         select.ScoopsRoot = table.gameObject;
         for (int i = 0; i < ScoopArt.ModelCount; i++)
         {
-            var type = (ScoopTypes)i;
-            var (euler, offset, scale) = ScoopArt.DisplayPose(type);
-            var holder = Group(type + "Display", table, offset).transform;
-            holder.localRotation = Mathq.Euler(euler);
-            holder.localScale = new Vector3(scale);
             // Centred on the turntable's axis: the model's middle over the pedestal's.
-            var model = ScoopArt.Build(type, holder, type + "Model");
-            var mesh = model.GetComponent<MeshRenderer>()!.mesh!;
-            model.transform.localPosition = -(mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-            model.SetActive(true);
-            holder.gameObject.SetActive(false);
-            select.Scoops[i] = holder.gameObject;
-            select.ScoopsMats[i] = model.GetComponent<MeshRenderer>()!.sharedMaterial;
+            var holder = ScoopArt.DisplayModel((ScoopTypes)i, table);
+            holder.SetActive(false);
+            select.Scoops[i] = holder;
+            select.ScoopsMats[i] = holder.transform.GetChild(0).GetComponent<MeshRenderer>()!.sharedMaterial;
         }
         Prim(PrimitiveType.Cylinder, "Turntable", root, new Vector3(0, -2.78f, 0), new Vector3(3.2f, 0.06f, 3.2f), Lilac);
         select.BlackMat = new Material(Color.FromHex("#1B1622")) { name = "locked scoop" };

@@ -41,6 +41,19 @@ public static class ScoopArt
         }
     }
 
+    /// <summary>A scoop's model standing as the carousel shows it, centred on <paramref name="parent"/>.</summary>
+    public static GameObject DisplayModel(ScoopTypes type, Transform parent)
+    {
+        var (euler, offset, scale) = DisplayPose(type);
+        var holder = MallDiorama.Group(type + "Display", parent, offset).transform;
+        holder.localRotation = Mathq.Euler(euler);
+        holder.localScale = new Vector3(scale);
+        var model = Build(type, holder, type + "Model");
+        var mesh = model.GetComponent<MeshRenderer>()!.mesh!;
+        model.transform.localPosition = -(mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        return holder.gameObject;
+    }
+
     /// <summary>A scoop's model as an object: one mesh, one white material (the colours are in the mesh).</summary>
     public static GameObject Build(ScoopTypes type, Transform parent, string? name = null)
     {

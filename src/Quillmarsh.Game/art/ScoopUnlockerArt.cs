@@ -38,7 +38,7 @@ public static class ScoopUnlockerArt
             var type = (ScoopTypes)i;
             var spin = Group(type + "Spin", scoopRoot, Vector3.Zero).transform;
             spin.gameObject.AddComponent(new ConstantRotation { RotationSpeed = new Vector3(0, 70f, 0) });
-            DisplayModel(type, spin);
+            ScoopArt.DisplayModel(type, spin);
             spin.gameObject.SetActive(false);
             u.ScoopGrafx[i] = spin.gameObject;
         }
@@ -107,25 +107,12 @@ public static class ScoopUnlockerArt
         return u;
     }
 
-    /// <summary>A scoop's model standing as the carousel shows it, centred on <paramref name="parent"/>.</summary>
-    public static GameObject DisplayModel(ScoopTypes type, Transform parent)
-    {
-        var (euler, offset, scale) = ScoopArt.DisplayPose(type);
-        var holder = Group(type + "Display", parent, offset).transform;
-        holder.localRotation = Mathq.Euler(euler);
-        holder.localScale = new Vector3(scale);
-        var model = ScoopArt.Build(type, holder, type + "Model");
-        var mesh = model.GetComponent<MeshRenderer>()!.mesh!;
-        model.transform.localPosition = -(mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        return holder.gameObject;
-    }
-
     /// <summary>The played scoop's small turning model on the mastery sign.</summary>
     public static GameObject ScoopIcon(ScoopTypes type, Transform sign, Vector3 pos)
     {
         var icon = Group("ScoopIcon" + (int)type, sign, pos);
         icon.transform.localScale = new Vector3(0.36f);
-        DisplayModel(type, icon.transform);
+        ScoopArt.DisplayModel(type, icon.transform);
         icon.AddComponent(new LoopingTween { Kind = LoopKind.Spin, Period = 6f });
         icon.SetActive(false);
         return icon;
