@@ -140,7 +140,9 @@ public static class Program
         int code;
         if (options.Headless)
         {
-            RegisterSounds();
+            // Nothing is heard headless, so the game goes on building while the sounds are made; they
+            // are registered the moment it first asks about one.
+            world.GetSystem<AudioManager>().RegisterWhenAsked(() => sounds.GetAwaiter().GetResult().Select(c => (c, SoundSet.GroupOf(c))));
             code = RunHeadless(world, options, heapAt);
         }
         else code = new RaylibHost(world, options) { BeforeFirstScene = RegisterSounds }.Run();
