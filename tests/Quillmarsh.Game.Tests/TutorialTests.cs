@@ -208,6 +208,27 @@ public class TutorialTests
     }
 
     [Fact]
+    public void TheSpotlightOnACustomerStandsUnderTheFigure()
+    {
+        using var l = AtDragPrompt();
+        l.Run.Step(2);
+        var light = l.Tut.Spotlight.transform;
+        var hem = l.Tut.Orders[2].transform.Find("Customer/Figure/BodyPivot/Body")!.position;
+        var pool = light.Find("Pool")!;
+        float radius = pool.lossyScale.X / 2f;
+        var centre = l.Run.Screen(pool.position);
+        // The pool's half width on screen, the shorter of its two axes.
+        float onScreen = MathF.Min(Vector2.Distance(centre, l.Run.Screen(pool.position + new Vector3(radius, 0, 0))),
+            Vector2.Distance(centre, l.Run.Screen(pool.position + new Vector3(0, 0, radius))));
+        float off = Vector2.Distance(centre, l.Run.Screen(hem));
+        var h = World.Current.Screen.Height;
+        Assert.True(off < 0.35f * onScreen, $"the figure's hem is {off:0} px from the pool's middle, the pool {onScreen:0} px across its shorter half");
+        // Wholly on screen, and no beam in front of the figure.
+        Assert.True(centre.Y + onScreen < h && centre.Y - onScreen > 0, $"the pool at {centre.Y:0}±{onScreen:0} leaves a {h} px screen");
+        Assert.False(light.Find("Beam")!.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void AFollowedBirdThatLeavesTheTableIsReplacedByOneTheCustomerWants()
     {
         using var l = AtDragPrompt();

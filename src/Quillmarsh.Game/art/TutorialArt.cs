@@ -106,7 +106,7 @@ public static class TutorialArt
     private static GameObject BuildSpotlight()
     {
         var root = new GameObject("Spotlight");
-        var pool = Shapes.Create(PrimitiveType.Cylinder, "Pool", Beam with { a = 0.35f }, root.transform);
+        var pool = Shapes.Create(PrimitiveType.Cylinder, "Pool", Beam with { a = 0.6f }, root.transform);
         pool.transform.localScale = new Vector3(4.2f, 0.02f, 4.2f);
         pool.transform.localPosition = new Vector3(0, 0.05f, 0);
         var ring = Shapes.Create(PrimitiveType.Torus, "Ring", Beam with { a = 0.9f }, root.transform);

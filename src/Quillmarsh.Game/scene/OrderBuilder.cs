@@ -24,6 +24,23 @@ public static class OrderBuilder
 
     public static Vector3 HintPosition(int slot) => BubblePosition(slot) + ViewUp * (0.8f + 0.5f);
 
+    /// <summary>Where the body's hem hangs under the face, in the face's camera-turned frame.</summary>
+    private static readonly Vector3 BodyOffset = new(0, -2.85f, 0.35f);
+
+    /// <summary>
+    /// The ground a camera at <paramref name="eye"/> sees right under the customer's figure. The figure is
+    /// turned to the camera, so its hem hangs nearer the camera than the slot and above the ground: a
+    /// light on the customer belongs here, not at the slot.
+    /// </summary>
+    public static Vector3 StandPoint(int slot, Vector3 eye, float groundY = 0f)
+    {
+        var rot = Mathq.LookRotation(FieldFraming.LookAt - FieldFraming.ViewFrom);
+        var hem = FacePosition(slot) + Mathq.Rotate(rot, BodyOffset);
+        var ray = hem - eye;
+        if (ray.Y > -1e-3f) return hem with { Y = groundY };
+        return hem + ray * ((groundY - hem.Y) / ray.Y);
+    }
+
     /// <summary>What of an order must stay in view: its bubble at full size and the customer's face.</summary>
     public static IEnumerable<(Vector3 centre, Vector2 half)> ViewBoxes(Order order)
     {
@@ -48,7 +65,7 @@ public static class OrderBuilder
         bodyPivot.transform.localPosition = new Vector3(0, FaceHeight, 0);
         bodyPivot.AddComponent<FaceCamera>();
         var body = new GameObject("Body", bodyPivot.transform);
-        body.transform.localPosition = new Vector3(0, -2.85f, 0.35f);
+        body.transform.localPosition = BodyOffset;
         body.transform.localScale = new Vector3(0.75f);
         var bodyRenderer = body.AddComponent<MeshRenderer>();
         bodyRenderer.mesh = CustomerArt.BodyMesh;

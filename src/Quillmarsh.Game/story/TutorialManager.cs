@@ -284,9 +284,18 @@ public sealed partial class TutorialManager : Behaviour
         _hintPoint = FindRelativePosition(world, HintDepth);
     }
 
+    /// <summary>The spotlight's size on a customer, against its size on a bin.</summary>
+    public const float CustomerLightScale = 0.7f;
+
     private void SpotlightOn(int spot)
     {
-        Spotlight.transform.position = PlayField.SpotPosition(spot);
+        // On a customer the light falls where the figure stands, and smaller: off the table, near the
+        // screen's edge, the whole pool stays in view. The beam would stand in front of the figure and
+        // wash it out, so there only the pool shows. On a bin, on the bin.
+        bool customer = spot < 4;
+        Spotlight.transform.position = customer ? OrderBuilder.StandPoint(spot, Menu.CamCamera.transform.position) : PlayField.SpotPosition(spot);
+        Spotlight.transform.localScale = Vector3.One * (customer ? CustomerLightScale : 1f);
+        Spotlight.transform.Find("Beam")?.gameObject.SetActive(!customer);
         Spotlight.SetActive(true);
     }
 
