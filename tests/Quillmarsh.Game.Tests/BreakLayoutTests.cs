@@ -62,6 +62,40 @@ public sealed class BreakLayoutTests
         }
     }
 
+    /// <summary>Every language, with the window the longest of its words is hardest on.</summary>
+    public static TheoryData<string, int, int> Languages => new()
+    {
+        { "_en", 1280, 720 }, { "_fr", 600, 900 }, { "_it", 1280, 720 }, { "_de", 800, 600 }, { "_es", 600, 900 }, { "_ja", 1280, 720 }, { "_pt", 2560, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void EveryBreakAndFrenzyWordStandsOnOneLineInsideItsPlate(string language, int width, int height)
+    {
+        using var f = new FieldRun(width: width, height: height).Quiet();
+        Globals.language = language;
+        EventRouter.Publish(Globals.Events.ChangeLanguage);
+        var shown = new[]
+        {
+            Clock.BreaktimeText!, Clock.ShiftText!.transform.parent!.gameObject, Clock.ContinueSign!, Clock.AllClearText!,
+            Clock.HalfwayText!, Clock.LastShiftText!, Clock.RushHourTextLarge!,
+            f.Field.Frenzy.FrenzyGetTxt!, ((BombFrenzyEffectManager)f.Field.Maker.BombFrenzyMan!).BombFrenzyTxt!,
+        };
+        foreach (var go in shown) go.SetActive(true);
+        f.Step(2);
+        foreach (var go in shown)
+            foreach (var label in go.GetComponentsInChildren<TextLabel>())
+            {
+                var box = label.rectTransform.rect;
+                string what = $"{go.name}/{label.name} \"{label.text}\" at {label.fontSize:0.#}";
+                Assert.False(string.IsNullOrEmpty(label.text), $"{what} says nothing");
+                Assert.True(label.lineCount <= 1, $"{what} wraps onto {label.lineCount} lines");
+                Assert.True(label.preferredWidth <= box.width + 0.5f && label.preferredHeight <= box.height + 0.5f,
+                    $"{what} takes {label.preferredWidth:0}x{label.preferredHeight:0} in a {box.width:0}x{box.height:0} box");
+            }
+        Globals.language = "_en";
+    }
+
     [Theory]
     [InlineData(4, 1280, 720)]
     [InlineData(4, 600, 900)]

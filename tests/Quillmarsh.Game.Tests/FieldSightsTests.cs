@@ -47,6 +47,29 @@ public class FieldSightsTests
     }
 
     [Fact]
+    public void BinsOutOfPlayAreNotDrawnUnderTheTable()
+    {
+        using var f = new FieldRun().Quiet();
+        var trash = f.Field.Trash;
+        f.Step(2);
+        Assert.False(trash.BinsShown, "the let-down bins show under the table's corners");
+        var bomb = f.Place(BirdTypes.Bombird, Left);
+        f.Step(1);
+        Assert.True(trash.BinsShown, "the bins show as soon as they rise");
+        f.Seconds(0.6f);
+        Assert.True(trash.Bins.All(b => b.GetComponentsInChildren<Renderer>().All(r => r.enabled)), "every part of a risen bin is drawn");
+        // The bomb goes: the bins slide down in sight, then go.
+        bomb.Body.isKinematic = true;
+        bomb.transform.position = new Vector3(0, -30f, 0);
+        for (int i = 0; i < 20 && Globals.numberOfBombirds > 0; i++) f.Seconds(0.25f);
+        Assert.Equal(0, Globals.numberOfBombirds);
+        f.Step(5);
+        Assert.True(trash.BinsShown, "the bins are seen sliding down");
+        f.Seconds(0.6f);
+        Assert.False(trash.BinsShown);
+    }
+
+    [Fact]
     public void ABinGulpsWhenABombLandsInIt()
     {
         using var f = new FieldRun().Quiet();

@@ -46,7 +46,7 @@ public static class SpeechWindowArt
         line.enableWordWrapping = true;
         line.raycastTarget = false;
         line.gameObject.AddComponent<JFontChanger>();
-        line.gameObject.AddComponent<FitSpeechLine>();
+        line.gameObject.AddComponent<FitLabel>();
 
         var prompt = UI.CreateImage("TapPrompt", root.transform, new Vector2(1f, 0f), new Vector2(44, 44), new Vector2(-46, 30), Arrow, Rim);
         prompt.raycastTarget = false;
@@ -79,36 +79,5 @@ public sealed class FitSpeechWidth : Behaviour
         // A narrow window wraps a line onto more rows: the balloon grows taller, up to twice its height.
         float h = _baseHeight * Math.Clamp(NarrowWidth / w, 1f, 2f);
         if (MathF.Abs(rt.sizeDelta.X - w) > 0.5f || MathF.Abs(rt.sizeDelta.Y - h) > 0.5f) rt.sizeDelta = new Vector2(w, h);
-    }
-}
-
-/// <summary>
-/// Shrinks a speech line until the whole of it fits its balloon: a narrow window wraps a long line onto
-/// more rows than the balloon holds. Fitted on the full line, so the size never changes while it types.
-/// </summary>
-public sealed class FitSpeechLine : Behaviour
-{
-    public float MaxSize;
-    public float MinSize = 18f;
-
-    private TextLabel _label = null!;
-    private string? _fitted;
-    private Vector2 _fittedBox;
-
-    protected override void Awake()
-    {
-        _label = GetComponent<TextLabel>()!;
-        if (MaxSize <= 0f) MaxSize = _label.fontSize;
-    }
-
-    protected override void LateUpdate()
-    {
-        var r = _label.rectTransform.rect;
-        var box = new Vector2(r.width, r.height);
-        if (ReferenceEquals(_fitted, _label.text) && _fittedBox == box) return;
-        _fitted = _label.text;
-        _fittedBox = box;
-        _label.fontSize = MaxSize;
-        while (_label.preferredHeight > box.Y && _label.fontSize * 0.92f >= MinSize) _label.fontSize *= 0.92f;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game;
@@ -62,4 +63,45 @@ public sealed class WIggleText : Behaviour
         }
         else if (totalTime < 0f) totalTime = 0f;
     }
+}
+
+/// <summary>
+/// Shrinks a label until the whole of its text fits its box: a narrow window wraps a long speech line
+/// onto more rows than the balloon holds, and another language's words run past a banner's plate.
+/// Fitted on the full text, so the size never changes while it types. A <see cref="SingleLine"/> label
+/// (a banner, a sign's caption) shrinks until it stands on one line.
+/// </summary>
+public sealed class FitLabel : Behaviour
+{
+    public float MaxSize;
+    public float MinSize = 18f;
+    public bool SingleLine;
+
+    private TextLabel _label = null!;
+    private string? _fitted;
+    private Vector2 _fittedBox;
+    private int _fittedFont;
+
+    protected override void Awake()
+    {
+        _label = GetComponent<TextLabel>()!;
+        if (MaxSize <= 0f) MaxSize = _label.fontSize;
+    }
+
+    protected override void LateUpdate()
+    {
+        var r = _label.rectTransform.rect;
+        var box = new Vector2(r.width, r.height);
+        // The font counts too: the Japanese face has other widths than the Latin one.
+        int font = _label.font.GetHashCode() ^ Fonts.Metrics.Version;
+        if (ReferenceEquals(_fitted, _label.text) && _fittedBox == box && _fittedFont == font) return;
+        _fitted = _label.text;
+        _fittedBox = box;
+        _fittedFont = font;
+        _label.fontSize = MaxSize;
+        while (!Fits(box) && _label.fontSize * 0.92f >= MinSize) _label.fontSize *= 0.92f;
+    }
+
+    private bool Fits(Vector2 box) =>
+        _label.preferredHeight <= box.Y && (!SingleLine || (_label.lineCount <= 1 && _label.preferredWidth <= box.X));
 }

@@ -48,6 +48,7 @@ public sealed class Trash : Behaviour
             Tweens.Kill(MovementRoot.transform);
             MovementRoot.transform.localPosition = MovementRoot.transform.localPosition with { Z = InactiveY };
         }
+        ShowBins(false);
         Glowing = false;
         foreach (var g in Glowies) g?.SetActive(false);
         foreach (var a in BinAnimators) a?.SetBool(BinDressing.BombsExist, false);
@@ -155,10 +156,25 @@ public sealed class Trash : Behaviour
         {
             var t = MovementRoot.transform;
             Tweens.Kill(t);
-            t.TweenLocalMoveZ(inPlay ? ActiveY : InactiveY, 0.5f).SetEase(inPlay ? Ease.OutExpo : Ease.InQuart);
+            if (inPlay) ShowBins(true);
+            var slide = t.TweenLocalMoveZ(inPlay ? ActiveY : InactiveY, 0.5f).SetEase(inPlay ? Ease.OutExpo : Ease.InQuart);
+            if (!inPlay) slide.OnComplete(() => ShowBins(false));
         }
         foreach (var c in Colliders) if (c is not null) c.enabled = inPlay;
     }
+
+    /// <summary>
+    /// Shows or hides what slides with the bins. Let down, the bins still hang under the table's corners,
+    /// where the camera sees them and their signs poke out past the rim: out of play they are not drawn.
+    /// </summary>
+    private void ShowBins(bool on)
+    {
+        if (MovementRoot is null) return;
+        foreach (var r in MovementRoot.GetComponentsInChildren<Renderer>(true)) r.enabled = on;
+    }
+
+    /// <summary>Whether anything that slides with the bins is drawn.</summary>
+    public bool BinsShown => MovementRoot?.GetComponentsInChildren<Renderer>(true).Any(r => r.enabled) == true;
 
     private static Bird? FindBomb()
     {

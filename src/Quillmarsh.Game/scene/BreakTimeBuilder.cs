@@ -93,6 +93,8 @@ public static class BreakTimeBuilder
         label.fontStyle = FontStyle.Bold;
         if (row is { } id) label.gameObject.AddComponent(new GetLocalizedString { RowID = id });
         label.gameObject.AddComponent<JFontChanger>();
+        // Every word here is a one-line caption on a plate or a banner: a longer language shrinks it, never wraps it.
+        label.gameObject.AddComponent(new FitLabel { SingleLine = true });
         return label;
     }
 

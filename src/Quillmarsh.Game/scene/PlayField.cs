@@ -298,6 +298,8 @@ public static class PlayField
         // The meter's caption and both banners speak the player's language.
         caption.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.FRENZY });
         banner.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.FRENZY });
+        // On one line in every language: a longer word shrinks the banner's letters, never wraps them.
+        banner.gameObject.AddComponent(new FitLabel { SingleLine = true });
         var backer = Shapes.Create(PrimitiveType.Cube, "FrenzyBacker", Color.FromHex("#FF8AE8"), root);
         backer.transform.position = new Vector3(0, -1.2f, 0);
         backer.transform.localScale = new Vector3(16f, 0.1f, 16f);
@@ -308,6 +310,7 @@ public static class PlayField
         });
         var bombBanner = HudArt.Outlined(UI.CreateLabel<SdfTextUI>("BombFrenzyTxt", ct, new Vector2(0.5f, 0.5f), new Vector2(1000f, 160f), "Bomb frenzy!", 96f, Color.FromHex("#FF5040"), TextAnchor.MiddleCenter, new Vector2(0f, 120f)), 0.3f);
         bombBanner.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.BOMBFRENZY });
+        bombBanner.gameObject.AddComponent(new FitLabel { SingleLine = true });
         bombBanner.gameObject.SetActive(false);
         var bombFrenzy = hud.gameObject.AddComponent(new BombFrenzyEffectManager { BombFrenzyTxt = bombBanner.gameObject });
         bombFrenzy.enabled = false;
