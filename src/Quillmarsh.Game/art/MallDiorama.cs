@@ -416,6 +416,7 @@ public static partial class MallDiorama
         var m = c.Menu;
         var stand = Group("MainMenuStand", c.Root, new Vector3(0, 0, -12f)).transform;
         c.StoreParts.Add(stand.gameObject);
+        m.MainMenuStand = stand.gameObject;
         Post(stand, new Vector3(-3.9f, FloorY, 0.3f), 12.5f, DarkWood);
         Post(stand, new Vector3(3.9f, FloorY, 0.3f), 12.5f, DarkWood);
         Box("Crossbar", stand, new Vector3(0, 4.35f, 0.3f), new Vector3(8.6f, 0.35f, 0.35f), DarkWood);
