@@ -12,9 +12,14 @@ namespace Quillmarsh.Bench;
 /// up to the busy moment (--at seconds), then drawn frame by frame while play goes on.
 /// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing] [--no-merging]`.
 /// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes showing.
+/// `--stages` waits for the driver after each stage of a frame and prints what each took (slower overall:
+/// the stages no longer overlap).
 /// </summary>
-public static class DrawGame
+public static partial class DrawGame
 {
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
     public const float BusiestSecond = 257f;
 
     public static int Run(string[] args)
@@ -58,8 +63,27 @@ public static class DrawGame
         int meshes = 0;
         long draws = 0, triangles = 0;
         bool merge = !args.Contains("--no-merging");
+        int shot = Array.IndexOf(args, "--screenshot");
+        string? shotPath = shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null;
+        bool stages = args.Contains("--stages");
+        var stageTimes = new Dictionary<string, double>();
+        var stageOrder = new List<string>();
+        var stageClock = new Stopwatch();
+        bool measuring = false;
+        void Mark(string stage)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+            if (measuring)
+            {
+                if (!stageTimes.ContainsKey(stage)) { stageTimes[stage] = 0; stageOrder.Add(stage); }
+                stageTimes[stage] += stageClock.Elapsed.TotalMilliseconds;
+            }
+            stageClock.Restart();
+        }
         using (var renderer = new SceneRenderer { SmoothEdges = smooth, MergeStillParts = merge })
         {
+            if (stages) renderer.StageDone = Mark;
             var world = Start(seed, width, height);
             int pre = (int)MathF.Ceiling(at * 60f);
             for (int f = 0; f < pre; f++) world.Frame(1f / 60f);
@@ -72,9 +96,19 @@ public static class DrawGame
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 world.Frame(1f / 60f);
                 double t1 = sw.Elapsed.TotalMilliseconds;
+                measuring = f >= 0;
+                if (stages) { GlFinish(); stageClock.Restart(); }
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
+                if (f == frames - 1 && shotPath is not null)
+                {
+                    // The last frame measured, as it stood before the swap.
+                    var img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, shotPath);
+                    Raylib.UnloadImage(img);
+                }
                 Raylib.EndDrawing();
+                if (stages) Mark("present");
                 double t2 = sw.Elapsed.TotalMilliseconds;
                 if (f < 0) continue;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -87,6 +121,8 @@ public static class DrawGame
             Console.WriteLine($"merged groups built: {renderer.MergedGroupsBuilt}");
         }
         Raylib.CloseWindow();
+        if (stages)
+            Console.WriteLine("stages (ms a frame): " + string.Join(", ", stageOrder.Select(k => FormattableString.Invariant($"{k} {stageTimes[k] / frames:0.00}"))));
         Array.Sort(times);
         double total = times.Sum();
         Console.WriteLine(FormattableString.Invariant(

@@ -186,6 +186,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Smooths the main camera's edges with a pass over the finished view (the window has no multisampling).</summary>
     public bool SmoothEdges { get; set; } = true;
 
+    /// <summary>Called after each stage of a frame ("film", "scene", "edges", "ui"), for measurements that time them apart.</summary>
+    public Action<string>? StageDone { get; set; }
+
     /// <summary>Meshes drawn and their triangles in the last frame, for measurements.</summary>
     public int MeshDraws { get; private set; }
     public int Triangles { get; private set; }
@@ -254,6 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(world, cam, rs, cam.targetTexture!.width, cam.targetTexture!.height);
             Raylib.EndTextureMode();
         }
+        StageDone?.Invoke("film");
 
         var main = Camera.main;
         var background = ToRl(main?.backgroundColor ?? rs.fogColor);
@@ -263,7 +267,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!smoothed) Raylib.ClearBackground(background);
         if (main is not null && main.targetTexture is null)
         {
-            if (!smoothed) DrawCamera(world, main, rs, w, h);
+            if (!smoothed) { DrawCamera(world, main, rs, w, h); StageDone?.Invoke("scene"); }
             else
             {
                 EnsureViewTarget(w, h);
@@ -271,15 +275,18 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.ClearBackground(background);
                 DrawCamera(world, main, rs, w, h);
                 Raylib.EndTextureMode();
+                StageDone?.Invoke("scene");
                 Raylib.BeginShaderMode(_smoothEdges);
                 Raylib.SetShaderValue(_smoothEdges, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
                 // Render textures are stored upside down.
                 Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, w, -h),
                     new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
                 Raylib.EndShaderMode();
+                StageDone?.Invoke("edges");
             }
         }
         Ui.Draw(world);
+        StageDone?.Invoke("ui");
     }
 
     private void EnsureViewTarget(int w, int h)
