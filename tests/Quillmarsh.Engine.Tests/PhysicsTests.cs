@@ -490,6 +490,41 @@ public class PhysicsTests
         Assert.True(rb.position.X > 1f, $"at {rb.position}");
     }
 
+    [Fact]
+    public void ATrimmedPairSetPlaysAPileExactlyAsJittersOwnSizeDoes()
+    {
+        // A pile of balls puts more pairs in the broad phase than the trimmed table holds, so Jitter
+        // grows it again; once they sleep the pairs go and it is trimmed back. Every step of the way
+        // the balls move bit for bit as they do in Jitter's own large table.
+        static (List<Vector3> poses, int trims) Play(bool trim)
+        {
+            using var world = new World(1);
+            var physics = world.GetSystem<PhysicsSystem>();
+            physics.TrimsPairSet = trim;
+            Floor();
+            var balls = new List<Rigidbody>();
+            for (int x = 0; x < 15; x++)
+                for (int z = 0; z < 15; z++)
+                    balls.Add(Ball("ball", new Vector3(x * 1.02f - 7f, 0.6f + 0.05f * ((x + z) % 3), z * 1.02f - 7f)).GetComponent<Rigidbody>()!);
+            var poses = new List<Vector3>();
+            for (int i = 0; i < 200; i++)
+            {
+                world.Frame(Step);
+                foreach (var b in balls) poses.Add(b.position);
+            }
+            Assert.All(balls, b => Assert.InRange(b.position.Y, 0.45f, 0.55f));
+            return (poses, physics.PairSetTrims);
+        }
+
+        var (trimmed, trims) = Play(true);
+        var (own, none) = Play(false);
+        Assert.Equal(0, none);
+        Assert.True(trims >= 2, $"trimmed {trims} time(s): the pile never made Jitter grow the table again");
+        Assert.Equal(own.Count, trimmed.Count);
+        for (int i = 0; i < own.Count; i++)
+            Assert.True(own[i] == trimmed[i], $"ball {i % 225} at step {i / 225 + 1}: {trimmed[i]} trimmed, {own[i]} in Jitter's table");
+    }
+
     // Layers ----------------------------------------------------------------------------------
 
     [Fact]

@@ -133,6 +133,8 @@ public class TutorialTests
         {
             l.Run.Step(1);
             l.Watch();
+            // While the bird still flies in, the student holds still, so the hint waits for a landed bird to drop.
+            l.Student.enabled = dropped || !(l.Tut.HintRow == dropAt && l.Tut.FollowedBird is { Appearing: true });
             // Off the edge, the way a bird knocked off the table goes.
             if (!dropped && l.Tut.HintRow == dropAt && l.Tut.FollowedBird is { Appearing: false } bird)
             {

@@ -24,6 +24,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private const float ContactOffset = 0.02f;
 
     private readonly JWorld _world;
+    private readonly PairSetTrim _pairSet;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
@@ -64,6 +65,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             SolveMode = Jitter2.SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
+        _pairSet = new PairSetTrim(_world.DynamicTree);
         for (int i = 0; i < 32; i++) _collides[i] = uint.MaxValue;
         _rayPre = proxy => proxy is ColliderShape cs && Accepts(cs.Collider);
         _rayPost = result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
@@ -71,6 +73,12 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>Number of fixed steps simulated, for tests and measurements.</summary>
     public int StepCount { get; private set; }
+
+    /// <summary>How often the broad phase's pair set was rebuilt smaller.</summary>
+    internal int PairSetTrims => _pairSet.Trims;
+
+    /// <summary>Off in tests that compare a run with Jitter's own table size.</summary>
+    internal bool TrimsPairSet { get; set; } = true;
 
     /// <summary>How often a body's shapes were rebuilt (a collider changed size, place or kind).</summary>
     internal int ShapeRebuilds { get; private set; }
@@ -169,6 +177,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         Sync(true, dt);
         BeforeStep(dt);
         _world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-3f));
+        if (TrimsPairSet) _pairSet.Trim();
         _world.Step(dt, false);
         StepCount++;
         AfterStep();

@@ -13,7 +13,7 @@ namespace Quillmarsh.Game;
 public static partial class MallDiorama
 {
     /// <summary>Layer of everything in the mall a tap can hit.</summary>
-    public const int LayerMallTouch = 22;
+    public const int LayerMallTouch = Layers.MallTouch;
     /// <summary>The mall frame's turn about y: the play-field camera looks along its +z.</summary>
     public const float MallYaw = -45f;
     public const float FloorY = -8f;
@@ -397,7 +397,7 @@ public static partial class MallDiorama
     }
 
     /// <summary>Layer of the TV's studio, filmed only by the TV's camera.</summary>
-    public const int LayerTVStudio = 24;
+    public const int LayerTVStudio = Layers.TVStudio;
 
     private static void SetLayer(Transform t, int layer)
     {
@@ -406,7 +406,7 @@ public static partial class MallDiorama
     }
 
     /// <summary>Layer of the mall's loose props: they roll on the walkway and touch nothing else.</summary>
-    public const int LayerMallProps = 23;
+    public const int LayerMallProps = Layers.MallProps;
 
     // The main signboard --------------------------------------------------------------------------------
 
