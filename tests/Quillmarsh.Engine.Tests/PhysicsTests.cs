@@ -444,6 +444,39 @@ public class PhysicsTests
         Assert.True(rb.position.X > 1f, $"at {rb.position}");
     }
 
+    [Theory]
+    [InlineData("collider disabled")]
+    [InlineData("object hidden")]
+    [InlineData("parent hidden")]
+    public void AFloorSwitchedOffAndOnAgainCatchesWhatFalls(string how)
+    {
+        // A switched-off collider is passed by in the step; switching it on must bring it straight back.
+        using var world = new World(1);
+        var holder = new GameObject("holder");
+        var floor = Floor();
+        floor.transform.SetParent(holder.transform, true);
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "collider disabled": floor.GetComponent<BoxCollider>()!.enabled = on; break;
+                case "object hidden": floor.SetActive(on); break;
+                default: holder.SetActive(on); break;
+            }
+        }
+        Switch(false);
+        var through = Ball("through", new Vector3(0, 1, 0));
+        Run(world, 1f);
+        Assert.True(through.transform.position.Y < -1f, $"fell to {through.transform.position.Y} through a floor that was off");
+
+        Switch(true);
+        var caught = Ball("caught", new Vector3(3, 1, 0));
+        var log = caught.AddComponent<ContactLog>();
+        Run(world, 1f);
+        Assert.InRange(caught.transform.position.Y, 0.45f, 0.55f);
+        Assert.Equal("CollisionEnter floor", string.Join(' ', log.Lines.First().Split(' ').Take(2)));
+    }
+
     [Fact]
     public void ATrimmedPairSetPlaysAPileExactlyAsJittersOwnSizeDoes()
     {

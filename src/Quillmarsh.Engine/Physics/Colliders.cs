@@ -27,6 +27,8 @@ public abstract class Collider : Component
     internal ColliderGeometry Geometry;
     internal int RecordedSignature;
     internal int RecordedLayer;
+    /// <summary>Unwanted and out of the physics world: the step passes it by until it is switched on again.</summary>
+    internal bool Dormant;
 
     /// <summary>A disabled collider neither collides, nor reports, nor is hit by rays.</summary>
     public bool enabled
@@ -37,6 +39,7 @@ public abstract class Collider : Component
             if (_enabled == value) return;
             _enabled = value;
             PropsDirty = true;
+            Dormant = false;
         }
     }
 
@@ -65,6 +68,8 @@ public abstract class Collider : Component
             return null;
         }
     }
+
+    internal override void HierarchyActiveChanged(bool active) => Dormant = false;
 
     /// <summary>Enabled, on an active object, and not destroyed.</summary>
     internal bool Wanted => _enabled && !IsDestroyed && gameObject.activeInHierarchy;

@@ -199,7 +199,9 @@ public sealed partial class PhysicsSystem : EngineSystem
             else if (!wanted && rb.Body is not null) RemoveBody(rb);
         }
 
-        foreach (var c in _colliders) SyncCollider(c);
+        // Most colliders of a scene sit on switched-off objects (the mall while a game is on).
+        foreach (var c in _colliders)
+            if (!c.Dormant) SyncCollider(c);
 
         foreach (var rb in _bodies)
             if (rb.Body is not null) SyncBody(rb, stepping, dt);
@@ -522,6 +524,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             RemoveCollider(c);
             c.OwnerDirty = true;
+            // Nothing changes for it now until it is enabled or its object switched on.
+            c.Dormant = true;
             return;
         }
 
