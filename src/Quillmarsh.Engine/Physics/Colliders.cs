@@ -21,6 +21,12 @@ public abstract class Collider : Component
     internal bool PropsDirty = true;
     internal ColliderShape? Shape;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
+    // A static collider switched off keeps its emptied body here for when it comes back.
+    internal Jitter2.Dynamics.RigidBody? ParkedStatic;
+    // The shape last taken off a body, kept to be put back when the collider sits the same way again.
+    internal ColliderShape? SpareShape;
+    internal ColliderGeometry SpareGeometry;
+    internal Vector3 SpareCenterOfMass;
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
     internal bool StaticPlaced;
