@@ -10,14 +10,14 @@ public class LocalizationTests
     private static FoundationObjects.Refs Foundation => MainScene.Foundation!;
 
     [Theory]
-    [InlineData("_en", "Tap!")]
-    [InlineData("_fr", "Touche\u00A0!")]
-    [InlineData("_it", "Tocca!")]
-    [InlineData("_de", "Tippen!")]
-    [InlineData("_es", "¡Toca!")]
-    [InlineData("_ja", "タップ！")]
-    [InlineData("_pt", "Toque!")]
-    public void AShowingLabelTakesTheNewLanguageAndItsFontOnChangeLanguage(string code, string shown)
+    [InlineData("_en", "Tap!", "Alice")]
+    [InlineData("_fr", "Touche\u00A0!", "Alice")]
+    [InlineData("_it", "Tocca!", "Alice")]
+    [InlineData("_de", "Tippen!", "Alice")]
+    [InlineData("_es", "¡Toca!", "Alice")]
+    [InlineData("_ja", "タップ！", "アリス")]
+    [InlineData("_pt", "Toque!", "Alice")]
+    public void AShowingLabelTakesTheNewLanguageAndItsFontOnChangeLanguage(string code, string shown, string speaker)
     {
         using var dir = new DataFolder();
         using var run = new GameRun(dir.Path).BootToMain();
@@ -30,6 +30,16 @@ public class LocalizationTests
         Assert.Equal(shown, prompt.text);
         Assert.Equal(code == "_ja" ? Fonts.Japanese : Fonts.Latin, prompt.font);
         Assert.Equal(shown, prompt.GetComponent<GetLocalizedString>()!.String);
+        // The name on a speech window's tab too, shown after the change.
+        var tut = MainScene.Tutorial!;
+        tut.DialogCanvas.SetActive(true);
+        tut.DialogTextWindow.SetActive(true);
+        run.Step(0.05f);
+        var tab = tut.DialogTextWindow.transform.Find("NameTab/Name")!.GetComponent<TextLabel>()!;
+        Assert.Equal(speaker, tab.text);
+        Assert.Equal(code == "_ja" ? Fonts.Japanese : Fonts.Latin, tab.font);
+        tut.DialogTextWindow.SetActive(false);
+        tut.DialogCanvas.SetActive(false);
 
         // And back: the text and the label's own font return.
         Globals.language = "_en";
@@ -68,7 +78,7 @@ public class LocalizationTests
         label.gameObject.AddComponent(new GetLocalizedString { RowID = (Labels.rowIds)500 });
 
         Assert.Equal("", label.text);
-        Assert.True(world.Logged("500 not found: index 500 is outside the table's 114 rows"));
+        Assert.True(world.Logged("500 not found: index 500 is outside the table's 115 rows"));
     }
 
     public static TheoryData<string, string> LabelKinds() => new()

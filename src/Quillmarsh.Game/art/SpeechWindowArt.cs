@@ -40,6 +40,8 @@ public static class SpeechWindowArt
         var who = UI.CreateLabel<SdfTextUI>("Name", tab.transform, new Vector2(0.5f, 0.5f), new Vector2(170, 48), SpeakerName, 34f, Color.White);
         who.fontStyle = FontStyle.Bold;
         who.raycastTarget = false;
+        who.gameObject.AddComponent<JFontChanger>();
+        who.gameObject.AddComponent<SpeakerNameTab>();
 
         var line = UI.CreateLabel<SdfTextUI>("Line", root.transform, new Vector2(0.5f, 0.5f), new Vector2(100, 100), "", 38f, Ink, TextAnchor.UpperLeft);
         line.rectTransform.Stretch(48, 40, 48, 36);
@@ -79,5 +81,22 @@ public sealed class FitSpeechWidth : Behaviour
         // A narrow window wraps a line onto more rows: the balloon grows taller, up to twice its height.
         float h = _baseHeight * Math.Clamp(NarrowWidth / w, 1f, 2f);
         if (MathF.Abs(rt.sizeDelta.X - w) > 0.5f || MathF.Abs(rt.sizeDelta.Y - h) > 0.5f) rt.sizeDelta = new Vector2(w, h);
+    }
+}
+
+/// <summary>
+/// The speaker's name on the window's tab, as the player's language writes it (her name is in katakana
+/// in Japanese). Where no text tables are loaded the name stays as it was built.
+/// </summary>
+public sealed class SpeakerNameTab : Behaviour
+{
+    protected override void Awake() => EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => Refresh());
+
+    protected override void OnEnable() => Refresh();
+
+    private void Refresh()
+    {
+        if (GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<Labels>() is not { } labels) return;
+        if (GetComponent<TextLabel>() is { } label) label.text = labels.GetStringData(Labels.rowIds.SPEAKER_ALICE);
     }
 }

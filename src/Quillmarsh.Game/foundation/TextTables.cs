@@ -123,6 +123,7 @@ public sealed class Labels : TextTable<LabelsRow, Labels.rowIds>
         LOADING = 111,
         SAVING = 112,
         SAVE_FAILED = 113,
+        SPEAKER_ALICE = 114,
     }
 }
 

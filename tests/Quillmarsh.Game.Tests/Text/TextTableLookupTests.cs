@@ -58,9 +58,9 @@ public class TextTableLookupTests
         var table = SmallLabels();
 
         Assert.Null(table.GetRow((Labels.rowIds)999));
-        Assert.True(world.Logged("999 not found: index 999 is outside the table's 114 rows"));
+        Assert.True(world.Logged("999 not found: index 999 is outside the table's 115 rows"));
         Assert.Equal("", table.GetStringData((Labels.rowIds)(-1)));
-        Assert.True(world.Logged("-1 not found: index -1 is outside the table's 114 rows"));
+        Assert.True(world.Logged("-1 not found: index -1 is outside the table's 115 rows"));
     }
 
     [ExpectsLoggedErrors("is outside the table")]
@@ -154,7 +154,7 @@ public class TextTableLookupTests
     }
 
     [Theory]
-    [InlineData(typeof(Labels), 114, "DRAG", "SAVE_FAILED")]
+    [InlineData(typeof(Labels), 115, "DRAG", "SPEAKER_ALICE")]
     [InlineData(typeof(ScoopStrings), 65, "POWERUP_FRENZY_1", "POWERUP_VACUUM_LOCKED_UPGRADE")]
     [InlineData(typeof(ScooperSpeech), 42, "INTRO1_1", "FIRSTCLEAR7")]
     [InlineData(typeof(ResultsDialog), 53, "Results_1", "Result_Clear_Toothbrush")]
