@@ -668,7 +668,10 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (c.Shape is not null && owner.Body is not null)
             {
                 WakeTouching(owner.Body);
-                RemoveShapeOf(c, owner.Body);
+                // Kept: a collider switched off and on again on the same body gets the same shape back.
+                _shapesById.Remove(c.Shape.ShapeId);
+                KeepSpare(c, owner.Body, owner.CenterOfMass);
+                c.Shape = null;
             }
             owner.Members.Remove(c);
             owner.ShapesDirty = true;
