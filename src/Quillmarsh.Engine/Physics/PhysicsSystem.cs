@@ -133,6 +133,12 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void Register(Rigidbody rb)
     {
         rb.System = this;
+        // Its Jitter body is made now, with the object, and waits parked: switching it on in play makes none.
+        if (rb.ParkedBody is null)
+        {
+            rb.ParkedBody = _world.CreateRigidBody();
+            rb.ParkedBody.MotionType = MotionType.Static;
+        }
         InsertByCreation(_bodies, rb);
         _ownersDirty = true;
     }

@@ -114,6 +114,13 @@ public sealed partial class Bird : Behaviour
     /// Takes the bird out of play: it stops everything it was doing and waits, switched off, among its
     /// maker's spare birds (a bird no maker made is destroyed).
     /// </summary>
+    /// <summary>A bird built ahead of play goes straight among its maker's spares, as one that has left play.</summary>
+    public void RetireUnused()
+    {
+        Retired = true;
+        gameObject.SetActive(false);
+    }
+
     private void LeavePlay()
     {
         if (BirdMakerRef is not { } maker || maker.IsDestroyed || _asBuilt is null)
