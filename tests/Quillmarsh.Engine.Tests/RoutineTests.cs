@@ -34,6 +34,17 @@ public class Runner : Behaviour
     public void Shout() => Log.Add($"shout@{World.Current.Time.FrameCount}");
 }
 
+public class Canceller : Behaviour
+{
+    public Runner Target = null!;
+
+    public void CancelAndRequeue()
+    {
+        Target.CancelInvoke(nameof(Runner.Shout));
+        Target.Invoke(nameof(Runner.Shout), 0.1f);
+    }
+}
+
 public class RoutineTests
 {
     private static (World world, Runner runner) Setup()
@@ -191,6 +202,37 @@ public class RoutineTests
         int after = r.Ticks;
         for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
         Assert.Equal(after, r.Ticks);
+    }
+
+    [Fact]
+    public void ACallCancelledWhileCallsRunStaysCancelledAndCallsMadeAgainMakeNoGarbage()
+    {
+        var (world, r) = Setup();
+        using var _ = world;
+        var canceller = r.gameObject.AddComponent<Canceller>();
+        canceller.Target = r;
+        // Due together: the first cancels the second and asks for a new one, which must wait its turn.
+        canceller.Invoke(nameof(Canceller.CancelAndRequeue), 0.05f);
+        r.Invoke(nameof(Runner.Shout), 0.05f);
+        for (int i = 0; i < 4; i++) world.Frame(1 / 60f);
+        Assert.Empty(r.Log);
+        for (int i = 0; i < 10; i++) world.Frame(1 / 60f);
+        Assert.Equal(["shout@9"], r.Log);
+
+        void Play()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                r.Invoke(nameof(Runner.Tick), 0.02f);
+                world.Frame(1 / 60f);
+            }
+            for (int i = 0; i < 3; i++) world.Frame(1 / 60f);
+        }
+        Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, r.Ticks);
     }
 
     [ExpectsLoggedErrors("couldn't be called")]
