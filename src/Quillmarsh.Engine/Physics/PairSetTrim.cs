@@ -19,6 +19,8 @@ internal sealed class PairSetTrim
     /// <summary>Jitter prunes a table's slots in 128 strides a step; fewer slots would stop that.</summary>
     private const int Smallest = 1024;
 
+    private static bool _warned;
+
     private readonly DynamicTree _tree;
     private readonly FieldInfo? _setField;
     private readonly FieldInfo? _slotsField;
@@ -36,7 +38,9 @@ internal sealed class PairSetTrim
             || element.GetField("ID1") is not { } id1 || element.GetField("ID2") is not { } id2
             || Marshal.OffsetOf(element, id1.Name) != 0 || Marshal.OffsetOf(element, id2.Name) != sizeof(int))
         {
-            Log.Warning("physics: Jitter's pair set is not laid out as expected; it is left at its own size");
+            // Once a process: every world would find the same.
+            if (!_warned) Log.Warning("physics: Jitter's pair set is not laid out as expected; it is left at its own size");
+            _warned = true;
             return;
         }
         _setField = set;
