@@ -169,6 +169,10 @@ public class MallSightsTests
     [InlineData("main", 600, 900, "_fr")]
     [InlineData("versus", 800, 600, "_fr")]
     [InlineData("versus", 720, 1280, "_fr")]
+    // The end credits' band of names, in a tall window.
+    [InlineData("credits", 720, 1280, "_ja")]
+    [InlineData("credits", 600, 900, "_de")]
+    [InlineData("credits", 1280, 720, "_en")]
     public void ASignStaysClearOfTheBackButtonInAnyWindow(string place, int width, int height, string language)
     {
         using var mall = new MallRun(width: width, height: height).ToMainMenu();
@@ -197,6 +201,16 @@ public class MallSightsTests
                     signs.Add((sign.name, PlateRect(mall, rim), false, WordsSpan(mall, sign.GetComponentInChildren<SdfText>()!)));
                 }
                 signs.Add(("how to play", PlateRect(mall, m.HowToPlaySign.transform.Find("Tag")!), false, WordsSpan(mall, m.HowToPlaySign.GetComponentInChildren<SdfText>()!)));
+                break;
+            case "credits":
+                m.ClickOptions();
+                mall.Seconds(m.CamMoveTime + 0.3f);
+                var board = m.MenuOptions.GetComponent<OptionsMenu>()!;
+                board.ClickWatchEnding();
+                mall.Seconds(1f);
+                var band = board.CreditsRoot.transform.Find("CreditsCanvas/CreditsBand")!;
+                Assert.True(band.gameObject.activeInHierarchy, "the credits roll");
+                signs.Add(("credits band", band.GetComponent<RectTransform>()!.screenRect, false, null));
                 break;
             case "versus":
                 m.VersusSetup!.ShowVSOptions();

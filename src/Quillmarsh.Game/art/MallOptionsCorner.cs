@@ -180,6 +180,8 @@ public static partial class MallDiorama
 
         // The names scroll up a dark band down the left of the screen, over whatever the camera shows.
         var canvas = UI.CreateCanvas("CreditsCanvas", 15);
+        // A tall window keeps the band and its margin either side in view: the names shrink, none is cut.
+        canvas.minWidth = 60f + 500f + 60f;
         canvas.transform.SetParent(root.transform, false);
         var band = UI.CreateImage("CreditsBand", canvas.transform, new Vector2(0f, 0.5f), new Vector2(500, 0), new Vector2(60, 0), null,
             new Color(0.1f, 0.07f, 0.16f, 0.62f));
