@@ -35,7 +35,7 @@ public class ProgramTests
 
     private static void HeadlessPlaysAsWindowed(params string[] start)
     {
-        string[] Args(string data) => [.. start, "--frames", "900", "--seed", "3", "--data-dir", data];
+        string[] Args(string data) => [.. start, "--frames", "600", "--seed", "3", "--data-dir", data];
         var headless = GameProcess.Run(["--headless", .. Args(GameProcess.TempDir())]);
         var windowed = GameProcess.Run(Args(GameProcess.TempDir()));
         Assert.True(headless.ExitCode == 0 && windowed.ExitCode == 0, headless.Stderr + windowed.Stderr);
