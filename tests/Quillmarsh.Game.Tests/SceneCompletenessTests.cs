@@ -19,8 +19,6 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         ["Bird.ShadowRef"] = "the shadow a bird takes when it flies in; the spare birds built ahead have none until then",
         ["Bird.MagnetAttracting"] = "the magnet scoop pulling a bird, while one does",
         ["Bird.BombMat"] = "the flashing material of a bomb's look, taken when a bird becomes a bomb",
-        ["Bird.ShadowRef"] = "the shadow a bird in play casts; a spare waiting in the bird maker has none until it is dealt",
-        ["Bird.h"] = "the outline a bird in play wears, made when it first comes into play; a spare waiting in the bird maker has none",
         ["Scoop.ConnectedOrderRef"] = "the order a live scoop serves, set when it is made",
         ["ComboText.LastOrderServed"] = "the order the last combo was counted at",
         ["Scoop.BigBombRef"] = "the big bomb a bin scoop holds, while it holds one",
