@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Raylib_cs;
 using Quillmarsh.Desktop.Drawing;
 using Quillmarsh.Engine;
@@ -11,11 +12,30 @@ namespace Quillmarsh.Bench;
 /// Drawing a bot game at its busiest, in a real window, uncapped: the game is played without drawing
 /// up to the busy moment (--at seconds), then drawn frame by frame while play goes on.
 /// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing] [--no-merging]`.
-/// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes showing.
+/// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes in the main camera's view.
+/// `--stages` waits for the driver after each stage of a frame and prints what each took (slower overall:
+/// the stages no longer overlap).
 /// </summary>
-public static class DrawGame
+public static partial class DrawGame
 {
-    public const float BusiestSecond = 257f;
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time used by every thread of the process, the driver's included: on a busy machine it says what a stage costs where the wall clock cannot.</summary>
+    private static double ProcessCpuMs()
+    {
+        ClockGetTime(2, out var t); // CLOCK_PROCESS_CPUTIME_ID
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    /// <summary>Where `--scan 600` finds the most meshes in view for seed 1 (a break room); scan again when the game changes.</summary>
+    public const float BusiestSecond = 43f;
 
     public static int Run(string[] args)
     {
@@ -58,12 +78,35 @@ public static class DrawGame
         int meshes = 0;
         long draws = 0, triangles = 0;
         bool merge = !args.Contains("--no-merging");
+        int shot = Array.IndexOf(args, "--screenshot");
+        string? shotPath = shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null;
+        bool stages = args.Contains("--stages");
+        var stageTimes = new Dictionary<string, double>();
+        var stageCpu = new Dictionary<string, double>();
+        double cpuMark = 0;
+        var stageOrder = new List<string>();
+        var stageClock = new Stopwatch();
+        bool measuring = false;
+        void Mark(string stage)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish();
+            if (measuring)
+            {
+                if (!stageTimes.ContainsKey(stage)) { stageTimes[stage] = 0; stageCpu[stage] = 0; stageOrder.Add(stage); }
+                stageTimes[stage] += stageClock.Elapsed.TotalMilliseconds;
+                stageCpu[stage] += ProcessCpuMs() - cpuMark;
+            }
+            cpuMark = ProcessCpuMs();
+            stageClock.Restart();
+        }
         using (var renderer = new SceneRenderer { SmoothEdges = smooth, MergeStillParts = merge })
         {
+            if (stages) renderer.StageDone = Mark;
             var world = Start(seed, width, height);
             int pre = (int)MathF.Ceiling(at * 60f);
             for (int f = 0; f < pre; f++) world.Frame(1f / 60f);
-            meshes = CountMeshes(world);
+            meshes = CountMeshesInView(world);
             var sw = new Stopwatch();
             // A few drawn frames first: uploads and atlases are made on first use.
             for (int f = -30; f < frames; f++)
@@ -72,9 +115,19 @@ public static class DrawGame
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 world.Frame(1f / 60f);
                 double t1 = sw.Elapsed.TotalMilliseconds;
+                measuring = f >= 0;
+                if (stages) { GlFinish(); stageClock.Restart(); cpuMark = ProcessCpuMs(); }
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
+                if (f == frames - 1 && shotPath is not null)
+                {
+                    // The last frame measured, as it stood before the swap.
+                    var img = Raylib.LoadImageFromScreen();
+                    Raylib.ExportImage(img, shotPath);
+                    Raylib.UnloadImage(img);
+                }
                 Raylib.EndDrawing();
+                if (stages) Mark("present");
                 double t2 = sw.Elapsed.TotalMilliseconds;
                 if (f < 0) continue;
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -87,10 +140,16 @@ public static class DrawGame
             Console.WriteLine($"merged groups built: {renderer.MergedGroupsBuilt}");
         }
         Raylib.CloseWindow();
+        if (stages)
+        {
+            Console.WriteLine("stages (ms a frame): " + string.Join(", ", stageOrder.Select(k => FormattableString.Invariant($"{k} {stageTimes[k] / frames:0.00}"))));
+            Console.WriteLine("processor time (ms a frame, all threads): " + string.Join(", ", stageOrder.Select(k => FormattableString.Invariant($"{k} {stageCpu[k] / frames:0.00}")))
+                + FormattableString.Invariant($", total {stageCpu.Values.Sum() / frames:0.00}"));
+        }
         Array.Sort(times);
         double total = times.Sum();
         Console.WriteLine(FormattableString.Invariant(
-            $"bot game (seed {seed}) from {at:0} s, {meshes} meshes showing ({draws / frames} drawn, {triangles / frames} triangles), at {width}x{height}{(useMsaa ? ", 4x MSAA" : "")}{(smooth ? ", edges smoothed" : "")}"));
+            $"bot game (seed {seed}) from {at:0} s, {meshes} meshes in view ({draws / frames} drawn, {triangles / frames} triangles), at {width}x{height}{(useMsaa ? ", 4x MSAA" : "")}{(smooth ? ", edges smoothed" : "")}"));
         Console.WriteLine(FormattableString.Invariant(
             $"{frames} frames: {frames / (total / 1000):0.0} fps, mean {total / frames:0.00} ms, median {times[frames / 2]:0.00} ms, 95th {times[(int)(frames * 0.95)]:0.00} ms; simulate {sim / frames:0.000} ms a frame; {allocated / (double)frames:0} B allocated a frame"));
         return 0;
@@ -124,6 +183,37 @@ public static class DrawGame
         return n;
     }
 
+    /// <summary>Meshes the main camera can see: what the drawing pays for, where a count of all would take in the rooms behind it.</summary>
+    private static int CountMeshesInView(World world)
+    {
+        var cam = Camera.main;
+        if (cam is null) return 0;
+        var t = cam.transform;
+        Vector3 eye = t.position, forward = t.forward, right = t.right, up = t.up;
+        float tanY = MathF.Tan(cam.fieldOfView * 0.5f * Mathq.Deg2Rad), tanX = tanY * cam.aspect;
+        int n = 0;
+        foreach (var go in world.Objects)
+        {
+            if (go.IsDestroyed || !go.activeInHierarchy || (cam.cullingMask & (1 << go.layer)) == 0) continue;
+            foreach (var c in go.Components)
+            {
+                if (c is not MeshRenderer { enabled: true, mesh: { } mesh } r) continue;
+                if (mesh.BoundsMin == mesh.BoundsMax && mesh.vertices.Length > 0) mesh.RecalculateBounds();
+                var m = r.transform.localToWorldMatrix;
+                var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+                float scale = MathF.Max(MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length()), new Vector3(m.M31, m.M32, m.M33).Length());
+                float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+                var v = centre - eye;
+                float z = Vector3.Dot(v, forward);
+                if (z < cam.nearClipPlane - radius || z > cam.farClipPlane + radius) continue;
+                if (MathF.Abs(Vector3.Dot(v, right)) > z * tanX + radius * MathF.Sqrt(1 + tanX * tanX)) continue;
+                if (MathF.Abs(Vector3.Dot(v, up)) > z * tanY + radius * MathF.Sqrt(1 + tanY * tanY)) continue;
+                n++;
+            }
+        }
+        return n;
+    }
+
     private static int Scan(float seconds, int seed)
     {
         var world = Start(seed, 1280, 720);
@@ -131,11 +221,11 @@ public static class DrawGame
         for (int s = 1; s <= seconds; s++)
         {
             for (int f = 0; f < 60; f++) world.Frame(1f / 60f);
-            int n = CountMeshes(world);
+            int n = CountMeshesInView(world);
             if (n > best) { best = n; bestSecond = s; }
-            if (s % 10 == 0) Console.WriteLine($"{s} s: {n} meshes showing");
+            if (s % 10 == 0) Console.WriteLine($"{s} s: {n} meshes in view ({CountMeshes(world)} showing anywhere)");
         }
-        Console.WriteLine($"busiest: {best} meshes showing at {bestSecond} s");
+        Console.WriteLine($"busiest: {best} meshes in view at {bestSecond} s");
         BenchGame.Stop(world);
         return 0;
     }

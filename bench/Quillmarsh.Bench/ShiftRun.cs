@@ -30,6 +30,10 @@ public static class ShiftRun
         // Warm: after the first minute of play (the JIT has settled, the pools are filled).
         int warmFrom = Math.Min(frames / 2, 3600);
         var costs = new double[frames];
+        // The game ends before the run does (a lost game waits on its results): play lasts until the
+        // score last moved.
+        int playedTo = 0;
+        var progress = (Globals.completedOrders, Globals.scoopedBirds);
         long allocBefore = GC.GetAllocatedBytesForCurrentThread(), allocWarm = 0;
         int gcBefore = GC.CollectionCount(0), gcWarm = 0;
         var total = Stopwatch.StartNew();
@@ -40,12 +44,17 @@ public static class ShiftRun
             long t0 = Stopwatch.GetTimestamp();
             world.Frame(1 / 60f);
             costs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var now = (Globals.completedOrders, Globals.scoopedBirds);
+            if (now != progress) { progress = now; playedTo = i + 1; }
         }
         total.Stop();
         long allocEnd = GC.GetAllocatedBytesForCurrentThread();
         long alloc = allocEnd - allocBefore;
         int gcs = GC.CollectionCount(0) - gcBefore, gcsWarm = GC.CollectionCount(0) - gcWarm;
         double warmMean = costs[warmFrom..].Average();
+        string warmPlay = playedTo > warmFrom
+            ? FormattableString.Invariant($"; in play (to {playedTo / 60} s): mean {costs[warmFrom..playedTo].Average():0.000} ms")
+            : "";
         var sorted = costs.OrderBy(c => c).ToArray();
         double wall = total.Elapsed.TotalSeconds;
         Console.WriteLine(FormattableString.Invariant(
@@ -53,7 +62,7 @@ public static class ShiftRun
         Console.WriteLine(FormattableString.Invariant(
             $"frame cost: median {sorted[frames / 2]:0.000} ms, p99 {sorted[(int)(frames * 0.99)]:0.000} ms, busiest {sorted[^1]:0.000} ms; {alloc / (double)frames:0} B allocated per frame"));
         Console.WriteLine(FormattableString.Invariant(
-            $"warm (from {warmFrom / 60} s): mean {warmMean:0.000} ms a frame, busiest {costs[warmFrom..].Max():0.000} ms, {costs[warmFrom..].Count(c => c > 1.0)} frames over 1 ms, {(allocEnd - allocWarm) / (double)(frames - warmFrom):0.0} B allocated per frame; garbage collections: {gcs} in play, {gcsWarm} of them warm"));
+            $"warm (from {warmFrom / 60} s): mean {warmMean:0.000} ms a frame, busiest {costs[warmFrom..].Max():0.000} ms, {costs[warmFrom..].Count(c => c > 1.0)} frames over 1 ms, {(allocEnd - allocWarm) / (double)(frames - warmFrom):0.0} B allocated per frame; garbage collections: {gcs} in play, {gcsWarm} of them warm{warmPlay}"));
         Console.WriteLine(FormattableString.Invariant(
             $"orders completed {Globals.completedOrders}, failed {MainScene.Field?.Orders.FailedOrders}, score {Globals.scoopedBirds}, gameover {Globals.gameover}"));
         if (sampler is not null) { sampler.Sampling = false; sampler.Report(Console.Out); }

@@ -140,7 +140,11 @@ public static class Program
         int code;
         if (options.Headless)
         {
-            RegisterSounds();
+            // Nothing is seen headless: the art is made to size, but nothing paints its pixels.
+            Texture2D.KeepsPixels = false;
+            // Nor heard, so the game goes on building while the sounds are made; they are registered
+            // the moment it first asks about one.
+            world.GetSystem<AudioManager>().RegisterWhenAsked(() => sounds.GetAwaiter().GetResult().Select(c => (c, SoundSet.GroupOf(c))));
             code = RunHeadless(world, options, heapAt);
         }
         else code = new RaylibHost(world, options) { BeforeFirstScene = RegisterSounds }.Run();

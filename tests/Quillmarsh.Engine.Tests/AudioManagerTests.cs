@@ -24,6 +24,40 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void ClipsRegisteredWhenAskedArriveBeforeTheFirstUseInTheirOrder()
+    {
+        var (world, audio, rec) = Make();
+        using var _ = world;
+        int made = 0;
+        audio.RegisterWhenAsked(() =>
+        {
+            made++;
+            return [(Silent("step", 0.5f), "steps"), (Silent("step2", 0.25f), "steps"), (Silent("song", 4f), null)];
+        });
+        Run(world, 0.5f);
+        Assert.Equal(0, made);
+
+        // A clip registered by hand after them still comes after them, as it would have.
+        audio.RegisterClip(Silent("step3", 0.25f), "steps");
+        Assert.Equal(1, made);
+        Assert.Equal(["step", "step2", "step3"], audio.GetGroup("steps").Select(c => c.name));
+        Assert.Equal(4f, audio.ClipLength("song"), 3);
+        audio.PlayMusic("song");
+        Assert.Single(rec.Requests, r => r.Kind == AudioRequestKind.MusicStart && r.Clip == "song");
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void WaitingClipsAreThereForTheFirstSoundPlayed()
+    {
+        var (world, audio, rec) = Make();
+        using var _ = world;
+        audio.RegisterWhenAsked(() => [(Silent("chirp", 0.5f), null)]);
+        audio.Play("chirp");
+        Assert.Single(rec.Requests, r => r.Kind == AudioRequestKind.Play && r.Clip == "chirp");
+    }
+
+    [Fact]
     public void ASongChangeCrossFadesFromTheOldSongToTheNewOverTheAskedTime()
     {
         var (world, audio, rec) = Make();

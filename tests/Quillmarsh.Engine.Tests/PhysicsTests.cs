@@ -29,6 +29,14 @@ internal sealed class ContactLog : Behaviour
     public IEnumerable<string> Kinds => Lines.Select(l => l.Split(' ')[0]);
 }
 
+/// <summary>Counts the collisions its object begins, and makes nothing doing it.</summary>
+internal sealed class ContactCount : Behaviour
+{
+    public int Enters;
+
+    protected override void OnCollisionEnter(Collision c) => Enters++;
+}
+
 /// <summary>Moves a kinematic body along x at a steady speed in its fixed step.</summary>
 internal sealed class Slider : Behaviour
 {
@@ -330,6 +338,44 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ObjectsSwitchedOffAndOnAgainCollideAsNewAndMakeNoGarbageOnceWarm()
+    {
+        using var world = new World(1);
+        var floor = Floor();
+        var ball = Ball("ball", new Vector3(0, 2, 0));
+        var child = new GameObject("foot", ball.transform);
+        child.transform.localPosition = new Vector3(0, -0.25f, 0);
+        child.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        var count = ball.AddComponent<ContactCount>();
+        var rb = ball.GetComponent<Rigidbody>()!;
+
+        void Cycle()
+        {
+            Run(world, 1f);
+            ball.SetActive(false);
+            floor.SetActive(false);
+            Run(world, 0.1f);
+            ball.transform.position = new Vector3(0, 2, 0);
+            rb.velocity = Vector3.Zero;
+            floor.SetActive(true);
+            ball.SetActive(true);
+        }
+
+        Cycle();
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int entersBefore = count.Enters;
+        for (int i = 0; i < 5; i++) Cycle();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Each time it comes back it falls, lands on the floor that came back with it, and rests there.
+        Run(world, 1f);
+        Assert.InRange(ball.transform.position.Y, 0.45f, 0.55f);
+        Assert.True(count.Enters - entersBefore >= 5, $"{count.Enters - entersBefore} landings in 5 returns");
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void ContactsOfAChildColliderReachTheBodysObjectToo()
     {
         using var world = new World(1);
@@ -442,6 +488,74 @@ public class PhysicsTests
 
         Assert.False(rb.IsSleeping());
         Assert.True(rb.position.X > 1f, $"at {rb.position}");
+    }
+
+    [Theory]
+    [InlineData("collider disabled")]
+    [InlineData("object hidden")]
+    [InlineData("parent hidden")]
+    public void AFloorSwitchedOffAndOnAgainCatchesWhatFalls(string how)
+    {
+        // A switched-off collider is passed by in the step; switching it on must bring it straight back.
+        using var world = new World(1);
+        var holder = new GameObject("holder");
+        var floor = Floor();
+        floor.transform.SetParent(holder.transform, true);
+        void Switch(bool on)
+        {
+            switch (how)
+            {
+                case "collider disabled": floor.GetComponent<BoxCollider>()!.enabled = on; break;
+                case "object hidden": floor.SetActive(on); break;
+                default: holder.SetActive(on); break;
+            }
+        }
+        Switch(false);
+        var through = Ball("through", new Vector3(0, 1, 0));
+        Run(world, 1f);
+        Assert.True(through.transform.position.Y < -1f, $"fell to {through.transform.position.Y} through a floor that was off");
+
+        Switch(true);
+        var caught = Ball("caught", new Vector3(3, 1, 0));
+        var log = caught.AddComponent<ContactLog>();
+        Run(world, 1f);
+        Assert.InRange(caught.transform.position.Y, 0.45f, 0.55f);
+        Assert.Equal("CollisionEnter floor", string.Join(' ', log.Lines.First().Split(' ').Take(2)));
+    }
+
+    [Fact]
+    public void ATrimmedPairSetPlaysAPileExactlyAsJittersOwnSizeDoes()
+    {
+        // A pile of balls puts more pairs in the broad phase than the trimmed table holds, so Jitter
+        // grows it again; once they sleep the pairs go and it is trimmed back. Every step of the way
+        // the balls move bit for bit as they do in Jitter's own large table.
+        static (List<Vector3> poses, int trims) Play(bool trim)
+        {
+            using var world = new World(1);
+            var physics = world.GetSystem<PhysicsSystem>();
+            physics.TrimsPairSet = trim;
+            Floor();
+            var balls = new List<Rigidbody>();
+            for (int x = 0; x < 15; x++)
+                for (int z = 0; z < 15; z++)
+                    balls.Add(Ball("ball", new Vector3(x * 1.02f - 7f, 0.6f + 0.05f * ((x + z) % 3), z * 1.02f - 7f)).GetComponent<Rigidbody>()!);
+            var poses = new List<Vector3>();
+            for (int i = 0; i < 200; i++)
+            {
+                world.Frame(Step);
+                foreach (var b in balls) poses.Add(b.position);
+            }
+            Assert.All(balls, b => Assert.InRange(b.position.Y, 0.45f, 0.55f));
+            return (poses, physics.PairSetTrims);
+        }
+
+        var (trimmed, trims) = Play(true);
+        var (own, none) = Play(false);
+        Assert.Equal(0, none);
+        Assert.True(trims >= 2, $"trimmed {trims} time(s): the pile never made Jitter grow the table again");
+        Assert.Equal(own.Count, trimmed.Count);
+        for (int i = 0; i < own.Count; i++)
+            Assert.True(own[i] == trimmed[i], $"ball {i % 225} at step {i / 225 + 1}: {trimmed[i]} trimmed, {own[i]} in Jitter's table");
     }
 
     // Layers ----------------------------------------------------------------------------------

@@ -50,6 +50,38 @@ public class BackKeyTests
         Assert.Equal(row, scenes.CurrentRow);
     }
 
+    // A moment after the door tap, before Alice's first line (a new player) or the main menu (a returning one).
+    [Theory]
+    [InlineData(true, 0.05f)]
+    [InlineData(true, 0.9f)]
+    [InlineData(true, 1.45f)]
+    [InlineData(false, 0.05f)]
+    [InlineData(false, 1.5f)]
+    public void FromTheDoorTapOnTheBackKeyNeitherQuitsNorStopsTheWalkIn(bool newPlayer, float after)
+    {
+        using var r = new MallRun();
+        var m = r.Menu;
+        Globals.sawIntro = newPlayer ? 0 : 1;
+        r.Seconds(1.6f);
+        r.Tap(m.DoorCollider!.transform.position);
+        Assert.True(m.OpenedDoor);
+        r.Seconds(after);
+        Assert.Equal(Menus.Mall, m.menu);
+        Assert.Null(m.DialogMan.CurrentRow);
+        PressBack(r);
+        Assert.False(r.World.Platform.QuitRequested);
+        if (newPlayer)
+        {
+            for (int f = 0; f < 300 && m.DialogMan.CurrentRow is null; f++) r.Step(1);
+            Assert.Equal(ScooperSpeech.rowIds.INTRO1_1, m.DialogMan.CurrentRow);
+        }
+        else
+        {
+            r.Seconds(1f + 2f * m.CamMoveTime);
+            Assert.Equal(Menus.Main, m.menu);
+        }
+    }
+
     [Fact]
     public void InPlayTheBackKeyPausesAndOnThePauseScreenItDoesNothingMore()
     {

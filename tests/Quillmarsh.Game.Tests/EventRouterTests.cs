@@ -126,6 +126,43 @@ public class EventRouterTests : IDisposable
     }
 
     [Fact]
+    public void PayloadValuesReadAsTheyWouldFromABox()
+    {
+        var got = new List<EventRouter.Event>();
+        EventRouter.Subscribe(Globals.Events.SendCheevoEvent, got.Add);
+        var source = new GameObject("bird").AddComponent<Listener>();
+
+        EventRouter.Publish(Globals.Events.SendCheevoEvent, Globals.Cheevos.DoubleScoop, 2.5f);
+        EventRouter.Publish(Globals.Events.SendCheevoEvent, source, "label");
+
+        // An enumeration member is not an int, as a boxed one is not; it is an object, and its Data boxes it.
+        Assert.False(got[0].TryGetData(0, out int _));
+        Assert.Equal(Globals.Cheevos.DoubleScoop, got[0].GetData<Globals.Cheevos>(0));
+        Assert.True(got[0].TryGetData(0, out object boxed) && boxed is Globals.Cheevos.DoubleScoop);
+        Assert.Equal(new object[] { Globals.Cheevos.DoubleScoop, 2.5f }, got[0].Data);
+        Assert.Equal(2.5f, got[0].GetData<float>(1));
+        Assert.False(got[0].TryGetData(2, out float _));
+        Assert.Throws<InvalidCastException>(() => got[0].GetData<string>(1));
+        Assert.Same(source, got[1].GetData<Behaviour>(0));
+        Assert.Equal("label", got[1].GetData<string>(1));
+    }
+
+    [Fact]
+    public void PublishingNumbersMakesNoGarbageOnceWarm()
+    {
+        int sum = 0;
+        EventRouter.Subscribe(Globals.Events.AddToScore, e => { if (e.TryGetData(0, out int slot) && e.TryGetData(1, out int points)) sum += slot + points; });
+        EventRouter.Subscribe(Globals.Events.AddToScore, e => EventRouter.Publish(Globals.Events.MakeCoin, e.GetData<int>(0)));
+        EventRouter.Subscribe(Globals.Events.MakeCoin, e => sum += e.GetData<int>(0));
+        EventRouter.Publish(Globals.Events.AddToScore, 1, 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) EventRouter.Publish(Globals.Events.AddToScore, i % 4, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3 + 2 * 150 + 100, sum);
+    }
+
+    [Fact]
     public void KeysKeepEqualValuesOfDifferentEnumerationsApart()
     {
         EventRouter.Subscribe(Globals.Events.AddToScore, Note("score"));

@@ -61,7 +61,7 @@ internal sealed class FieldRun : IDisposable
             order.InOrderCount = false;
         }
         Field.Orders.ZeroCounts();
-        foreach (var hint in Field.Orders.NextSpots) hint.GetComponent<NextHint>()!.Reset(null);
+        foreach (var hint in Field.Orders.NextSpots) hint.GetComponent<NextHint>()!.Reset(default);
         Step(1);
         Globals.birdCount = 0;
         Events.Clear();

@@ -135,29 +135,39 @@ public class MallSightsTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(600, 900)]
-    [InlineData(2560, 1080)]
-    public void TheTVPromptStaysClearOfTheBackButtonInAnyWindow(int width, int height)
+    [InlineData("tv", 1280, 720, "_en")]
+    [InlineData("tv", 800, 600, "_en")]
+    [InlineData("tv", 600, 900, "_en")]
+    [InlineData("tv", 2560, 1080, "_en")]
+    // The scoop choice's start, in its longest word.
+    [InlineData("start", 800, 600, "_fr")]
+    [InlineData("start", 1024, 768, "_fr")]
+    [InlineData("start", 1280, 720, "_fr")]
+    [InlineData("start", 2560, 1080, "_fr")]
+    [InlineData("start", 800, 600, "_ja")]
+    public void ASignStaysClearOfTheBackButtonInAnyWindow(string sign, int width, int height, string language)
     {
         using var mall = new MallRun(width: width, height: height).ToMainMenu();
-        mall.Tap(mall.Sign("ExtrasSign"));
+        Globals.language = language;
+        EventRouter.Publish(Globals.Events.ChangeLanguage);
+        mall.Tap(mall.Sign(sign == "tv" ? "ExtrasSign" : "PlaySign"));
         mall.Seconds(mall.Menu.CamMoveTime + 0.5f);
-        Assert.Equal(Menus.Extra, mall.Menu.menu);
-        Assert.True(mall.Menu.TVTapPrompt.activeInHierarchy && mall.Menu.BackButton.activeInHierarchy);
-        var plate = mall.Menu.TVTapPrompt.transform.Find("Back")!;
+        Assert.Equal(sign == "tv" ? Menus.Extra : Menus.Classic, mall.Menu.menu);
+        var shown = sign == "tv" ? mall.Menu.TVTapPrompt : mall.Menu.StartButton;
+        Assert.True(shown.activeInHierarchy && mall.Menu.BackButton.activeInHierarchy);
+        var plate = sign == "tv" ? shown.transform.Find("Back")! : shown.transform.Find("Face/Rim")!;
         var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0) }
             .Select(c => mall.Screen(plate.TransformPoint(c))).ToArray();
         float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
-        Assert.True(y0 >= 0 && y1 <= height, $"the prompt runs off the window: {y0}..{y1}");
+        Assert.True(y0 >= 0 && y1 <= height, $"the {sign} sign runs off the window: {y0}..{y1}");
         // Its plate may bleed off a narrow window's sides; its words may not.
-        var text = mall.Menu.TVTapPrompt.GetComponentInChildren<SdfText>()!;
+        var text = shown.GetComponentInChildren<SdfText>()!;
         var words = text.textBounds;
         var ends = new[] { words.xMin, words.xMax }.Select(x => mall.Screen(text.transform.TransformPoint(new Vector3(x, 0, 0)))).ToArray();
-        Assert.True(ends.All(e => e.X >= 0 && e.X <= width), $"the prompt's words run off the window: {ends[0]}..{ends[1]}");
+        Assert.True(ends.All(e => e.X >= 0 && e.X <= width), $"the {sign} sign's words run off the window: {ends[0]}..{ends[1]}");
         var back = mall.Menu.BackButton.GetComponent<RectTransform>()!.screenRect;
         bool overlaps = x0 < back.xMax && x1 > back.xMin && y0 < back.yMax && y1 > back.yMin;
-        Assert.False(overlaps, $"the prompt ({x0}..{x1}, {y0}..{y1}) lies under the back button ({back})");
+        Assert.False(overlaps, $"the {sign} sign ({x0}..{x1}, {y0}..{y1}) lies under the back button ({back})");
+        Globals.language = "_en";
     }
 }

@@ -655,7 +655,8 @@ public class MallTests
     public void TheBotContinuesAfterTheFirstLostGameAndPlaysAgainFromTheResultsAfterTheSecond()
     {
         using var dir = new DataFolder();
-        using var run = BotRun(dir, 1);
+        // A seed whose bot loses its first game: a bot that clears the whole day meets the ending instead.
+        using var run = BotRun(dir, 3);
         var m = MainScene.Mall!;
         int starts = 0;
         EventRouter.Subscribe(Globals.Events.StartGame, _ => starts++);

@@ -24,6 +24,20 @@ public class ProgramTests
         Assert.True(File.Exists(Path.Combine(data, "quillmarsh.log")));
     }
 
+    [DisplayFact]
+    public void AHeadlessGamePlaysExactlyAsOneInAWindow()
+    {
+        // Headless the art is never painted and the sounds are made on the side; neither may change
+        // a thing the game does.
+        string[] Args(string data) => ["--play", "--bot", "--frames", "900", "--seed", "3", "--data-dir", data];
+        var headless = GameProcess.Run(["--headless", .. Args(GameProcess.TempDir())]);
+        var windowed = GameProcess.Run(Args(GameProcess.TempDir()));
+        Assert.True(headless.ExitCode == 0 && windowed.ExitCode == 0, headless.Stderr + windowed.Stderr);
+        string Figures(string stdout) => Regex.Match(stdout, @"state=[0-9a-f]{16}").Value + " " + Regex.Match(stdout, @"orders_completed=\d+ orders_failed=\d+ score=\d+").Value;
+        Assert.Matches(@"^state=\w+ orders_completed=", Figures(headless.Stdout));
+        Assert.Equal(Figures(windowed.Stdout), Figures(headless.Stdout));
+    }
+
     [Fact]
     public void TheBotPlaysAHeadlessGameAndTheSummarySaysHowItWent()
     {

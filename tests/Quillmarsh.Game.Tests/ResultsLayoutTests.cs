@@ -20,6 +20,24 @@ public sealed class ResultsLayoutTests
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>The screen rectangle round every shown mesh under a transform, as posed now.</summary>
+    private static Rect ScreenBounds(Camera cam, Transform root)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.enabled || r.mesh is null) continue;
+            var (lo, hi) = (r.mesh.BoundsMin, r.mesh.BoundsMax);
+            for (int k = 0; k < 8; k++)
+            {
+                var local = new Vector3(k % 2 == 0 ? lo.X : hi.X, (k / 2) % 2 == 0 ? lo.Y : hi.Y, k < 4 ? lo.Z : hi.Z);
+                var p = cam.WorldToScreenPoint(r.transform.TransformPoint(local));
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     private static bool Inside(Rect outer, Rect r) =>
         r.xMin >= outer.xMin - 0.5f && r.yMin >= outer.yMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMax <= outer.yMax + 0.5f;
 
@@ -54,10 +72,28 @@ public sealed class ResultsLayoutTests
         };
         var rects = boxes.Select(b => (b.name, rect: ScreenBox(cam, b.box))).ToList();
         foreach (var (name, rect) in rects) Assert.True(Inside(window, rect), $"the {name} sign at {rect} leaves the {width}x{height} window");
+        var alice = ScreenBounds(cam, e.Alice.transform.Find("Figure")!);
         rects.Add(("back button", m.BackButton.GetComponent<RectTransform>()!.screenRect));
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
                 Assert.False(Overlap(rects[i].rect, rects[j].rect), $"the {rects[i].name} and the {rects[j].name} overlap at {width}x{height}: {rects[i].rect} {rects[j].rect}");
+        // The shop keeper stands clear of the back button (in a wide window the bottom edge cuts her off), and the bubble's tail points at her head.
+        var back = rects[^1].rect;
+        Assert.True(!Overlap(alice, back), $"the shop keeper {alice} and the back button {back} overlap at {width}x{height}");
+        var bubble = rects.First(x => x.name == "speech").rect.center;
+        var tail = cam.WorldToScreenPoint(e.ScooperSpeech.transform.Find("Tail")!.position);
+        var head = cam.WorldToScreenPoint(e.Alice.transform.FindDeep("Head")!.position);
+        var toTail = Vector2.Normalize(new Vector2(tail.X, tail.Y) - bubble);
+        var toHead = Vector2.Normalize(new Vector2(head.X, head.Y) - bubble);
+        Assert.True(Vector2.Dot(toTail, toHead) > 0.7f, $"the tail at {tail} points away from the shop keeper's head at {head} at {width}x{height}");
+        // No post of the main menu's stand runs through the signs or the bubble.
+        if (m.MainMenuStand is { activeInHierarchy: true } stand)
+            foreach (var post in stand.GetComponentsInChildren<MeshRenderer>())
+            {
+                var p = ScreenBounds(cam, post.transform);
+                foreach (var (name, rect) in rects.Take(4))
+                    Assert.False(Overlap(p, rect), $"the stand's {post.name} crosses the {name} at {width}x{height}");
+            }
         // The signs swing a little, and have come to rest by now.
         Assert.InRange(Quaternion.Dot(e.ResultsSign.transform.localRotation, Quaternion.Identity), 0.999f, 1.001f);
         Assert.True(e.ScooperSpeechWindow!.IsComplete);

@@ -175,4 +175,31 @@ public class ShopKeeperTests
             Assert.True(Vector3.Distance(alice.OriginalScale, m.DancingAlice.transform.localScale) < 1e-4f);
         }
     }
+
+    // A dance, pose or talk left set when she is sent off; "again" sets it once more while she waves.
+    [Theory]
+    [InlineData(Alice.RandoDance, 3, false)]
+    [InlineData(ShopKeeperFigure.DanceInt, 2, false)]
+    [InlineData(ShopKeeperFigure.DanceInt, 5, true)]
+    [InlineData(Alice.RandoPose, 4, false)]
+    [InlineData(SpeechText.TalkParameter, 1, true)]
+    public void SentOffSheWavesToTheEndWhateverWasLeftSetAndDoesNotTakeItUpAgain(string parameter, int value, bool again)
+    {
+        using var world = new World(1);
+        var host = new HeadlessHost(world);
+        var anim = ShopKeeperFigure.Build(new GameObject("ShopKeeper"));
+        anim.SetInteger(parameter, value);
+        host.Step(2);
+        Assert.NotEqual("Idle", anim.currentStateName);
+        anim.SetTrigger(ShopKeeperFigure.ExitTrigger);
+        // The wave lasts half a second.
+        for (int f = 0; f < 28; f++)
+        {
+            host.Step();
+            if (again && f == 10) anim.SetInteger(parameter, value);
+            Assert.Equal(ShopKeeperFigure.ExitState, anim.currentStateName);
+        }
+        host.StepSeconds(1.2f);
+        if (!again) Assert.Equal("Idle", anim.currentStateName);
+    }
 }

@@ -73,4 +73,21 @@ public class TitleVoicesTests
         Assert.Equal(TitleVoices.WrapAt - 0.05f + 6f * 1.5f / 60f - 2f * TitleVoices.WrapAt, w.localPosition.X, 3);
         Assert.Equal(still, v.Shadows[stander].transform.localPosition);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void TheCallsLeaveTheGamesDiceAloneSoTheSameSeedPlaysTheSameGameWithOrWithoutThem(int seed)
+    {
+        uint NextDraw(bool voices)
+        {
+            using var r = new MallRun(seed);
+            r.Menu.TitleVoices!.enabled = voices;
+            // Long enough for a second bag; when switched off, only the call already waiting comes.
+            r.Seconds(1.5f + 3f * 13);
+            Assert.Equal(voices ? 14 : 1, r.Menu.TitleVoices.CallsMade);
+            return Rng.Source.NextUInt();
+        }
+        Assert.Equal(NextDraw(false), NextDraw(true));
+    }
 }

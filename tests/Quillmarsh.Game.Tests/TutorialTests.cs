@@ -133,6 +133,8 @@ public class TutorialTests
         {
             l.Run.Step(1);
             l.Watch();
+            // While the bird still flies in, the student holds still, so the hint waits for a landed bird to drop.
+            l.Student.enabled = dropped || !(l.Tut.HintRow == dropAt && l.Tut.FollowedBird is { Appearing: true });
             // Off the edge, the way a bird knocked off the table goes.
             if (!dropped && l.Tut.HintRow == dropAt && l.Tut.FollowedBird is { Appearing: false } bird)
             {
@@ -145,6 +147,34 @@ public class TutorialTests
         Assert.True(l.Tut.Lesson < 0 && l.Menu.menu == Menus.Tips,
             $"lesson {card} waits at {l.Tut.HintRow?.ToString() ?? "no hint"}, state {Globals.TutorialState}; hints {string.Join(' ', l.Hints)}");
         Assert.Equal(1, l.Tut.LessonsFinished[card]);
+    }
+
+    // Where the coin comes to rest: in the middle, by the near customer, and just behind that
+    // customer's touch pad on screen, where a finger on the coin meets the pad first.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-1.0f, -5.0f)]
+    [InlineData(-2.074f, -5.333f)]
+    public void TheLessonsCoinIsCollectedByATapWhereverItRestsOnTheTable(float x, float z)
+    {
+        using var l = new Lessons();
+        l.OpenCard(0);
+        l.Run.Tap(l.StartSign(0));
+        l.Student.gameObject.SetActive(true);
+        for (int f = 0; f < 60 * 120 && l.Tut.HintRow != Row.TUT_COIN; f++) { l.Run.Step(1); l.Watch(); }
+        Assert.Equal(Row.TUT_COIN, l.Tut.HintRow);
+        // The player taps by hand from here.
+        l.Student.gameObject.SetActive(false);
+        var coin = l.Tut.FollowedBird!;
+        // Out of the egg, it flies up and lands.
+        for (int f = 0; f < 300 && (coin.Appearing || coin.transform.position.Y > 0.2f || coin.Body.velocity.Length() > 0.1f); f++) l.Run.Step(1);
+        coin.Body.velocity = Vector3.Zero;
+        coin.transform.position = new Vector3(x, coin.transform.position.Y, z);
+        // It lies there a while, as it would for a player looking for it.
+        l.Run.Seconds(6f);
+        l.Run.Tap(coin.transform.position with { Y = 0 });
+        l.Run.Seconds(0.5f);
+        Assert.True(coin.State == BirdStates.Tossed || l.Tut.HintRow != Row.TUT_COIN, $"the coin at {coin.transform.position} is still waiting for its tap");
     }
 
     [Theory]

@@ -9,7 +9,9 @@ namespace Quillmarsh.Tools;
 /// Plays many headless bot sessions side by side (from the title: menus, games, results and the next
 /// game, as a player would), each with its own seed and data folder and each
 /// bounded in real time, then prints what they said and fails when any figure is out of bounds:
-/// games that crashed or ran out of time, exceptions, errors, stuck games and heap growth.
+/// games that crashed or ran out of time, exceptions, errors, stuck games, heap growth, and no break
+/// taken at all. Odd seeds start from an empty data folder, so the bot plays the intro first; even
+/// seeds start with the intro seen, so even a short session reaches the shifts and their breaks.
 /// </summary>
 public static class GameSoak
 {
@@ -87,9 +89,12 @@ public static class GameSoak
         var heaps = all.Where(g => g.Field("heap_mark_kb") is not null && g.Field("heap_end_kb") is not null)
             .Select(g => (g.Seed, mark: g.Field("heap_mark_kb")!.Value, end: g.Field("heap_end_kb")!.Value)).ToList();
         var grown = heaps.Where(h => h.end - h.mark > maxGrowthMb * 1024L).ToList();
+        long breaks = all.Sum(g => g.Field("breaks") ?? 0);
+        // A minute past the title is enough for the first shift's break.
+        bool breaksDue = all.Any(g => StartsPastTheIntro(g.Seed));
 
         Console.WriteLine($"games run: {all.Count} in {clock.Elapsed.TotalSeconds:0} s (longest {all.Max(g => g.Took.TotalSeconds):0.0} s); crashed {crashed.Count}, out of time {timedOut.Count}");
-        Console.WriteLine($"breaks taken: {all.Sum(g => g.Field("breaks") ?? 0)}; highest shift reached {all.Max(g => g.Field("shift") ?? 0)}");
+        Console.WriteLine($"breaks taken: {breaks}{(breaksDue && breaks == 0 ? " (none, though the sessions past the intro should reach one)" : "")}; highest shift reached {all.Max(g => g.Field("shift") ?? 0)}");
         Console.WriteLine($"exceptions: {exceptions}");
         Console.WriteLine($"errors: {errors.Values.Sum()}");
         foreach (var (kind, n) in errors.OrderByDescending(p => p.Value)) Console.WriteLine($"  {n,6}  {kind}");
@@ -106,7 +111,7 @@ public static class GameSoak
         foreach (var h in grown.Take(5)) Console.WriteLine($"  seed {h.Seed}: heap {Mb(h.mark)} -> {Mb(h.end)} MB");
 
         bool ok = crashed.Count == 0 && timedOut.Count == 0 && exceptions == 0 && errors.Count == 0 && stuck.Count == 0 && grown.Count == 0
-                  && heaps.Count == all.Count;
+                  && heaps.Count == all.Count && (!breaksDue || breaks > 0);
         Console.WriteLine(ok ? "soak: passed" : "soak: FAILED");
         return ok ? 0 : 1;
     }
@@ -118,6 +123,9 @@ public static class GameSoak
         foreach (var a in new[] { game, "--headless", "--bot", "--frames", frames.ToString(CultureInfo.InvariantCulture),
                      "--heap-at", HeapMark(frames).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
             psi.ArgumentList.Add(a);
+        // The wipe of an empty folder leaves only the intro seen.
+        if (StartsPastTheIntro(seed))
+            foreach (var a in new[] { "--dev", "WipeProgress=true" }) psi.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -130,6 +138,8 @@ public static class GameSoak
         }
         return new Game(seed, done ? p.ExitCode : -1, !done, clock.Elapsed, stdout.Result, stderr.Result);
     }
+
+    private static bool StartsPastTheIntro(int seed) => seed % 2 == 0;
 
     /// <summary>The frame of the first heap figure: two minutes in (menus seen, pools filled), or half way in a short game.</summary>
     private static int HeapMark(int frames) => Math.Min(7200, frames / 2);

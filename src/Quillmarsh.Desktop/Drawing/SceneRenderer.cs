@@ -12,7 +12,7 @@ namespace Quillmarsh.Desktop.Drawing;
 
 /// <summary>
 /// Draws a world: cameras that film into render textures first, then the main camera, then the user
-/// interface. A camera's view is the opaque meshes with one lit shader of our own (ambient, key light,
+/// interface. A camera's view is the opaque meshes with lit shaders of our own (ambient, key light,
 /// fog, a second texture cross-faded in by "_CrossFadeAmount"), outlined objects with their hulls, blob
 /// shadows, and then the see-through things far to near within each sorting order: faded meshes, sprites,
 /// 3D text, particles and trails. The game's world is left-handed; GL is right-handed, so every matrix is
@@ -20,7 +20,13 @@ namespace Quillmarsh.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>The one vertex shader: the scene's meshes and the text both draw through it.</summary>
+    /// <summary>
+    /// The one vertex shader: the scene's meshes and the text both draw through it. The light is worked
+    /// out here, at the corners, and not for every pixel: the scene's light is soft and has no shine, so
+    /// the picture is the same, and a software renderer spends most of a frame in the per-pixel work.
+    /// For fog a pixel gets its depth along the view from the corners, straight across the triangle, and
+    /// turns it into its distance from the eye by where it lies on the screen.
+    /// </summary>
     public const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -32,61 +38,165 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform mat4 matNormal;
         uniform vec2 uvScale;
         uniform vec2 uvOffset;
-        out vec3 fragPos;
-        out vec2 fragUV;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main() {
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragUV = vertexTexCoord * uvScale + uvOffset;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 fragPos;
-        in vec2 fragUV;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform vec3 emission;
-        uniform float crossFade;
+        uniform vec3 viewForward;
         uniform int unlit;
-        uniform int textured;
-        uniform int fogOn;
-        uniform float fogStart;
-        uniform float fogEnd;
-        uniform vec3 fogColor;
-        out vec4 finalColor;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        out vec4 fragShade;
+        out float fragDepth;
         void main() {
-            // Most meshes are coloured in their vertices: no texture read for them (a filtered read is dear on a software renderer).
-            vec4 tex = textured == 1 ? texture(texture0, fragUV) : vec4(1.0);
-            if (crossFade > 0.0) tex = mix(tex, texture(texture1, fragUV), clamp(crossFade, 0.0, 1.0));
-            vec4 base = tex * colDiffuse * fragColor;
-            vec3 c = base.rgb;
+            fragUV = vertexTexCoord * uvScale + uvOffset;
+            fragColor = vertexColor;
+            vec4 base = colDiffuse * vertexColor;
+            vec3 light = vec3(1.0);
             if (unlit == 0) {
-                vec3 n = normalize(fragNormal);
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
                 // Soft wrap-around light for the toy look: faces away from the sun are not black.
                 float nd = clamp(dot(n, -lightDir) * 0.75 + 0.25, 0.0, 1.0);
-                c = base.rgb * (ambient + lightColor * nd) + emission;
+                light = ambient + lightColor * nd;
             }
-            if (fogOn == 1) {
-                float d = length(viewPos - fragPos);
-                float f = clamp((fogEnd - d) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
-                c = mix(fogColor, c, f);
-            }
-            finalColor = vec4(c, base.a);
+            fragShade = vec4(base.rgb * light, base.a);
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragDepth = dot(worldPos - viewPos, viewForward);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+
+    // Three pixel shaders, one per kind of surface: a software renderer runs both sides of a branch, so
+    // a texture read that a flag switches off would still be paid for by every plain-coloured pixel.
+    private const string PlainFragment = """
+        #version 330
+        in vec4 fragShade;
+        in float fragDepth;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        // The share of the colour the fog leaves: 1 - fogLine.x - fogLine.y * distance (0, 0 for no fog).
+        uniform vec2 fogLine;
+        // A pixel's slope off the view's axis: gl_FragCoord.xy * viewRays.xy + viewRays.zw.
+        uniform vec4 viewRays;
+        float kept() {
+            vec2 slope = gl_FragCoord.xy * viewRays.xy + viewRays.zw;
+            return clamp(1.0 - fogLine.x - fogLine.y * fragDepth * sqrt(1.0 + dot(slope, slope)), 0.0, 1.0);
+        }
+        out vec4 finalColor;
+        void main() {
+            finalColor = vec4(mix(fogColor, fragShade.rgb + emission, kept()), fragShade.a);
+        }
+        """;
+
+    private const string TexturedFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragShade;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        // The share of the colour the fog leaves: 1 - fogLine.x - fogLine.y * distance (0, 0 for no fog).
+        uniform vec2 fogLine;
+        // A pixel's slope off the view's axis: gl_FragCoord.xy * viewRays.xy + viewRays.zw.
+        uniform vec4 viewRays;
+        float kept() {
+            vec2 slope = gl_FragCoord.xy * viewRays.xy + viewRays.zw;
+            return clamp(1.0 - fogLine.x - fogLine.y * fragDepth * sqrt(1.0 + dot(slope, slope)), 0.0, 1.0);
+        }
+        out vec4 finalColor;
+        void main() {
+            vec4 tex = texture(texture0, fragUV);
+            finalColor = vec4(mix(fogColor, tex.rgb * fragShade.rgb + emission, kept()), tex.a * fragShade.a);
+        }
+        """;
+
+    private const string CrossFadeFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec4 fragShade;
+        in float fragDepth;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform float crossFade;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        // The share of the colour the fog leaves: 1 - fogLine.x - fogLine.y * distance (0, 0 for no fog).
+        uniform vec2 fogLine;
+        // A pixel's slope off the view's axis: gl_FragCoord.xy * viewRays.xy + viewRays.zw.
+        uniform vec4 viewRays;
+        float kept() {
+            vec2 slope = gl_FragCoord.xy * viewRays.xy + viewRays.zw;
+            return clamp(1.0 - fogLine.x - fogLine.y * fragDepth * sqrt(1.0 + dot(slope, slope)), 0.0, 1.0);
+        }
+        out vec4 finalColor;
+        void main() {
+            vec4 tex = mix(texture(texture0, fragUV), texture(texture1, fragUV), clamp(crossFade, 0.0, 1.0));
+            finalColor = vec4(mix(fogColor, tex.rgb * fragShade.rgb + emission, kept()), tex.a * fragShade.a);
+        }
+        """;
+
+    /// <summary>One of the scene's shader programs, with its uniforms and the values last given them.</summary>
+    private sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        private readonly int _uvScale, _uvOffset, _lightDir, _lightColor, _ambient, _viewPos, _viewForward, _emission,
+            _unlit, _fogLine, _fogColor, _crossFade, _viewRays;
+        private Vector2 _lastUvScale, _lastUvOffset, _lastFogLine;
+        private Vector3 _lastEmission;
+        private int _lastUnlit;
+        private float _lastCrossFade;
+
+        public LitProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(VertexShader, fragment);
+            _uvScale = Raylib.GetShaderLocation(Shader, "uvScale");
+            _uvOffset = Raylib.GetShaderLocation(Shader, "uvOffset");
+            _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+            _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            _viewForward = Raylib.GetShaderLocation(Shader, "viewForward");
+            _emission = Raylib.GetShaderLocation(Shader, "emission");
+            _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            _fogLine = Raylib.GetShaderLocation(Shader, "fogLine");
+            _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            _crossFade = Raylib.GetShaderLocation(Shader, "crossFade");
+            _viewRays = Raylib.GetShaderLocation(Shader, "viewRays");
+        }
+
+        /// <summary>What a view shares across its draws; the per-draw values are sent again on first use.</summary>
+        public void BeginView(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector3 forward, Vector3 fogColor, Vector4 viewRays)
+        {
+            Raylib.SetShaderValue(Shader, _viewRays, viewRays, ShaderUniformDataType.Vec4);
+            Set(_lightDir, lightDir);
+            Set(_lightColor, lightColor);
+            Set(_ambient, ambient);
+            Set(_viewPos, eye);
+            Set(_viewForward, forward);
+            Set(_fogColor, fogColor);
+            _lastUvScale = _lastUvOffset = _lastFogLine = new Vector2(float.NaN);
+            _lastEmission = new Vector3(float.NaN);
+            _lastUnlit = -1;
+            _lastCrossFade = float.NaN;
+        }
+
+        /// <summary>Sends one draw's values; only changes go to the driver, and most draws share them.</summary>
+        public void Draw(Vector2 uvScale, Vector2 uvOffset, Vector3 emission, bool unlit, Vector2 fogLine, float crossFade)
+        {
+            if (uvScale != _lastUvScale) Set(_uvScale, _lastUvScale = uvScale);
+            if (uvOffset != _lastUvOffset) Set(_uvOffset, _lastUvOffset = uvOffset);
+            if (emission != _lastEmission) Set(_emission, _lastEmission = emission);
+            if (fogLine != _lastFogLine) Set(_fogLine, _lastFogLine = fogLine);
+            int u = unlit ? 1 : 0;
+            if (u != _lastUnlit) Raylib.SetShaderValue(Shader, _unlit, _lastUnlit = u, ShaderUniformDataType.Int);
+            if (_crossFade >= 0 && crossFade != _lastCrossFade) Raylib.SetShaderValue(Shader, _crossFade, _lastCrossFade = crossFade, ShaderUniformDataType.Float);
+        }
+
+        private void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+        private void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
+    }
 
     // Edges smoothed after the fact (the usual fast approximate pass): on a software renderer it
     // costs a fraction of what multisampling does, and the flat colours of the scene suit it.
@@ -96,15 +206,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        // The screen's vignette, laid over in the same pass: its colour and share, and the radii (as
+        // parts of the half diagonal) where it starts and where it is full.
+        uniform vec4 vignetteColor;
+        uniform vec2 vignetteRadii;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         // The view and the window are the same size, so a pixel reads its own texel and its neighbours
-        // unfiltered (a software renderer's filtered reads cost several plain ones); only edge pixels
-        // pay for the filtered reads along the edge.
+        // unfiltered (a software renderer's filtered reads cost several plain ones).
         vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
-        void main() {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            ivec2 last = textureSize(texture0, 0) - 1;
+        vec3 smoothed(ivec2 p, ivec2 last) {
             vec2 uv = gl_FragCoord.xy * texel;
             vec3 m = at(p, last);
             float lnw = luma(at(p + ivec2(-1, -1), last));
@@ -114,14 +225,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             float lm = luma(m);
             float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (lmax - lmin < max(0.02, lmax * 0.1)) { finalColor = vec4(m, 1.0); return; }
+            if (lmax - lmin < max(0.02, lmax * 0.1)) return m;
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
             vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lb = luma(b);
-            finalColor = vec4((lb < lmin || lb > lmax) ? a : b, 1.0);
+            return (lb < lmin || lb > lmax) ? a : b;
+        }
+        void main() {
+            ivec2 size = textureSize(texture0, 0);
+            vec3 c = smoothed(ivec2(gl_FragCoord.xy), size - 1);
+            vec2 centre = vec2(size) * 0.5;
+            float r = length(gl_FragCoord.xy - centre) / length(centre);
+            float v = vignetteColor.a * clamp((r - vignetteRadii.x) / (vignetteRadii.y - vignetteRadii.x), 0.0, 1.0);
+            finalColor = vec4(mix(c, vignetteColor.rgb, v), 1.0);
         }
         """;
 
@@ -150,6 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Version;
         public Vector3 Centre;
         public float Radius;
+        public bool SeeThroughCorners;
     }
 
     // The view being drawn, for culling and for picking a mesh's detail by its size on screen.
@@ -170,21 +290,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<BlobShadow> _shadows = new();
     private readonly List<Camera> _filmCameras = new();
     private readonly HashSet<World> _summarised = new();
-    private readonly Shader _shader;
+    private readonly LitProgram _plain, _textured, _crossFaded;
     private readonly Shader _smoothEdges;
-    private readonly int _locTexel;
+    private readonly int _locTexel, _locVignetteColor, _locVignetteRadii;
     private RenderTexture2D _view;
     private Raylib_cs.Material _material;
-    private readonly int _locUvScale, _locUvOffset, _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locEmission,
-        _locUnlit, _locTextured, _locFogOn, _locFogStart, _locFogEnd, _locFogColor, _locCrossFade;
     private bool _fogWanted;
-    private Vector2 _lastUvScale, _lastUvOffset;
-    private Vector3 _lastEmission;
-    private int _lastFlags, _lastTextured;
-    private float _lastCrossFade;
+    private Vector2 _fogLine;
+    private bool _solidPass, _blendingOff;
 
     /// <summary>Smooths the main camera's edges with a pass over the finished view (the window has no multisampling).</summary>
     public bool SmoothEdges { get; set; } = true;
+
+    /// <summary>Called after each stage of a frame ("film", "scene", "edges", "ui"), for measurements that time them apart.</summary>
+    public Action<string>? StageDone { get; set; }
 
     /// <summary>Meshes drawn and their triangles in the last frame, for measurements.</summary>
     public int MeshDraws { get; private set; }
@@ -199,27 +318,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _detail = Detail;
         _drawBatch = DrawBatch;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        _plain = new LitProgram(PlainFragment);
+        _textured = new LitProgram(TexturedFragment);
+        _crossFaded = new LitProgram(CrossFadeFragment);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _plain.Shader;
         Textures = new TextureCache();
         Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, Textures.White);
-        _locUvScale = Raylib.GetShaderLocation(_shader, "uvScale");
-        _locUvOffset = Raylib.GetShaderLocation(_shader, "uvOffset");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locTextured = Raylib.GetShaderLocation(_shader, "textured");
-        _locFogOn = Raylib.GetShaderLocation(_shader, "fogOn");
-        _locFogStart = Raylib.GetShaderLocation(_shader, "fogStart");
-        _locFogEnd = Raylib.GetShaderLocation(_shader, "fogEnd");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locCrossFade = Raylib.GetShaderLocation(_shader, "crossFade");
         _smoothEdges = Raylib.LoadShaderFromMemory(VertexShader, SmoothEdgesFragment);
         _locTexel = Raylib.GetShaderLocation(_smoothEdges, "texel");
+        _locVignetteColor = Raylib.GetShaderLocation(_smoothEdges, "vignetteColor");
+        _locVignetteRadii = Raylib.GetShaderLocation(_smoothEdges, "vignetteRadii");
         Raylib.SetShaderValue(_smoothEdges, Raylib.GetShaderLocation(_smoothEdges, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_smoothEdges, Raylib.GetShaderLocation(_smoothEdges, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
 
@@ -254,16 +363,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(world, cam, rs, cam.targetTexture!.width, cam.targetTexture!.height);
             Raylib.EndTextureMode();
         }
+        StageDone?.Invoke("film");
 
         var main = Camera.main;
         var background = ToRl(main?.backgroundColor ?? rs.fogColor);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         bool smoothed = SmoothEdges && w > 0 && h > 0 && main is not null && main.targetTexture is null;
+        ScreenOverlay? vignette = null;
         // The smoothed view covers the whole window: clearing it first would be a wasted pass.
         if (!smoothed) Raylib.ClearBackground(background);
         if (main is not null && main.targetTexture is null)
         {
-            if (!smoothed) DrawCamera(world, main, rs, w, h);
+            if (!smoothed) { DrawCamera(world, main, rs, w, h); StageDone?.Invoke("scene"); }
             else
             {
                 EnsureViewTarget(w, h);
@@ -271,15 +382,30 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.ClearBackground(background);
                 DrawCamera(world, main, rs, w, h);
                 Raylib.EndTextureMode();
+                StageDone?.Invoke("scene");
+                // The first overlay over the view, when it is a vignette, goes on in the same pass.
+                vignette = Ui.LeadingVignette(world);
+                var (tint, radii) = vignette is null
+                    ? (Vector4.Zero, new Vector2(0f, 1f))
+                    : (new Vector4(vignette.color.r, vignette.color.g, vignette.color.b, vignette.color.a), UiRenderer.VignetteRadii(vignette));
                 Raylib.BeginShaderMode(_smoothEdges);
                 Raylib.SetShaderValue(_smoothEdges, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValue(_smoothEdges, _locVignetteColor, tint, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(_smoothEdges, _locVignetteRadii, radii, ShaderUniformDataType.Vec2);
+                // Every pixel is written whole: blending would only read the window back for nothing.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
                 // Render textures are stored upside down.
                 Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, w, -h),
                     new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
                 Raylib.EndShaderMode();
+                StageDone?.Invoke("edges");
             }
         }
-        Ui.Draw(world);
+        Ui.Draw(world, vignette);
+        StageDone?.Invoke("ui");
     }
 
     private void EnsureViewTarget(int w, int h)
@@ -361,19 +487,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var light = FindLight(world);
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : light.transform.forward;
         var lc = light is null ? EColor.White : light.color * light.intensity;
-        SetVec3(_locLightDir, ToGl(Vector3.Normalize(lightDir)));
-        SetVec3(_locLightColor, new Vector3(lc.r, lc.g, lc.b));
-        SetVec3(_locAmbient, new Vector3(rs.ambientLight.r, rs.ambientLight.g, rs.ambientLight.b));
-        SetVec3(_locViewPos, ToGl(pos));
+        var glLight = ToGl(Vector3.Normalize(lightDir));
+        var glColour = new Vector3(lc.r, lc.g, lc.b);
+        var glAmbient = new Vector3(rs.ambientLight.r, rs.ambientLight.g, rs.ambientLight.b);
+        var glFog = new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b);
+        // From a pixel's place in the view to its slope off the axis, for the distance the fog goes by.
+        var viewRays = new Vector4(2f * _tanHalfX / Math.Max(1, viewWidth), 2f * _tanHalfY / Math.Max(1, viewHeight), -_tanHalfX, -_tanHalfY);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_plain, _textured, _crossFaded])
+            program.BeginView(glLight, glColour, glAmbient, ToGl(pos), ToGl(forward), glFog, viewRays);
         _fogWanted = rs.fog;
-        _lastUvScale = _lastUvOffset = new Vector2(float.NaN);
-        _lastEmission = new Vector3(float.NaN);
-        _lastFlags = -1;
-        _lastTextured = -1;
-        _lastCrossFade = float.NaN;
-        SetFloat(_locFogStart, rs.fogStartDistance);
-        SetFloat(_locFogEnd, rs.fogEndDistance);
-        SetVec3(_locFogColor, new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b));
+        // The share of fog grows from 0 at the start distance to 1 at the end: x + y * depth.
+        float span = MathF.Max(rs.fogEndDistance - rs.fogStartDistance, 0.001f);
+        _fogLine = new Vector2(-rs.fogStartDistance / span, 1f / span);
 
         Collect(world, cam, pos);
         _queuedBatches.Clear();
@@ -387,9 +512,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             _nearFirst.Add((FarEdge(r.mesh!, r.transform.localToWorldMatrix), i, r));
         }
         _nearFirst.Sort(NearFirst);
+        // Solid surfaces need no blending: it would read back every pixel they cover.
+        Rlgl.DrawRenderBatchActive();
+        _solidPass = true;
         foreach (var (_, _, r) in _nearFirst) DrawMeshRenderer(r);
         _queuedBatches.Sort(BatchNearFirst);
         foreach (var b in _queuedBatches) DrawMergedBatch(b.mesh, b.world, b.fog);
+        _solidPass = false;
+        SetBlending(true);
         DrawHighlights(cam, pos, viewHeight, rs.highlight);
         DrawShadows();
 
@@ -584,30 +714,32 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(EMesh mesh, int submesh, Matrix4x4 world, EColor colour, Texture? tex, Vector2 uvScale, Vector2 uvOffset,
         EColor emission, bool unlit, bool fog, float crossFade = 0f, Texture? second = null)
     {
-        var rm = GetMesh(mesh, submesh);
+        var entry = Upload(mesh);
+        var rm = entry.Parts[Math.Clamp(submesh, 0, entry.Parts.Length - 1)];
         if (rm.VertexCount == 0 || rm.TriangleCount == 0) return;
         var albedo = Textures.Get(tex);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
-        int textured = albedo.Id == Textures.White.Id ? 0 : 1;
-        if (textured != _lastTextured) SetInt(_locTextured, _lastTextured = textured);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
-        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = crossFade > 0f ? Textures.Get(second) : Textures.White;
-        // Most draws share these; only changes go to the driver.
-        if (uvScale != _lastUvScale) SetVec2(_locUvScale, _lastUvScale = uvScale);
-        if (uvOffset != _lastUvOffset) SetVec2(_locUvOffset, _lastUvOffset = uvOffset);
-        var em = new Vector3(emission.r, emission.g, emission.b);
-        if (em != _lastEmission) SetVec3(_locEmission, _lastEmission = em);
-        int flags = (unlit ? 1 : 0) | (fog ? 2 : 0);
-        if (flags != _lastFlags)
-        {
-            SetInt(_locUnlit, unlit ? 1 : 0);
-            SetInt(_locFogOn, fog ? 1 : 0);
-            _lastFlags = flags;
-        }
-        if (crossFade != _lastCrossFade) SetFloat(_locCrossFade, _lastCrossFade = crossFade);
+        bool faded = crossFade > 0f;
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = faded ? Textures.Get(second) : Textures.White;
+        var program = faded ? _crossFaded : albedo.Id == Textures.White.Id ? _plain : _textured;
+        _material.Shader = program.Shader;
+        // An unlit surface shows its colour as it is, with no glow added.
+        var em = unlit ? Vector3.Zero : new Vector3(emission.r, emission.g, emission.b);
+        program.Draw(uvScale, uvOffset, em, unlit, fog ? _fogLine : Vector2.Zero, crossFade);
+        // A texture or a corner's colour may still let the scene behind show through.
+        SetBlending(!(_solidPass && program == _plain && colour.a >= 0.999f && !entry.SeeThroughCorners));
         MeshDraws++;
         Triangles += rm.TriangleCount;
         Raylib.DrawMesh(rm, _material, Matrix4x4.Transpose(world * Mirror));
+    }
+
+    private void SetBlending(bool on)
+    {
+        if (on != _blendingOff) return;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blendingOff = !on;
     }
 
     // Outlines --------------------------------------------------------------------------------------
@@ -794,12 +926,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Uploads ---------------------------------------------------------------------------------------
 
-    private RMesh GetMesh(EMesh mesh, int submesh)
-    {
-        var entry = Upload(mesh);
-        return entry.Parts[Math.Clamp(submesh, 0, entry.Parts.Length - 1)];
-    }
-
     private Uploaded Upload(EMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version) return entry;
@@ -808,6 +934,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         entry.Parts = new RMesh[mesh.subMeshCount];
         for (int s = 0; s < entry.Parts.Length; s++) entry.Parts[s] = Upload(mesh, mesh.GetTriangles(s));
         entry.Version = mesh.Version;
+        entry.SeeThroughCorners = false;
+        if (mesh.colors is { } colours)
+            foreach (var c in colours)
+                if (c.a < 0.999f) { entry.SeeThroughCorners = true; break; }
         var verts = mesh.vertices;
         if (verts.Length == 0) { entry.Centre = Vector3.Zero; entry.Radius = 0f; }
         else
@@ -885,10 +1015,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         return labels;
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
-    private void SetVec2(int loc, Vector2 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec2);
-    private void SetFloat(int loc, float v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Float);
-    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Int);
 
     public void Dispose()
     {
@@ -898,7 +1024,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Text.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
-        Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_plain.Shader);
+        Raylib.UnloadShader(_textured.Shader);
+        Raylib.UnloadShader(_crossFaded.Shader);
         Raylib.UnloadShader(_smoothEdges);
         if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
     }

@@ -17,16 +17,40 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
     private readonly List<ScreenOverlay> _overlays = new();
     private static readonly Comparison<ScreenOverlay> ByOrder = static (a, b) => a.order.CompareTo(b.order);
 
-    public void Draw(World world)
+    private bool _collected;
+
+    /// <summary>
+    /// The overlay that lies first over the 3D view when it is a vignette, so the view's last pass can lay
+    /// it on in the same go; <see cref="Draw"/> is then told it is drawn.
+    /// </summary>
+    public ScreenOverlay? LeadingVignette(World world)
+    {
+        CollectOverlays(world);
+        _collected = true;
+        foreach (var o in _overlays)
+            if (!o.aboveUI) return o.kind == OverlayKind.Vignette ? o : null;
+        return null;
+    }
+
+    /// <summary>Where a vignette starts and where it is full, as parts of the screen's half diagonal.</summary>
+    public static Vector2 VignetteRadii(ScreenOverlay o)
+    {
+        float inner = MathF.Max(0f, o.innerRadius);
+        return new Vector2(inner, MathF.Max(inner + 0.01f, o.outerRadius));
+    }
+
+    /// <summary>Draws the overlays and canvases; <paramref name="drawn"/> is an overlay already laid on.</summary>
+    public void Draw(World world, ScreenOverlay? drawn = null)
     {
         // Screen units, the same the mouse and the engine's layout use.
         int h = Raylib.GetScreenHeight();
         int w = Raylib.GetScreenWidth();
-        CollectOverlays(world);
+        if (!_collected) CollectOverlays(world);
+        _collected = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        DrawOverlays(false, w, h);
+        DrawOverlays(false, w, h, drawn);
         var ui = world.FindSystem<UISystem>();
         if (ui is not null)
         {
@@ -43,7 +67,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
                 }
             }
         }
-        DrawOverlays(true, w, h);
+        DrawOverlays(true, w, h, drawn);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
     }
@@ -63,11 +87,11 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
         if (_overlays.Count > 1) _overlays.Sort(ByOrder);
     }
 
-    private void DrawOverlays(bool aboveUI, int w, int h)
+    private void DrawOverlays(bool aboveUI, int w, int h, ScreenOverlay? drawn)
     {
         foreach (var o in _overlays)
         {
-            if (o.aboveUI != aboveUI) continue;
+            if (o.aboveUI != aboveUI || o == drawn) continue;
             var col = TextureCache.ToRl(o.color);
             if (o.kind == OverlayKind.Fill)
             {
@@ -83,7 +107,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
     {
         var tex = textures.White;
         const int n = 24;
-        float inner = MathF.Max(0f, o.innerRadius), outer = MathF.Max(inner + 0.01f, o.outerRadius);
+        var (inner, outer) = (VignetteRadii(o).X, VignetteRadii(o).Y);
         float cx = w * 0.5f, cy = h * 0.5f;
         float half = MathF.Sqrt(cx * cx + cy * cy);
         // A ring of quads from the inner radius (clear) to beyond the corners (full colour).

@@ -108,8 +108,9 @@ public sealed class AudioManager : EngineSystem
     private const float DuckSpeed = 8f; // the music dips and recovers in about an eighth of a second
 
     private IAudioBackend _backend = new SimulatedAudioBackend();
-    private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<AudioClip>> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _clipTable = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<AudioClip>> _groupTable = new(StringComparer.Ordinal);
+    private Func<IEnumerable<(AudioClip clip, string? group)>>? _pending;
     private readonly HashSet<string> _missingLogged = new(StringComparer.Ordinal);
     private readonly List<Voice> _voices = new();
     private readonly Stack<Voice> _pool = new();
@@ -117,6 +118,10 @@ public sealed class AudioManager : EngineSystem
     private int _current;
     private float _duck = 1f;
     private float _sentHighPass = -1f;
+
+    // Every use of the clips goes through these, so clips still being made are registered first.
+    private Dictionary<string, AudioClip> Clips { get { Settle(); return _clipTable; } }
+    private Dictionary<string, List<AudioClip>> Groups { get { Settle(); return _groupTable; } }
 
     public IAudioBackend Backend => _backend;
 
@@ -143,29 +148,47 @@ public sealed class AudioManager : EngineSystem
         _backend.Dispose();
         _backend = backend;
         _sentHighPass = -1f;
-        foreach (var clip in _clips.Values) _backend.LoadClip(clip);
+        foreach (var clip in Clips.Values) _backend.LoadClip(clip);
     }
 
     // Clips and groups ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Clips made elsewhere while the game starts (the headless run makes its sounds on other threads):
+    /// they are registered, in order, the first time anything asks about clips or plays one, so the
+    /// game hears exactly what it would had they been registered up front.
+    /// </summary>
+    public void RegisterWhenAsked(Func<IEnumerable<(AudioClip clip, string? group)>> clips)
+    {
+        Settle();
+        _pending = clips;
+    }
+
+    private void Settle()
+    {
+        if (_pending is not { } pending) return;
+        _pending = null;
+        foreach (var (clip, group) in pending()) RegisterClip(clip, group);
+    }
 
     /// <summary>Registers a clip by its name (and in a group if given); a second clip of the same name replaces the first.</summary>
     public void RegisterClip(AudioClip clip, string? group = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (_clips.TryGetValue(clip.name, out var old) && !ReferenceEquals(old, clip))
+        if (Clips.TryGetValue(clip.name, out var old) && !ReferenceEquals(old, clip))
         {
-            foreach (var list in _groups.Values)
+            foreach (var list in Groups.Values)
             {
                 int i = list.IndexOf(old);
                 if (i >= 0) list[i] = clip;
             }
             _backend.UnloadClip(old);
-            _clips[clip.name] = clip;
+            Clips[clip.name] = clip;
             _backend.LoadClip(clip);
         }
         else if (old is null)
         {
-            _clips[clip.name] = clip;
+            Clips[clip.name] = clip;
             _backend.LoadClip(clip);
         }
         _missingLogged.Remove(clip.name);
@@ -175,24 +198,24 @@ public sealed class AudioManager : EngineSystem
     /// <summary>Adds a registered clip to a named group once; registering the same name again keeps one entry.</summary>
     public void AddToGroup(AudioClip clip, string group)
     {
-        if (!_clips.ContainsKey(clip.name)) RegisterClip(clip);
-        clip = _clips[clip.name];
-        if (!_groups.TryGetValue(group, out var list)) _groups[group] = list = new List<AudioClip>();
+        if (!Clips.ContainsKey(clip.name)) RegisterClip(clip);
+        clip = Clips[clip.name];
+        if (!Groups.TryGetValue(group, out var list)) Groups[group] = list = new List<AudioClip>();
         for (int i = 0; i < list.Count; i++)
             if (list[i].name == clip.name) { list[i] = clip; return; }
         list.Add(clip);
         _missingLogged.Remove(group);
     }
 
-    public bool HasClip(string name) => _clips.ContainsKey(name);
-    public bool HasGroup(string group) => _groups.TryGetValue(group, out var l) && l.Count > 0;
-    public IEnumerable<string> ClipNames => _clips.Keys;
-    public IEnumerable<string> GroupNames => _groups.Keys;
+    public bool HasClip(string name) => Clips.ContainsKey(name);
+    public bool HasGroup(string group) => Groups.TryGetValue(group, out var l) && l.Count > 0;
+    public IEnumerable<string> ClipNames => Clips.Keys;
+    public IEnumerable<string> GroupNames => Groups.Keys;
 
     /// <summary>The clip of this name (a resource path such as "ScoopVoice/quillmarsh3" is a name too); null and logged once when missing.</summary>
     public AudioClip? GetClip(string name)
     {
-        if (_clips.TryGetValue(name, out var clip)) return clip;
+        if (Clips.TryGetValue(name, out var clip)) return clip;
         Missing(name);
         return null;
     }
@@ -202,7 +225,7 @@ public sealed class AudioManager : EngineSystem
     /// <summary>All clips of a group in the order they were added; empty and logged once when there is no such group.</summary>
     public IReadOnlyList<AudioClip> GetGroup(string group)
     {
-        if (_groups.TryGetValue(group, out var list) && list.Count > 0) return list;
+        if (Groups.TryGetValue(group, out var list) && list.Count > 0) return list;
         Missing(group);
         return NoClips;
     }
@@ -223,7 +246,7 @@ public sealed class AudioManager : EngineSystem
         if (_missingLogged.Add(name)) Log.Warning($"no sound named \"{name}\"");
     }
 
-    public float ClipLength(string name) => _clips.TryGetValue(name, out var c) ? c.length : 0f;
+    public float ClipLength(string name) => Clips.TryGetValue(name, out var c) ? c.length : 0f;
 
     // Effects ------------------------------------------------------------------------------------
 
@@ -240,9 +263,9 @@ public sealed class AudioManager : EngineSystem
 
     public SoundHandle Play(string name, in SoundOptions options)
     {
-        if (!_clips.TryGetValue(name, out var clip))
+        if (!Clips.TryGetValue(name, out var clip))
         {
-            if (_groups.TryGetValue(name, out var list) && list.Count > 0) clip = list[World.Random.Range(0, list.Count)];
+            if (Groups.TryGetValue(name, out var list) && list.Count > 0) clip = list[World.Random.Range(0, list.Count)];
             else { Missing(name); return default; }
         }
         return PlayClip(clip, options);
@@ -291,7 +314,7 @@ public sealed class AudioManager : EngineSystem
 
     private SoundHandle Start(Voice v)
     {
-        if (!_clips.ContainsKey(v.Clip.name) || !ReferenceEquals(_clips[v.Clip.name], v.Clip))
+        if (!Clips.ContainsKey(v.Clip.name) || !ReferenceEquals(Clips[v.Clip.name], v.Clip))
         {
             // A clip made on the spot (not registered) still has to reach the backend.
             _backend.LoadClip(v.Clip);
@@ -391,7 +414,7 @@ public sealed class AudioManager : EngineSystem
 
     public void PlayMusic(AudioClip clip, bool loop = true)
     {
-        if (!_clips.ContainsKey(clip.name)) RegisterClip(clip);
+        if (!Clips.ContainsKey(clip.name)) RegisterClip(clip);
         int next = 1 - _current;
         ref var old = ref _decks[_current];
         ref var incoming = ref _decks[next];

@@ -21,12 +21,20 @@ public abstract class Collider : Component
     internal bool PropsDirty = true;
     internal ColliderShape? Shape;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
+    // A static collider switched off keeps its emptied body here for when it comes back.
+    internal Jitter2.Dynamics.RigidBody? ParkedStatic;
+    // The shape last taken off a body, kept to be put back when the collider sits the same way again.
+    internal ColliderShape? SpareShape;
+    internal ColliderGeometry SpareGeometry;
+    internal Vector3 SpareCenterOfMass;
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
     internal bool StaticPlaced;
     internal ColliderGeometry Geometry;
     internal int RecordedSignature;
     internal int RecordedLayer;
+    /// <summary>Unwanted and out of the physics world: the step passes it by until it is switched on again.</summary>
+    internal bool Dormant;
 
     /// <summary>A disabled collider neither collides, nor reports, nor is hit by rays.</summary>
     public bool enabled
@@ -37,6 +45,7 @@ public abstract class Collider : Component
             if (_enabled == value) return;
             _enabled = value;
             PropsDirty = true;
+            Dormant = false;
         }
     }
 
@@ -65,6 +74,8 @@ public abstract class Collider : Component
             return null;
         }
     }
+
+    internal override void HierarchyActiveChanged(bool active) => Dormant = false;
 
     /// <summary>Enabled, on an active object, and not destroyed.</summary>
     internal bool Wanted => _enabled && !IsDestroyed && gameObject.activeInHierarchy;

@@ -145,6 +145,7 @@ public sealed partial class PhysicsSystem
 
     private void FindCollisions()
     {
+        CoolRecords();
         _touches.Clear();
         var contacts = _world.RawData.Contacts;
         for (int k = 0; k < contacts.Length; k++)
@@ -258,11 +259,26 @@ public sealed partial class PhysicsSystem
     /// The records of the sides that listen for this kind of contact (null for a side that doesn't).
     /// A side's record is made once per pair and handed to its Enter, every Stay and its Exit.
     /// </summary>
-    private static bool RecordsFor(CollisionPair pair, ContactKind kind, out Collision? forA, out Collision? forB)
+    private bool RecordsFor(CollisionPair pair, ContactKind kind, out Collision? forA, out Collision? forB)
     {
-        forA = Listens(pair.A, kind) ? pair.ForA ??= new Collision(pair.A, pair.B) : null;
-        forB = Listens(pair.B, kind) ? pair.ForB ??= new Collision(pair.B, pair.A) : null;
+        forA = Listens(pair.A, kind) ? pair.ForA ??= RentRecord(pair.A, pair.B) : null;
+        forB = Listens(pair.B, kind) ? pair.ForB ??= RentRecord(pair.B, pair.A) : null;
         return forA is not null || forB is not null;
+    }
+
+    private Collision RentRecord(Collider self, Collider other)
+    {
+        if (!_recordPool.TryPop(out var record)) return new Collision(self, other);
+        record.Reuse(self, other);
+        return record;
+    }
+
+    /// <summary>Records of pairs that ended a step ago go back to the pool: a handler reading last step's contacts still sees them whole.</summary>
+    private void CoolRecords()
+    {
+        foreach (var r in _recordsCooling) _recordPool.Push(r);
+        _recordsCooling.Clear();
+        (_recordsCooling, _recordsReleased) = (_recordsReleased, _recordsCooling);
     }
 
     private CollisionPair RentPair(Collider a, Collider b)
@@ -275,7 +291,9 @@ public sealed partial class PhysicsSystem
 
     private void ReleasePair(CollisionPair pair)
     {
-        // Records handed out for this pair are never handed out for another.
+        // Its records go to another pair only after a step has passed.
+        if (pair.ForA is not null) _recordsReleased.Add(pair.ForA);
+        if (pair.ForB is not null) _recordsReleased.Add(pair.ForB);
         pair.A = pair.B = null!;
         pair.ForA = pair.ForB = null;
         _pairPool.Push(pair);

@@ -24,6 +24,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private const float ContactOffset = 0.02f;
 
     private readonly JWorld _world;
+    private readonly PairSetTrim _pairSet;
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = new();
@@ -42,6 +43,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<Behaviour> _receiverScratch = new();
     private readonly Stack<CollisionPair> _pairPool = new();
+    private readonly Stack<Collision> _recordPool = new();
+    private List<Collision> _recordsReleased = new(), _recordsCooling = new();
 
     // Ray query state, read by the cached filters so a query allocates nothing.
     private int _queryMask;
@@ -62,6 +65,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             SolveMode = Jitter2.SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
+        _pairSet = new PairSetTrim(_world.DynamicTree);
         for (int i = 0; i < 32; i++) _collides[i] = uint.MaxValue;
         _rayPre = proxy => proxy is ColliderShape cs && Accepts(cs.Collider);
         _rayPost = result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
@@ -69,6 +73,12 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>Number of fixed steps simulated, for tests and measurements.</summary>
     public int StepCount { get; private set; }
+
+    /// <summary>How often the broad phase's pair set was rebuilt smaller.</summary>
+    internal int PairSetTrims => _pairSet.Trims;
+
+    /// <summary>Off in tests that compare a run with Jitter's own table size.</summary>
+    internal bool TrimsPairSet { get; set; } = true;
 
     /// <summary>How often a body's shapes were rebuilt (a collider changed size, place or kind).</summary>
     internal int ShapeRebuilds { get; private set; }
@@ -129,7 +139,9 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal void Unregister(Rigidbody rb)
     {
-        if (rb.Body is not null) RemoveBody(rb);
+        if (rb.Body is not null) RemoveBody(rb, park: false);
+        if (rb.ParkedBody is not null) _world.Remove(rb.ParkedBody);
+        rb.ParkedBody = null;
         _bodies.Remove(rb);
         _ownersDirty = true;
     }
@@ -143,6 +155,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void Unregister(Collider c)
     {
         RemoveCollider(c);
+        if (c.ParkedStatic is not null) _world.Remove(c.ParkedStatic);
+        c.ParkedStatic = null;
+        c.SpareShape = null;
         _colliders.Remove(c);
     }
 
@@ -162,6 +177,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         Sync(true, dt);
         BeforeStep(dt);
         _world.SubstepCount = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-3f));
+        if (TrimsPairSet) _pairSet.Trim();
         _world.Step(dt, false);
         StepCount++;
         AfterStep();
@@ -187,10 +203,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             bool wanted = !rb.IsDestroyed && rb.gameObject.activeInHierarchy;
             if (wanted && rb.Body is null) CreateBody(rb);
-            else if (!wanted && rb.Body is not null) RemoveBody(rb);
+            else if (!wanted && rb.Body is not null) RemoveBody(rb, park: !rb.IsDestroyed);
         }
 
-        foreach (var c in _colliders) SyncCollider(c);
+        // Most colliders of a scene sit on switched-off objects (the mall while a game is on).
+        foreach (var c in _colliders)
+            if (!c.Dormant) SyncCollider(c);
 
         foreach (var rb in _bodies)
             if (rb.Body is not null) SyncBody(rb, stepping, dt);
@@ -271,7 +289,9 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void CreateBody(Rigidbody rb)
     {
-        var body = _world.CreateRigidBody();
+        // A body switched back on takes up its parked Jitter body: pooled objects coming and going make none.
+        var body = rb.ParkedBody ?? _world.CreateRigidBody();
+        rb.ParkedBody = null;
         body.Tag = rb;
         body.Friction = Friction;
         body.Damping = (0f, 0f);
@@ -289,20 +309,38 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
-    private void RemoveBody(Rigidbody rb)
+    /// <summary>Takes a body out of the simulation: for good, or parked (emptied and still) to be used again.</summary>
+    private void RemoveBody(Rigidbody rb, bool park)
     {
         var body = rb.Body!;
         if (!rb.isKinematic) rb.StoreVelocities(ToNumerics(body.Velocity), ToNumerics(body.AngularVelocity));
         WakeTouching(body);
         foreach (var c in rb.Members)
         {
-            if (c.Shape is not null) _shapesById.Remove(c.Shape.ShapeId);
+            if (c.Shape is not null)
+            {
+                _shapesById.Remove(c.Shape.ShapeId);
+                if (park) KeepSpare(c, body, rb.CenterOfMass);
+            }
             c.Shape = null;
             c.Owner = null;
             c.OwnerDirty = true;
         }
         rb.Members.Clear();
-        _world.Remove(body);
+        if (park)
+        {
+            // Shapes of colliders no longer among the members (moved or gone) leave with them.
+            _shapeScratch.Clear();
+            foreach (var s in body.Shapes) _shapeScratch.Add(s);
+            foreach (var s in _shapeScratch)
+            {
+                _shapesById.Remove(s.ShapeId);
+                body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+            body.MotionType = MotionType.Static;
+            rb.ParkedBody = body;
+        }
+        else _world.Remove(body);
         rb.Body = null;
         rb.CenterOfMass = Vector3.Zero;
         rb.PoseRecorded = false;
@@ -513,6 +551,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             RemoveCollider(c);
             c.OwnerDirty = true;
+            // Nothing changes for it now until it is enabled or its object switched on.
+            c.Dormant = true;
             return;
         }
 
@@ -572,7 +612,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             if (c.StaticBody is null)
             {
-                var body = _world.CreateRigidBody();
+                var body = c.ParkedStatic ?? _world.CreateRigidBody();
+                c.ParkedStatic = null;
                 body.Friction = Friction;
                 body.MotionType = MotionType.Static;
                 c.StaticBody = body;
@@ -580,7 +621,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             else RemoveShapeOf(c, c.StaticBody);
             c.Geometry = g;
-            var shape = MakeShape(c, g, Vector3.Zero);
+            var shape = SpareOrNewShape(c, g, Vector3.Zero);
             c.StaticBody.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             _shapesById[shape.ShapeId] = shape;
@@ -603,8 +644,21 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (c.StaticBody is not null)
         {
             WakeTouching(c.StaticBody);
-            if (c.Shape is not null) _shapesById.Remove(c.Shape.ShapeId);
-            _world.Remove(c.StaticBody);
+            if (c.Shape is not null)
+            {
+                _shapesById.Remove(c.Shape.ShapeId);
+                if (!c.IsDestroyed) KeepSpare(c, c.StaticBody, Vector3.Zero);
+            }
+            // A collider switched off keeps its emptied static body for when it comes back.
+            if (c.IsDestroyed) _world.Remove(c.StaticBody);
+            else
+            {
+                _shapeScratch.Clear();
+                foreach (var s in c.StaticBody.Shapes) _shapeScratch.Add(s);
+                foreach (var s in _shapeScratch) c.StaticBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                if (c.ParkedStatic is not null) _world.Remove(c.ParkedStatic);
+                c.ParkedStatic = c.StaticBody;
+            }
             c.StaticBody = null;
             c.Shape = null;
         }
@@ -636,6 +690,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     private void RebuildShapes(Rigidbody rb)
     {
         var body = rb.Body!;
+        var oldCenter = rb.CenterOfMass;
+        foreach (var c in rb.Members)
+            if (c.Shape is not null && c.Shape.RigidBody == body) { _shapesById.Remove(c.Shape.ShapeId); KeepSpare(c, body, oldCenter); }
         _shapeScratch.Clear();
         foreach (var s in body.Shapes) _shapeScratch.Add(s);
         foreach (var s in _shapeScratch)
@@ -661,7 +718,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
         foreach (var c in rb.Members)
         {
-            var shape = MakeShape(c, c.Geometry, rb.CenterOfMass);
+            var shape = SpareOrNewShape(c, c.Geometry, rb.CenterOfMass);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.Shape = shape;
             _shapesById[shape.ShapeId] = shape;
@@ -669,6 +726,26 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.ShapesDirty = false;
         ShapeRebuilds++;
         ApplyMass(rb);
+    }
+
+    /// <summary>Takes a collider's shape off its body and keeps it, with where it sat, to be put back unchanged.</summary>
+    private static void KeepSpare(Collider c, JBody body, Vector3 centerOfMass)
+    {
+        var shape = c.Shape!;
+        if (shape.RigidBody == body) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        c.SpareShape = shape;
+        c.SpareGeometry = c.Geometry;
+        c.SpareCenterOfMass = centerOfMass;
+    }
+
+    /// <summary>The collider's kept shape when it would come out the same, else a new one.</summary>
+    private static ColliderShape SpareOrNewShape(Collider c, in ColliderGeometry g, Vector3 centerOfMass)
+    {
+        var spare = c.SpareShape;
+        c.SpareShape = null;
+        if (spare is not null && spare.RigidBody is null && spare.IsTrigger == g.Trigger && c.SpareGeometry.SameAs(g) && c.SpareCenterOfMass == centerOfMass)
+            return spare;
+        return MakeShape(c, g, centerOfMass);
     }
 
     private static float ShapeVolume(Collider c, Vector3 dims) => c switch

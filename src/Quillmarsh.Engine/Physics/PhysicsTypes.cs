@@ -86,8 +86,10 @@ public struct ContactPoint
 
 /// <summary>
 /// A touching pair as one side sees it. Each side of a pair gets one record for the pair's whole life:
-/// the same object comes with its Enter, every Stay and its Exit. Who it is about never changes; its
-/// contacts and relative velocity are those of the latest fixed step (none at Exit).
+/// the same object comes with its Enter, every Stay and its Exit. Who it is about never changes while
+/// the pair lasts; its contacts and relative velocity are those of the latest fixed step (none at Exit).
+/// Records are used again for later pairs, no sooner than the fixed step after their Exit: keep what
+/// you need from one, not the record itself.
 /// </summary>
 public sealed class Collision
 {
@@ -99,10 +101,19 @@ public sealed class Collision
         collider = other;
     }
 
-    internal Collider thisCollider { get; }
+    /// <summary>Makes this record about a new pair.</summary>
+    internal void Reuse(Collider self, Collider other)
+    {
+        thisCollider = self;
+        collider = other;
+        relativeVelocity = Vector3.Zero;
+        contactCount = 0;
+    }
+
+    internal Collider thisCollider { get; private set; }
 
     /// <summary>The other side's collider.</summary>
-    public Collider collider { get; }
+    public Collider collider { get; private set; }
 
     /// <summary>The other side's body, or null for a static collider.</summary>
     public Rigidbody? rigidbody => collider.attachedRigidbody;

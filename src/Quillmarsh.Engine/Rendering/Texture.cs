@@ -16,16 +16,29 @@ public abstract class Texture
 public class Texture2D : Texture
 {
     private readonly int _width, _height;
+    private Color[]? _pixels;
     public override int width => _width;
     public override int height => _height;
-    public Color[] pixels;
+
+    /// <summary>
+    /// Off in a run that never draws (the headless program): textures keep their size but no pixels,
+    /// and painting them does nothing, since nothing will ever look at them.
+    /// </summary>
+    public static bool KeepsPixels { get; set; } = true;
+
+    /// <summary>The pixels, made on first use.</summary>
+    public Color[] pixels
+    {
+        get => _pixels ??= new Color[_width * _height];
+        set => _pixels = value;
+    }
+
     public int Version { get; private set; }
 
     public Texture2D(int width, int height)
     {
         _width = Math.Max(1, width);
         _height = Math.Max(1, height);
-        pixels = new Color[_width * _height];
     }
 
     public Color GetPixel(int x, int y) => pixels[Math.Clamp(y, 0, _height - 1) * _width + Math.Clamp(x, 0, _width - 1)];
@@ -47,7 +60,10 @@ public class Texture2D : Texture
         return Color.LerpUnclamped(a, b, ty);
     }
 
-    public void Fill(Color c) => Array.Fill(pixels, c);
+    public void Fill(Color c)
+    {
+        if (KeepsPixels) Array.Fill(pixels, c);
+    }
 
     public void Apply() => Version++;
 }

@@ -40,6 +40,7 @@ public sealed class Painter(Texture2D target)
     /// <summary>Bottom to top (or left to right) gradient over the whole texture.</summary>
     public Painter Gradient(Color from, Color to, bool horizontal = false)
     {
+        if (!Texture2D.KeepsPixels) return this;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
@@ -51,6 +52,7 @@ public sealed class Painter(Texture2D target)
 
     public Painter Checker(int cell, Color a, Color b)
     {
+        if (!Texture2D.KeepsPixels) return this;
         cell = Math.Max(1, cell);
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
@@ -61,6 +63,7 @@ public sealed class Painter(Texture2D target)
     /// <summary>Tileable value noise between two colours; <paramref name="cells"/> noise cells across the texture.</summary>
     public Painter Noise(Color a, Color b, int cells, int seed, float strength = 1f, int octaves = 3)
     {
+        if (!Texture2D.KeepsPixels) return this;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
@@ -82,6 +85,7 @@ public sealed class Painter(Texture2D target)
     /// <summary>Scatters soft speckles of a colour (grit, stars, freckles).</summary>
     public Painter Speckle(Color c, int count, float minRadius, float maxRadius, int seed)
     {
+        if (!Texture2D.KeepsPixels) return this;
         uint s = (uint)seed * 2654435761u | 1u;
         for (int i = 0; i < count; i++)
         {
@@ -210,6 +214,7 @@ public sealed class Painter(Texture2D target)
     /// <summary>A radial falloff from <paramref name="c"/> at the centre to clear at radius r (soft dots, blob shadows).</summary>
     public Painter SoftDisc(float cx, float cy, float r, Color c, float hardness = 0f)
     {
+        if (!Texture2D.KeepsPixels) return this;
         for (int y = Math.Max(0, (int)(cy - r)); y < Math.Min(height, (int)(cy + r) + 1); y++)
             for (int x = Math.Max(0, (int)(cx - r)); x < Math.Min(width, (int)(cx + r) + 1); x++)
             {
@@ -227,6 +232,7 @@ public sealed class Painter(Texture2D target)
     /// <summary>Covers each pixel of a box by how far inside the shape its centre lies (distance below 0 is inside).</summary>
     public Painter Shape(float x0, float y0, float x1, float y1, Color c, Func<float, float, float> distance)
     {
+        if (!Texture2D.KeepsPixels) return this;
         int ax = Math.Max(0, (int)MathF.Floor(x0)), ay = Math.Max(0, (int)MathF.Floor(y0));
         int bx = Math.Min(width - 1, (int)MathF.Ceiling(x1)), by = Math.Min(height - 1, (int)MathF.Ceiling(y1));
         for (int y = ay; y <= by; y++)
@@ -242,7 +248,7 @@ public sealed class Painter(Texture2D target)
     /// <summary>Paints over one pixel with a colour at a coverage, alpha over what is there.</summary>
     public void Blend(int x, int y, Color c, float coverage)
     {
-        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        if (!Texture2D.KeepsPixels || (uint)x >= (uint)width || (uint)y >= (uint)height) return;
         ref var dst = ref texture.pixels[y * width + x];
         float a = c.a * coverage;
         float outA = a + dst.a * (1f - a);

@@ -11,8 +11,8 @@ namespace Quillmarsh.Game;
 public static class BrokenGlassArt
 {
     /// <summary>Layer of the flying shards: they touch only the catcher under them.</summary>
-    public const int LayerGlassShards = 27;
-    public const int LayerShardCatcher = 28;
+    public const int LayerGlassShards = Layers.GlassShards;
+    public const int LayerShardCatcher = Layers.ShardCatcher;
 
     public static readonly Color PaneColour = new(0.85f, 0.9f, 0.95f, 0.26f);
     public static readonly Color ShardColour = new(0.92f, 0.98f, 1f, 0.6f);

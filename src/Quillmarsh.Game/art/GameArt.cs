@@ -26,6 +26,31 @@ public static class GameArt
     private static readonly Color[] Backdrops = [C("#B3E5FC"), C("#F8BBD0"), C("#DCEDC8"), C("#FFE0B2"), C("#D1C4E9"), C("#FFF9C4"), C("#B2DFDB"), C("#FFCCBC")];
 
     private static bool _registered;
+    private static readonly Dictionary<string, string> IconPaths = ChallengeIcons.ToDictionary(i => i, i => $"Challenges/{i}", StringComparer.Ordinal);
+    private static readonly Dictionary<string, string>[] PortraitPaths = Enumerable.Range(0, CustomerCount)
+        .Select(n => Expressions.ToDictionary(e => e, e => $"Customers/{n}/{e}", StringComparer.Ordinal)).ToArray();
+
+    /// <summary>The resource path of a challenge icon; the same string every time, so asking makes no garbage.</summary>
+    public static string ChallengeIconPath(string icon) => IconPaths.TryGetValue(icon, out var path) ? path : $"Challenges/{icon}";
+
+    /// <summary>The resource path of a customer's portrait with an expression ("Happy"), made once.</summary>
+    public static string PortraitPath(int customer, string expression) =>
+        customer >= 0 && customer < CustomerCount && PortraitPaths[customer].TryGetValue(expression, out var path) ? path : $"Customers/{customer}/{expression}";
+
+    /// <summary>
+    /// Paints every portrait and challenge icon on a worker thread while the loader waits, so a
+    /// customer or a break seen for the first time in play finds its picture made and makes none.
+    /// </summary>
+    public static Task PaintAhead()
+    {
+        Register();
+        return Task.Run(() =>
+        {
+            foreach (var path in IconPaths.Values) Resources.Load<Sprite>(path);
+            foreach (var byExpression in PortraitPaths)
+                foreach (var path in byExpression.Values) Resources.Load<Sprite>(path);
+        });
+    }
 
     /// <summary>Registers every path; the pictures are painted on first load.</summary>
     public static void Register()
@@ -36,12 +61,12 @@ public static class GameArt
             for (int e = 0; e < Expressions.Length; e++)
             {
                 int customer = n, expression = e;
-                Resources.Register($"Customers/{n}/{Expressions[e]}", () => Portrait(customer, (TextureArt.Expression)expression));
+                Resources.Register(PortraitPaths[n][Expressions[e]], () => Portrait(customer, (TextureArt.Expression)expression));
             }
         foreach (var icon in ChallengeIcons)
         {
             string name = icon;
-            Resources.Register($"Challenges/{icon}", () => ChallengeIcon(name));
+            Resources.Register(IconPaths[icon], () => ChallengeIcon(name));
         }
         foreach (var floor in CageFloors)
         {

@@ -13,7 +13,7 @@ namespace Quillmarsh.Game;
 public static partial class MallDiorama
 {
     /// <summary>Layer of everything in the mall a tap can hit.</summary>
-    public const int LayerMallTouch = 22;
+    public const int LayerMallTouch = Layers.MallTouch;
     /// <summary>The mall frame's turn about y: the play-field camera looks along its +z.</summary>
     public const float MallYaw = -45f;
     public const float FloorY = -8f;
@@ -87,6 +87,7 @@ public static partial class MallDiorama
         BuildGlass(c, field);
         BuildBreakRoom(c, field);
         MallScreens.Build(m, field);
+        m.StartButton.transform.parent!.GetComponent<ClearOfBackButton>()!.Back = m.BackButton.GetComponent<RectTransform>();
         // The shelf's speech bubble and coins go on the shop's canvas, which the screens make.
         c.StoreParts.Add(ShopShelfArt.Build(m, c.Root));
         // The results need the back button, which the screens make.
@@ -397,7 +398,7 @@ public static partial class MallDiorama
     }
 
     /// <summary>Layer of the TV's studio, filmed only by the TV's camera.</summary>
-    public const int LayerTVStudio = 24;
+    public const int LayerTVStudio = Layers.TVStudio;
 
     private static void SetLayer(Transform t, int layer)
     {
@@ -406,7 +407,7 @@ public static partial class MallDiorama
     }
 
     /// <summary>Layer of the mall's loose props: they roll on the walkway and touch nothing else.</summary>
-    public const int LayerMallProps = 23;
+    public const int LayerMallProps = Layers.MallProps;
 
     // The main signboard --------------------------------------------------------------------------------
 
@@ -415,6 +416,7 @@ public static partial class MallDiorama
         var m = c.Menu;
         var stand = Group("MainMenuStand", c.Root, new Vector3(0, 0, -12f)).transform;
         c.StoreParts.Add(stand.gameObject);
+        m.MainMenuStand = stand.gameObject;
         Post(stand, new Vector3(-3.9f, FloorY, 0.3f), 12.5f, DarkWood);
         Post(stand, new Vector3(3.9f, FloorY, 0.3f), 12.5f, DarkWood);
         Box("Crossbar", stand, new Vector3(0, 4.35f, 0.3f), new Vector3(8.6f, 0.35f, 0.35f), DarkWood);
@@ -463,7 +465,10 @@ public static partial class MallDiorama
         Box("Back", header, Vector3.Zero, new Vector3(7.4f, 1.2f, 0.2f), Color.White);
         Box("Face", header, new Vector3(0, 0, -0.06f), new Vector3(7.1f, 0.95f, 0.2f), Sky);
         Label("Text", header, new Vector3(0, 0, -0.2f), new Vector2(6.9f, 0.9f), 5.6f, Ink, Labels.rowIds.SCOOPSELECT);
-        m.StartButton = Sign(c, "StartButton", c.Root, new Vector3(-15f, -2.3f, -16.2f), new Vector2(4.4f, 1.5f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 9f);
+        // The sign stands on a holder that keeps it clear of the back button in a narrow window.
+        var startPlace = Group("StartButtonPlace", c.Root, new Vector3(-15f, -2.3f, -16.2f));
+        startPlace.AddComponent(new ClearOfBackButton { View = m.CamMenuB.GetComponent<Camera>()!, HalfSize = new Vector2(4.6f, 1.7f) * 0.5f * 1.05f });
+        m.StartButton = Sign(c, "StartButton", startPlace.transform, Vector3.Zero, new Vector2(4.4f, 1.5f), Go, Labels.rowIds.START, nameof(Menu.ClickStartButton), 9f);
         // The whole sign breathes; its face stays free for the squash of a tap.
         m.StartButton.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.05f, Period = 1.2f });
         m.StartButton.SetActive(false);

@@ -46,7 +46,7 @@ public static class ResultsSignArt
         root.gameObject.AddComponent(new ResultsLayout
         {
             Results = e, CameraAnchor = m.CamEnd.transform, FieldOfView = m.CamEnd.GetComponent<Camera>()?.fieldOfView ?? 50f,
-            Speech = e.ScooperSpeech.transform, Exits = [m.ReplaySign, m.ShopSign], BackButton = m.BackButton.GetComponent<RectTransform>(),
+            Speech = e.ScooperSpeech.transform, Tail = e.ScooperSpeech.transform.Find("Tail"), Exits = [m.ReplaySign, m.ShopSign], BackButton = m.BackButton.GetComponent<RectTransform>(),
         });
 
         // The ticking of the bar: quick clicks, looped while it fills.

@@ -18,6 +18,8 @@ public static class ShopKeeperFigure
     public const string ExitTrigger = "Exit", ExitState = "Exit";
     /// <summary>The results pick a dance by this int (1 to 5), the shop by <see cref="Alice.RandoDance"/>.</summary>
     public const string DanceInt = "Dance";
+    /// <summary>Set while she leaves: nothing but her own end takes her out of the wave.</summary>
+    private const string Leaving = "Leaving";
 
     private sealed class Rig
     {
@@ -67,7 +69,7 @@ public static class ShopKeeperFigure
         Part(PrimitiveType.Capsule, "Arm", rig.ArmR, new Vector3(0, -0.55f, 0), new Vector3(0.35f, 0.6f, 0.35f), Color.FromHex("#F6A5C0"));
 
         var c = new AnimatorController("ShopKeeper").AddInt(Alice.RandoDance).AddInt(Alice.RandoPose).AddTrigger(Alice.IdleTrigger)
-            .AddInt(SpeechText.TalkParameter).AddTrigger(ExitTrigger).AddInt(DanceInt);
+            .AddInt(SpeechText.TalkParameter).AddTrigger(ExitTrigger).AddInt(DanceInt).AddBool(Leaving);
         float S(Animator a, float hz) => MathF.Sin(a.stateTime * hz * MathF.Tau);
         var idle = c.AddState("Idle", 2f, true, (a, _) => rig.Set(3f * S(a, 0.5f), 0, 0, 15f, 15f, 0));
         c.defaultState = idle;
@@ -86,13 +88,13 @@ public static class ShopKeeperFigure
         for (int i = 0; i < 5; i++)
         {
             var dance = c.AddState(Dances[i], 1f, true, dances[i]);
-            c.AddAnyStateTransition(dance).WhenInt(Alice.RandoDance, i + 1).canTransitionToSelf = false;
-            c.AddAnyStateTransition(dance).WhenInt(DanceInt, i + 1).canTransitionToSelf = false;
+            NotWhileLeaving(c.AddAnyStateTransition(dance).WhenInt(Alice.RandoDance, i + 1));
+            NotWhileLeaving(c.AddAnyStateTransition(dance).WhenInt(DanceInt, i + 1));
             var p = poses[i];
             var pose = c.AddState(Poses[i], 1f, false, (a, _) => rig.Set(p.tilt, 0, p.lift, p.l, p.rr, p.nod));
-            c.AddAnyStateTransition(pose).WhenInt(Alice.RandoPose, i + 1).canTransitionToSelf = false;
+            NotWhileLeaving(c.AddAnyStateTransition(pose).WhenInt(Alice.RandoPose, i + 1));
         }
-        c.AddAnyStateTransition(idle).When(Alice.IdleTrigger).canTransitionToSelf = false;
+        NotWhileLeaving(c.AddAnyStateTransition(idle).When(Alice.IdleTrigger));
         // The mouth flaps about six times a second, never in step with the arms.
         float Flap(Animator a) => 0.5f + 0.5f * MathF.Sin(a.stateTime * 6.3f * MathF.Tau);
         Action<Animator, float>[] talks =
@@ -104,13 +106,31 @@ public static class ShopKeeperFigure
         for (int i = 0; i < 3; i++)
         {
             var talk = c.AddState(Talks[i], 1f, true, talks[i]);
-            c.AddAnyStateTransition(talk).WhenInt(SpeechText.TalkParameter, i + 1).canTransitionToSelf = false;
+            NotWhileLeaving(c.AddAnyStateTransition(talk).WhenInt(SpeechText.TalkParameter, i + 1));
             c.AddTransition(talk, idle).WhenInt(SpeechText.TalkParameter, 0);
         }
         // Leaving: a wave and a turn away as she ducks out of view.
         var exit = c.AddState(ExitState, 0.5f, false, (a, _) => rig.Set(0, 180f * MathF.Min(1f, a.stateTime * 2f), 0, 15f, 150f, 0));
+        // The exit wins over a dance, pose or talk left set (they would take her back at once), and
+        // what was left set is cleared so she does not take it up again once she is off.
+        exit.onEnter = a =>
+        {
+            a.SetBool(Leaving, true);
+            a.SetInteger(Alice.RandoDance, 0);
+            a.SetInteger(DanceInt, 0);
+            a.SetInteger(Alice.RandoPose, 0);
+            a.SetInteger(SpeechText.TalkParameter, 0);
+            a.ResetTrigger(Alice.IdleTrigger);
+        };
+        exit.onExit = a => a.SetBool(Leaving, false);
         c.AddAnyStateTransition(exit).When(ExitTrigger).canTransitionToSelf = false;
         c.AddTransition(exit, idle).AfterExitTime();
         return figure.AddComponent(new Animator { controller = c });
+
+        static void NotWhileLeaving(AnimatorTransition t)
+        {
+            t.When(Leaving, AnimatorConditionMode.IfNot);
+            t.canTransitionToSelf = false;
+        }
     }
 }

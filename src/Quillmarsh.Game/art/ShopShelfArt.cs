@@ -86,7 +86,7 @@ public static class ShopShelfArt
     }
 
     /// <summary>Layer of the shelf view's drag surface, hit only by its own ray.</summary>
-    public const int LayerShelfDrag = 25;
+    public const int LayerShelfDrag = Layers.ShelfDrag;
 
     private static ShopItem BuildItem(Transform root, int index, Vector3 at)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game;
@@ -14,36 +15,146 @@ public static class EventRouter
 {
     public delegate void Handler(Event e);
 
-    /// <summary>One delivery: the key, the publisher's id and its payload (null when it sent none).</summary>
-    public sealed class Event
+    /// <summary>
+    /// One delivery: the key, the publisher's id and its payload (none when it sent none). A value,
+    /// not an object, and small payload values (numbers, enumerations) are held as they are, not boxed,
+    /// so a publication during play makes no garbage. A handler may keep it; it is a copy.
+    /// </summary>
+    public readonly struct Event
     {
         public string Type { get; }
         public string Id { get; }
-        public object[]? Data { get; }
+        private readonly int _count;
+        private readonly Payload _a, _b;
+        private readonly object[]? _data;
 
         public Event(string type, string id, object[]? data)
         {
             Type = type;
             Id = id;
-            Data = data is { Length: > 0 } ? data : null;
+            _count = data?.Length ?? 0;
+            _data = _count > 0 ? data : null;
+            _a = _b = default;
         }
 
-        public bool HasData => Data is { Length: > 0 };
+        private Event(string type, string id, int count, in Payload a, in Payload b)
+        {
+            Type = type;
+            Id = id;
+            _count = count;
+            _a = a;
+            _b = b;
+            _data = null;
+        }
+
+        internal static Event Of<A>(string type, string id, A a) => new(type, id, 1, Payload.Of(a), default);
+        internal static Event Of<A, B>(string type, string id, A a, B b) => new(type, id, 2, Payload.Of(a), Payload.Of(b));
+
+        public bool HasData => _count > 0;
+
+        /// <summary>The payload as objects (values boxed), or null when it sent none: for logs and tests, not for play.</summary>
+        public object[]? Data
+        {
+            get
+            {
+                if (_data is not null || _count == 0) return _data;
+                var boxed = new object[_count];
+                for (int i = 0; i < _count; i++) boxed[i] = At(i).Boxed()!;
+                return boxed;
+            }
+        }
+
+        private Payload At(int index) => index == 0 ? _a : _b;
 
         /// <summary>Element <paramref name="index"/> of the payload as a T; throws when it is missing or of another type.</summary>
-        public T GetData<T>(int index) => (T)Data![index];
+        public T GetData<T>(int index)
+        {
+            if (_data is not null) return (T)_data[index];
+            if (index < 0 || index >= _count) throw new IndexOutOfRangeException($"event {Type} has {_count} payload elements, not {index + 1}");
+            return At(index).Get<T>();
+        }
 
         /// <summary>Element <paramref name="index"/> of the payload as a T, or false when it is missing or of another type.</summary>
         public bool TryGetData<T>(int index, out T value)
         {
-            if (Data is not null && index >= 0 && index < Data.Length && Data[index] is T t)
+            if (index >= 0 && index < _count)
             {
-                value = t;
-                return true;
+                if (_data is not null)
+                {
+                    if (_data[index] is T t) { value = t; return true; }
+                }
+                else if (At(index).TryGet(out value)) return true;
             }
             value = default!;
             return false;
         }
+    }
+
+    /// <summary>
+    /// One payload element: an unmanaged value of up to eight bytes kept in place with its type,
+    /// anything else as an object. Reading checks the type as a cast from object would.
+    /// </summary>
+    private readonly struct Payload
+    {
+        private readonly object? _ref;
+        private readonly long _bits;
+        private readonly Inline? _inline;
+
+        private Payload(object? r, long bits, Inline? inline)
+        {
+            _ref = r;
+            _bits = bits;
+            _inline = inline;
+        }
+
+        public static Payload Of<T>(T value)
+        {
+            if (typeof(T).IsValueType && !RuntimeHelpers.IsReferenceOrContainsReferences<T>() && Unsafe.SizeOf<T>() <= sizeof(long))
+                return new Payload(null, Inline<T>.Pack(value), Inline<T>.Instance);
+            return new Payload(value, 0, null);
+        }
+
+        public bool TryGet<T>(out T value)
+        {
+            if (_inline is null)
+            {
+                if (_ref is T t) { value = t; return true; }
+            }
+            else if (_inline is Inline<T>)
+            {
+                value = Inline<T>.Unpack(_bits);
+                return true;
+            }
+            else if (_inline.Box(_bits) is T other) { value = other; return true; }
+            value = default!;
+            return false;
+        }
+
+        public T Get<T>() => TryGet(out T value) ? value : (T)Boxed()!;
+
+        public object? Boxed() => _inline is null ? _ref : _inline.Box(_bits);
+    }
+
+    /// <summary>How a value held in place is boxed again when it is asked for as an object.</summary>
+    private abstract class Inline
+    {
+        public abstract object Box(long bits);
+    }
+
+    private sealed class Inline<T> : Inline
+    {
+        public static readonly Inline<T> Instance = new();
+
+        public static long Pack(T value)
+        {
+            long bits = 0;
+            Unsafe.As<long, T>(ref bits) = value;
+            return bits;
+        }
+
+        public static T Unpack(long bits) => Unsafe.As<long, T>(ref bits);
+
+        public override object Box(long bits) => Unpack(bits)!;
     }
 
     /// <summary>A handler and the component it belongs to; a destroyed component's handler does nothing.</summary>
@@ -153,21 +264,21 @@ public static class EventRouter
 
     // Publish -------------------------------------------------------------------------------------
 
-    public static void Publish<T>(T evt, params object[]? data) where T : struct, Enum => PublishCore("", KeyOf(evt), data);
-    public static void Publish<T>(string id, T evt, params object[]? data) where T : struct, Enum => PublishCore(id, KeyOf(evt), data);
-    public static void Publish(string key, object[]? data = null) => PublishCore("", key, data);
-    public static void Publish(string id, string key, object[]? data = null) => PublishCore(id, key, data);
+    public static void Publish<T>(T evt) where T : struct, Enum => PublishCore(new Event(KeyOf(evt), "", null));
+    /// <summary>Publishes with one payload element; a number or an enumeration member goes unboxed.</summary>
+    public static void Publish<T, A>(T evt, A a) where T : struct, Enum => PublishCore(Event.Of(KeyOf(evt), "", a));
+    public static void Publish<T, A, B>(T evt, A a, B b) where T : struct, Enum => PublishCore(Event.Of(KeyOf(evt), "", a, b));
+    public static void Publish<T>(T evt, params object[]? data) where T : struct, Enum => PublishCore(new Event(KeyOf(evt), "", data));
+    public static void Publish<T>(string id, T evt, params object[]? data) where T : struct, Enum => PublishCore(new Event(KeyOf(evt), id, data));
+    public static void Publish(string key, object[]? data = null) => PublishCore(new Event(key, "", data));
+    public static void Publish(string id, string key, object[]? data = null) => PublishCore(new Event(key, id, data));
 
-    private static void PublishCore(string id, string key, object[]? data)
+    private static void PublishCore(in Event e)
     {
         if (LogEvents)
-            Console.WriteLine(string.Format("Event Published: '{0}' with id: '{1}' and {2} parameters", key, id, data?.Length ?? 0));
-        Dispatch(id, key, data);
-        while (queuedEvents.Count > 0)
-        {
-            var e = queuedEvents.Dequeue();
-            Dispatch(e.Id, e.Type, e.Data);
-        }
+            Console.WriteLine(string.Format("Event Published: '{0}' with id: '{1}' and {2} parameters", e.Type, e.Id, e.Data?.Length ?? 0));
+        Dispatch(e);
+        while (queuedEvents.Count > 0) Dispatch(queuedEvents.Dequeue());
     }
 
     // Queue ---------------------------------------------------------------------------------------
@@ -204,14 +315,14 @@ public static class EventRouter
 
     // Dispatch ------------------------------------------------------------------------------------
 
-    private static void Dispatch(string id, string key, object[]? data)
+    private static void Dispatch(in Event e)
     {
-        if (!handlers.TryGetValue(key, out var ids)) return;
-        if (ids.TryGetValue(id, out var chain)) Run(chain, new Event(key, id, data));
-        if (id.Length > 0 && ids.TryGetValue("", out var general)) Run(general, new Event(key, id, data));
+        if (!handlers.TryGetValue(e.Type, out var ids)) return;
+        if (ids.TryGetValue(e.Id, out var chain)) Run(chain, e);
+        if (e.Id.Length > 0 && ids.TryGetValue("", out var general)) Run(general, e);
     }
 
-    private static void Run(Chain chain, Event e)
+    private static void Run(Chain chain, in Event e)
     {
         // The chain as it stands now: handlers added meanwhile first hear the next publication.
         var snapshot = snapshots.Count > 0 ? snapshots.Pop() : new List<Subscription>();

@@ -18,6 +18,7 @@ public sealed class Init : Behaviour
 
     protected override void Start()
     {
+        GameArt.PaintAhead();
         Prepare();
         Invoke(nameof(NextScene), 1f);
     }

@@ -6,6 +6,7 @@ namespace Quillmarsh.Game;
 /// The back key (Escape, a phone's back key, a mouse's back button): back one place where the back sign
 /// shows, a pause while a game runs, and out of the game from the mall's outermost places. While one of
 /// Alice's scenes plays it does nothing: the intro's first scene runs at the title, where it would quit.
+/// Nor from the door tap on: the walk in (to Alice's first line, or to the main menu) is under way.
 /// </summary>
 public sealed class BackButtonHandler : Behaviour
 {
@@ -32,6 +33,7 @@ public sealed class BackButtonHandler : Behaviour
             return;
         }
         if (MenuRef.InTransition) return;
+        if (MenuRef.menu == Menus.Mall && MenuRef.OpenedDoor) return;
         Log.Info("quit app via back key");
         Application.Quit();
     }

@@ -80,8 +80,10 @@ public sealed partial class EndGameB : Behaviour
     {
         Anchor.transform.KillTweens();
         ResultsSign.transform.KillTweens();
-        // The signs hang where the main menu's tag would show through.
+        // The signs hang where the main menu's tag would show through, and its stand's posts would
+        // run down through the signs and the bubble: the stand is back once the results are gone.
         MenuMan.HowToPlaySign.SetActive(false);
+        MenuMan.MainMenuStand?.SetActive(false);
         Anchor.transform.localPosition = _anchorPos;
         ResultsSign.transform.localPosition = _resultsPos;
         MasterySign.transform.localPosition = _masteryPos;
@@ -108,6 +110,8 @@ public sealed partial class EndGameB : Behaviour
         GetComponent<ResultsLayout>()?.Apply();
         _sequence = StartCoroutine(ShowResults());
     }
+
+    protected override void OnDisable() => MenuMan.MainMenuStand?.SetActive(true);
 
     private Material FaderMaterial => Fader.GetComponent<MeshRenderer>()!.material;
 

@@ -60,6 +60,8 @@ public partial class Menu : Behaviour
 
     // Signs and props.
     public GameObject BackButton = null!, StartButton = null!, ShopSign = null!, ReplaySign = null!, HowToPlaySign = null!;
+    /// <summary>The main menu's posts and crossbar, which stand on when its signs are away.</summary>
+    public GameObject? MainMenuStand;
     public GameObject BuySign = null!, SoldOutSign = null!, ScoopPresent = null!, ScoopUnlocker = null!, MainShopMoneyCounter = null!;
     public GameObject PowerupDragBacker = null!, TapPrompt = null!, TVTapPrompt = null!, TVShortcutCollider = null!, TVCam = null!;
     public GameObject Knob = null!;

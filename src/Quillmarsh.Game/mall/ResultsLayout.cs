@@ -16,6 +16,10 @@ public sealed class ResultsLayout : Behaviour
     public const float SpeechHalfWidth = 2.4f, SpeechHalfHeight = 1.3f, SpeechTail = 0.5f;
     // The ways on turn a little towards the middle and stand nearer the camera: they need more room than their boards.
     public const float ExitHalfWidth = 1.8f, ExitRoom = 2.3f, ExitHalfHeight = 0.7f, AliceHeight = 4.5f, AliceHalfWidth = 1f;
+    /// <summary>The middle of the shop keeper's head over her feet.</summary>
+    public const float AliceHeadHeight = 3.1f;
+    /// <summary>A stacked corner from its top to the shop keeper's feet beside the bubble.</summary>
+    public const float StackHeight = 17.6f;
     /// <summary>The scoop icon stands out in front of the mastery sign's left end.</summary>
     public const float ColumnLeftRoom = 0.5f;
     public const float MoneyLeft = 2f, MoneyRight = 2.6f, MoneyHalfHeight = 0.5f;
@@ -26,6 +30,8 @@ public sealed class ResultsLayout : Behaviour
     public Transform CameraAnchor = null!;
     public float FieldOfView = 50f;
     public Transform Speech = null!;
+    /// <summary>The bubble's tail: under it for a shop keeper below, on its right side for one beside it.</summary>
+    public Transform? Tail;
     /// <summary>The screen's back button, which keeps the bottom left corner: a tall window stacks everything above it.</summary>
     public RectTransform? BackButton;
     /// <summary>Play again and the shop: signs of the mall placed in the corner's frame.</summary>
@@ -37,10 +43,12 @@ public sealed class ResultsLayout : Behaviour
     public bool Stacked { get; private set; }
 
     private Vector3[] _exitScales = [];
+    private Vector3 _tailPos;
     private int _w, _h;
 
     protected override void Awake()
     {
+        if (Tail is not null) _tailPos = Tail.localPosition;
         _exitScales = new Vector3[Exits.Length];
         for (int i = 0; i < Exits.Length; i++) _exitScales[i] = Exits[i].transform.localScale;
     }
@@ -67,14 +75,14 @@ public sealed class ResultsLayout : Behaviour
             r = new Rect(r.x, r.y + top * r.height, r.width, r.height * (1f - top));
         }
         float s = Stacked
-            ? MathF.Min(r.width / (2 * ColumnHalfWidth + 2 * Margin + 2 * ColumnLeftRoom), r.height / 15.6f)
+            ? MathF.Min(r.width / (2 * ColumnHalfWidth + 2 * Margin + 2 * ColumnLeftRoom), r.height / StackHeight)
             : MathF.Min(r.width / 19f, r.height / 11.6f);
         Scale = s = Math.Clamp(s, 0.3f, 1f);
         root.localScale = new Vector3(s);
         // The design rectangle: what is in view, in the corner's unscaled units.
         float x0 = r.xMin / s, x1 = r.xMax / s, y0 = r.yMin / s, y1 = r.yMax / s, cx = (x0 + x1) * 0.5f;
 
-        Vector3 anchorEnd, alice, money, speech;
+        Vector3 anchorEnd, alice, money, speech, tail = _tailPos;
         Vector3[] exits = new Vector3[2];
         if (!Stacked)
         {
@@ -100,13 +108,17 @@ public sealed class ResultsLayout : Behaviour
             exits[0] = new Vector3(cx - ExitHalfWidth - 0.1f, rowY, -0.3f);
             exits[1] = new Vector3(cx + ExitHalfWidth + 0.1f, rowY, -0.3f);
             float sy = rowY - ExitHalfHeight - Margin - SpeechHalfHeight;
-            // The bubble on the left, the shop keeper at its right looking up at it.
+            // The bubble on the left, the shop keeper at its right looking up at it, her feet clear of
+            // the back button below; the tail on the bubble's right side points at her head.
             float sx = MathF.Max(cx - 1.1f, x0 + Margin + SpeechHalfWidth);
             speech = new Vector3(sx, sy, -0.9f);
-            alice = new Vector3(MathF.Min(x1 - Margin - AliceHalfWidth, sx + SpeechHalfWidth + AliceHalfWidth), sy - SpeechHalfHeight - AliceHeight + 1.4f, -0.8f);
+            float head = sy - 0.2f;
+            alice = new Vector3(MathF.Min(x1 - Margin - AliceHalfWidth, sx + SpeechHalfWidth + AliceHalfWidth), head - AliceHeadHeight, -0.8f);
+            tail = new Vector3(SpeechHalfWidth + 0.15f, Math.Clamp(head - sy, 0.45f - SpeechHalfHeight, SpeechHalfHeight - 0.45f), _tailPos.Z);
         }
         Results.AnchorEndPoint.transform.localPosition = anchorEnd;
         Speech.localPosition = speech;
+        if (Tail is not null) Tail.localPosition = tail;
         Results.Place(alice, money);
         for (int i = 0; i < Exits.Length && i < exits.Length; i++)
         {

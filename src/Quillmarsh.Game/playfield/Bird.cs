@@ -16,9 +16,9 @@ public enum BirdStates { Neutral = 0, Tossed = 1, Egged = 2, Flapping = 3 }
 /// </summary>
 public sealed partial class Bird : Behaviour
 {
-    public const int LayerTable = 12;
-    public const int LayerCarried = 13;
-    public const int LayerBlown = 19;
+    public const int LayerTable = Layers.BirdOnTable;
+    public const int LayerCarried = Layers.BirdCarried;
+    public const int LayerBlown = Layers.BirdBlown;
 
     public GameObject? Trail;
     public GameObject Grafx = null!;

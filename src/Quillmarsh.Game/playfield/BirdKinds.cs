@@ -28,12 +28,12 @@ public sealed partial class Bird
         EventRouter.Subscribe(this, Globals.TutorialEvents.BombExplode, _ => QuickRemove());
     }
 
-    public void ZoomOutEndCleanup(EventRouter.Event? evt)
+    public void ZoomOutEndCleanup(EventRouter.Event evt)
     {
         if (ThisBirdType == BirdTypes.Powerup) RemoveBird();
     }
 
-    public void BreaktimeCleanup(EventRouter.Event? evt)
+    public void BreaktimeCleanup(EventRouter.Event evt)
     {
         if (ThisBirdType == BirdTypes.Bombird) RemoveBird();
     }
@@ -252,7 +252,7 @@ public sealed partial class Bird
 
     // The final explosion ------------------------------------------------------------------------------
 
-    public void Explode(EventRouter.Event? evt)
+    public void Explode(EventRouter.Event evt)
     {
         if (Gone) return;
         if (ThisBirdType is BirdTypes.Bombird or BirdTypes.Egg or BirdTypes.Powerup or BirdTypes.Turd || State == BirdStates.Tossed)

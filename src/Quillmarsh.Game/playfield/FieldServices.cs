@@ -284,5 +284,5 @@ public sealed class BuzzSaw : Behaviour
     }
 
     /// <summary>The layer of every scoop collider.</summary>
-    public const int ScoopLayer = 10;
+    public const int ScoopLayer = Layers.Scoop;
 }

@@ -72,7 +72,17 @@ public sealed class ScoopManager : Behaviour
             }
             if (tutorial)
             {
-                if (!TutorialAllows(Globals.TutorialState, n)) break;
+                if (!TutorialAllows(Globals.TutorialState, n))
+                {
+                    // Where the lesson asks only for taps, a spot's pad is no obstacle: it stands above the
+                    // table, and a coin resting just behind it on screen could not be tapped at all.
+                    if (Globals.TutorialState == Globals.TutorialStates.CanOnlyTap)
+                    {
+                        MakeTouchPoint(this, slot.TablePoint);
+                        return;
+                    }
+                    break;
+                }
             }
             else if (Globals.GameMode == Globals.GameModes.Classic && Globals.sawIntro == 0 && n > 3) break;
             if (PointWithinRange(this, p)) break;

@@ -13,6 +13,8 @@ public sealed class TouchEvent
     public int TouchedObjID = -1;
     public GameObject? TouchedObj;
     public Vector3 Position;
+    /// <summary>Where the finger's ray meets the table top, whatever it hit first (a spot's pad stands above the table).</summary>
+    public Vector3 TablePoint;
     public States State = States.Up;
     /// <summary>The slot follows the mouse pointer, which hides nothing, rather than a finger.</summary>
     public bool Mouse;
@@ -131,6 +133,7 @@ public sealed class TouchInput : Behaviour
         }
         if (Globals.SimulateInput)
             ray = cam.ScreenPointToRay(new Vector2(Globals.SimulatedPressPosition.X, Globals.SimulatedPressPosition.Y));
+        if (ray.direction.Y < -1e-4f) slot.TablePoint = (ray.origin - ray.direction * (ray.origin.Y / ray.direction.Y)) with { Y = 0 };
 
         if (!Physics.Raycast(ray, out var hit, RayLength, input.InteractiveLayer))
         {

@@ -122,13 +122,22 @@ public static class FieldEffects
         return root;
     }
 
-    /// <summary>A burst made where it is wanted, gone a second later.</summary>
+    /// <summary>
+    /// A burst made where it is wanted, switched off a second later; a spent one is used again, so a
+    /// spark per bomb strike makes no new objects once a few exist.
+    /// </summary>
     public static Template OneShot(string name, Color colour, int count, float speed, float size) => new(name, parent =>
     {
+        if (OneShotLife.TakeSpare(name) is { } spare)
+        {
+            if (spare.transform.parent != parent) spare.transform.SetParent(parent, false);
+            spare.SetActive(true);
+            return spare;
+        }
         var go = new GameObject(name, parent);
         var ps = Burst(go, colour, count, speed, size, 0.5f, 0f);
         ps.playOnAwake = true;
-        EngineObject.Destroy(go, 1.2f);
+        go.AddComponent(new OneShotLife { Kind = name });
         return go;
     });
 
@@ -194,5 +203,35 @@ public static class FieldEffects
             dots[k] = dot;
         }
         return dots;
+    }
+}
+
+/// <summary>Switches a one-shot burst off when it has played, and keeps it for the next burst of its kind in this world.</summary>
+public sealed class OneShotLife : Behaviour
+{
+    public const float Seconds = 1.2f;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, Stack<GameObject>>> Spares = new();
+
+    public string Kind = "";
+    private float _left;
+
+    public static GameObject? TakeSpare(string kind)
+    {
+        if (!Spares.TryGetValue(World.Current, out var byKind) || !byKind.TryGetValue(kind, out var stack)) return null;
+        while (stack.TryPop(out var go))
+            if (!go.IsDestroyed) return go;
+        return null;
+    }
+
+    protected override void OnEnable() => _left = Seconds;
+
+    protected override void Update()
+    {
+        _left -= Time.deltaTime;
+        if (_left > 0f) return;
+        gameObject.SetActive(false);
+        var byKind = Spares.GetValue(World.Current, static _ => new Dictionary<string, Stack<GameObject>>(StringComparer.Ordinal));
+        if (!byKind.TryGetValue(Kind, out var stack)) byKind[Kind] = stack = new Stack<GameObject>();
+        stack.Push(gameObject);
     }
 }

@@ -10,11 +10,11 @@ namespace Quillmarsh.Game;
 /// </summary>
 public static class PlayField
 {
-    // Layers.
-    public const int LayerTouch = 5;
-    public const int LayerWall = 8;
-    public const int LayerScoop = 10;
-    public const int LayerSaw = 14;
+    // Layers (numbered in Layers).
+    public const int LayerTouch = Layers.FieldTouch;
+    public const int LayerWall = Layers.FieldWall;
+    public const int LayerScoop = Layers.Scoop;
+    public const int LayerSaw = Layers.Saw;
 
     // Sizes and tuning left to the scene.
     public const float TableHalf = 6.5f;

@@ -207,7 +207,7 @@ public sealed partial class BreakTime
         if (image?.GetComponent<Image>() is { } img)
         {
             string icon = IconName(m);
-            img.sprite = icon.Length == 0 ? null : Resources.Load<Sprite>("Challenges/" + icon);
+            img.sprite = icon.Length == 0 ? null : Resources.Load<Sprite>(GameArt.ChallengeIconPath(icon));
         }
         if (text is not null && StringsDB is not null) LocalizedLabels.Show(text, StringsDB.GetStringData(TextRow(m), Globals.language));
         image?.SetActive(true);

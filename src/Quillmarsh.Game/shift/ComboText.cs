@@ -63,18 +63,51 @@ public sealed class ComboText : Behaviour
         GameObject? label = null;
         if (ComboTxt is not null)
         {
-            label = ComboTxt.Instantiate(ComboCanvas?.transform);
+            label = TakeLabel();
             label.SetActive(true);
-            if (label.GetComponent<TextLabel>() is { } t) t.text = count.ToString(CultureInfo.InvariantCulture) + comboString;
+            if (label.GetComponent<TextLabel>() is { } t) t.text = ComboWords(count);
             var at = LastOrderServed is null ? Vector3.Zero : LastOrderServed.transform.position;
             // Between the table's middle and the order served, low enough to leave its card in sight.
             label.transform.position = 0.35f * at + new Vector3(0, 2.5f, 0);
-            var scale = label.transform.localScale;
-            label.transform.TweenScale(scale, 0.5f).From(Vector3.Zero).SetEase(Ease.OutBack);
+            label.transform.TweenScale(_labelScale, 0.5f).From(Vector3.Zero).SetEase(Ease.OutBack);
         }
         if (count > 1) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.DoubleScoop);
         if (count > 4) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.QuintupleScoop);
         yield return WaitForSeconds.Of(1f);
-        if (label is not null) Destroy(label);
+        if (label is not null) PutAway(label);
+    }
+
+    // Labels that have floated are switched off and used again; a run seldom has more than two in the air.
+    private readonly List<GameObject> _labels = new();
+    private Vector3 _labelScale = Vector3.One;
+    private string[] _words = [];
+    private string _wordsFor = "";
+
+    private GameObject TakeLabel()
+    {
+        foreach (var l in _labels)
+            if (!l.IsDestroyed && !l.activeSelf) return l;
+        var made = ComboTxt!.Instantiate(ComboCanvas?.transform);
+        if (_labels.Count == 0) _labelScale = made.transform.localScale;
+        _labels.Add(made);
+        return made;
+    }
+
+    private static void PutAway(GameObject label)
+    {
+        Tweens.Kill(label.transform);
+        label.SetActive(false);
+    }
+
+    /// <summary>"3x COMBO!": made once per count and language.</summary>
+    private string ComboWords(int count)
+    {
+        if (!ReferenceEquals(_wordsFor, comboString))
+        {
+            _wordsFor = comboString;
+            _words = new string[16];
+        }
+        if (count >= _words.Length) return NumberText.Of(count) + comboString;
+        return _words[count] ??= NumberText.Of(count) + comboString;
     }
 }

@@ -395,7 +395,7 @@ public sealed partial class Order : Behaviour
     public void LoadCustomerTexturesFromResources()
     {
         for (int i = 0; i < 4; i++)
-            if (CustomerExpressions[i] is { } face) face.sprite = Resources.Load<Sprite>($"Customers/{CustomerType}/{FaceNames[i]}");
+            if (CustomerExpressions[i] is { } face) face.sprite = Resources.Load<Sprite>(GameArt.PortraitPath(CustomerType, FaceNames[i]));
         // The body wears the shirt of the portrait's shoulders.
         if (Customer.transform.childCount > 0 && Customer.transform.GetChild(0).Find("BodyPivot/Body")?.GetComponent<MeshRenderer>() is { } body)
             body.material.color = GameArt.ShirtColour(CustomerType);

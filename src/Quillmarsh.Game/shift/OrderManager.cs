@@ -46,7 +46,7 @@ public sealed class NextHint : Behaviour
         }
     }
 
-    public void Reset(EventRouter.Event? evt)
+    public void Reset(EventRouter.Event evt)
     {
         BirdCount = 0;
         Types.Clear();

@@ -106,6 +106,6 @@ public sealed class ScoreCounter : Behaviour
 
     private static void SetText(GameObject? label, int value)
     {
-        if (label?.GetComponent<TextLabel>() is { } t) t.text = value.ToString(CultureInfo.InvariantCulture);
+        if (label?.GetComponent<TextLabel>() is { } t) t.text = NumberText.Of(value);
     }
 }

@@ -73,8 +73,9 @@ public sealed class TitleVoices : Behaviour
     public void PopulateIntList()
     {
         IntList.Clear();
-        // Each number goes in at any place, the end included, so every order can come up.
-        for (int i = 0; i < CallCount; i++) IntList.Insert(Rng.Range(0, IntList.Count + 1), i);
+        // Each number goes in at any place, the end included, so every order can come up. Decor dice:
+        // the title must not move the game's own stream, or a seeded run would hang on the voices.
+        for (int i = 0; i < CallCount; i++) IntList.Insert(DecorRandom.Range(0, IntList.Count + 1), i);
     }
 
     protected override void Update()
