@@ -60,8 +60,7 @@ public static class BreakRoomArt
         return r;
     }
 
-    /// <summary>Layer of the break room and its props: once the break camera rests in the room, the main camera films it alone.</summary>
-    public const int LayerBreakRoom = 26;
+    public const int LayerBreakRoom = Layers.BreakRoom;
 
     private static void SetLayer(Transform t, int layer)
     {
