@@ -134,6 +134,23 @@ public class MallSightsTests
         Assert.False(film.enabled);
     }
 
+    /// <summary>The screen box of a unit box under a transform, from the menu's camera.</summary>
+    private static Rect PlateRect(MallRun mall, Transform plate)
+    {
+        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0) }
+            .Select(c => mall.Screen(plate.TransformPoint(c))).ToArray();
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The screen span of a label's words, left to right.</summary>
+    private static (float left, float right) WordsSpan(MallRun mall, SdfText text)
+    {
+        var words = text.textBounds;
+        var ends = new[] { words.xMin, words.xMax }.Select(x => mall.Screen(text.transform.TransformPoint(new Vector3(x, 0, 0)))).ToArray();
+        return (ends.Min(e => e.X), ends.Max(e => e.X));
+    }
+
     [Theory]
     [InlineData("tv", 1280, 720, "_en")]
     [InlineData("tv", 800, 600, "_en")]
@@ -144,30 +161,62 @@ public class MallSightsTests
     [InlineData("start", 1024, 768, "_fr")]
     [InlineData("start", 1280, 720, "_fr")]
     [InlineData("start", 2560, 1080, "_fr")]
+    [InlineData("start", 720, 1280, "_fr")]
     [InlineData("start", 800, 600, "_ja")]
-    public void ASignStaysClearOfTheBackButtonInAnyWindow(string sign, int width, int height, string language)
+    // The main menu's signs and tags, and the versus options, in a tall window too.
+    [InlineData("main", 800, 600, "_de")]
+    [InlineData("main", 720, 1280, "_de")]
+    [InlineData("main", 600, 900, "_fr")]
+    [InlineData("versus", 800, 600, "_fr")]
+    [InlineData("versus", 720, 1280, "_fr")]
+    public void ASignStaysClearOfTheBackButtonInAnyWindow(string place, int width, int height, string language)
     {
         using var mall = new MallRun(width: width, height: height).ToMainMenu();
+        var m = mall.Menu;
         Globals.language = language;
         EventRouter.Publish(Globals.Events.ChangeLanguage);
-        mall.Tap(mall.Sign(sign == "tv" ? "ExtrasSign" : "PlaySign"));
-        mall.Seconds(mall.Menu.CamMoveTime + 0.5f);
-        Assert.Equal(sign == "tv" ? Menus.Extra : Menus.Classic, mall.Menu.menu);
-        var shown = sign == "tv" ? mall.Menu.TVTapPrompt : mall.Menu.StartButton;
-        Assert.True(shown.activeInHierarchy && mall.Menu.BackButton.activeInHierarchy);
-        var plate = sign == "tv" ? shown.transform.Find("Back")! : shown.transform.Find("Face/Rim")!;
-        var corners = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0) }
-            .Select(c => mall.Screen(plate.TransformPoint(c))).ToArray();
-        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
-        Assert.True(y0 >= 0 && y1 <= height, $"the {sign} sign runs off the window: {y0}..{y1}");
-        // Its plate may bleed off a narrow window's sides; its words may not.
-        var text = shown.GetComponentInChildren<SdfText>()!;
-        var words = text.textBounds;
-        var ends = new[] { words.xMin, words.xMax }.Select(x => mall.Screen(text.transform.TransformPoint(new Vector3(x, 0, 0)))).ToArray();
-        Assert.True(ends.All(e => e.X >= 0 && e.X <= width), $"the {sign} sign's words run off the window: {ends[0]}..{ends[1]}");
-        var back = mall.Menu.BackButton.GetComponent<RectTransform>()!.screenRect;
-        bool overlaps = x0 < back.xMax && x1 > back.xMin && y0 < back.yMax && y1 > back.yMin;
-        Assert.False(overlaps, $"the {sign} sign ({x0}..{x1}, {y0}..{y1}) lies under the back button ({back})");
+        var window = new Rect(0, 0, width, height);
+        // Each sign's plate, whether it may bleed off the window's sides, and its words.
+        var signs = new List<(string name, Rect plate, bool bleeds, (float left, float right)? words)>();
+        switch (place)
+        {
+            case "tv" or "start":
+                mall.Tap(mall.Sign(place == "tv" ? "ExtrasSign" : "PlaySign"));
+                mall.Seconds(m.CamMoveTime + 0.5f);
+                Assert.Equal(place == "tv" ? Menus.Extra : Menus.Classic, m.menu);
+                var shown = place == "tv" ? m.TVTapPrompt : m.StartButton;
+                Assert.True(shown.activeInHierarchy && m.BackButton.activeInHierarchy);
+                var plate = place == "tv" ? shown.transform.Find("Back")! : shown.transform.Find("Face/Rim")!;
+                // The TV prompt's plate may bleed off a narrow window's sides; its words may not.
+                signs.Add((place, PlateRect(mall, plate), place == "tv", WordsSpan(mall, shown.GetComponentInChildren<SdfText>()!)));
+                break;
+            case "main":
+                foreach (var sign in m.MenuMain.GetComponentsInChildren<TapSign>())
+                {
+                    var rim = sign.transform.Find("Face/Rim") ?? sign.transform.Find("Face/Tag")!;
+                    signs.Add((sign.name, PlateRect(mall, rim), false, WordsSpan(mall, sign.GetComponentInChildren<SdfText>()!)));
+                }
+                signs.Add(("how to play", PlateRect(mall, m.HowToPlaySign.transform.Find("Tag")!), false, WordsSpan(mall, m.HowToPlaySign.GetComponentInChildren<SdfText>()!)));
+                break;
+            case "versus":
+                m.VersusSetup!.ShowVSOptions();
+                mall.Seconds(0.5f);
+                var panel = m.VersusSetup.VSOptionsPanel.transform.Find("Panel")!;
+                signs.Add(("versus panel", panel.GetComponent<RectTransform>()!.screenRect, false, null));
+                signs.Add(("versus start", panel.Find("StartButton")!.GetComponent<RectTransform>()!.screenRect, false, null));
+                break;
+        }
+        Assert.NotEmpty(signs);
+        var back = m.BackButton.GetComponent<RectTransform>()!.screenRect;
+        foreach (var (name, rect, bleeds, words) in signs)
+        {
+            Assert.True(rect.yMin >= -0.5f && rect.yMax <= height + 0.5f, $"the {name} sign runs off the {width}x{height} window: {rect.yMin}..{rect.yMax}");
+            if (!bleeds) Assert.True(rect.xMin >= -0.5f && rect.xMax <= width + 0.5f, $"the {name} sign runs off the {width}x{height} window's sides: {rect.xMin}..{rect.xMax}");
+            if (words is { } w) Assert.True(w.left >= 0 && w.right <= width, $"the {name} sign's words run off the window: {w.left}..{w.right}");
+            if (!m.BackButton.activeInHierarchy || name == "versus panel") continue;
+            bool overlaps = rect.xMin < back.xMax && rect.xMax > back.xMin && rect.yMin < back.yMax && rect.yMax > back.yMin;
+            Assert.False(overlaps, $"the {name} sign ({rect}) lies under the back button ({back}) at {width}x{height}");
+        }
         Globals.language = "_en";
     }
 }

@@ -16,6 +16,8 @@ public sealed class Canvas : Behaviour
     /// <summary>When false the canvas uses <see cref="constantScale"/> whatever the window size.</summary>
     public bool scaleWithScreenSize = true;
     public float constantScale = 1f;
+    /// <summary>When above zero, a window narrower than this many canvas units scales the canvas down to fit it.</summary>
+    public float minWidth;
     public int sortingOrder;
 
     public RectTransform rectTransform => GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
@@ -29,7 +31,8 @@ public sealed class Canvas : Behaviour
             var s = gameObject.World.Screen;
             float lw = MathF.Log2(MathF.Max(1, s.Width) / MathF.Max(1f, referenceResolution.X));
             float lh = MathF.Log2(MathF.Max(1, s.Height) / MathF.Max(1f, referenceResolution.Y));
-            return MathF.Pow(2f, Mathq.Lerp(lw, lh, matchWidthOrHeight));
+            float scale = MathF.Pow(2f, Mathq.Lerp(lw, lh, matchWidthOrHeight));
+            return minWidth > 0f ? MathF.Min(scale, MathF.Max(1, s.Width) / minWidth) : scale;
         }
     }
 

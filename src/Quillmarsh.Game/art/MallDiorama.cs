@@ -100,6 +100,13 @@ public static partial class MallDiorama
         holder.AddComponent(new BackButtonHandler { MenuRef = m, InGameBackSign = m.BackButton, PauseButton = m.PauseButton });
         // A resize across the phone line lays the repositioned parts out again.
         holder.AddComponent<ScreenShapeWatcher>();
+        // A window narrower than 4:3 sees the menu places wider.
+        holder.AddComponent(new MallFraming
+        {
+            MenuRef = m,
+            Places = new[] { m.CamMainMenu, m.CamMenuB, m.CamShop, m.CamShopPowerups, m.CamPresent, m.CamExtras, m.CamTips, m.CamOptions }
+                .Select(a => a.GetComponent<Camera>()!).ToArray(),
+        });
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
         holder.SetActive(true);

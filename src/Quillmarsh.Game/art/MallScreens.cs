@@ -38,6 +38,8 @@ public static class MallScreens
         };
 
         var canvas = UI.CreateCanvas("MallCanvas", 30);
+        // A tall window keeps the versus options' panel and the back button in proportion to its width.
+        canvas.minWidth = 800f;
         canvas.gameObject.AddComponent(texts);
         var ct = canvas.transform;
 

@@ -173,6 +173,7 @@ public partial class Menu
         Glass.SetActive(true);
         menu = Menus.Main;
         TweenCamTo(CamMainMenu, CamMoveTime, Ease.InOutSine);
+        CamCamera.TweenFieldOfView(FovOf(CamMainMenu), CamMoveTime).SetEase(Ease.InOutSine);
         yield return new WaitForSeconds(CamMoveTime);
         MenuMain.SetActive(true);
         HowToPlaySign.SetActive(true);

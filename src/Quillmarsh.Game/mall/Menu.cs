@@ -116,6 +116,13 @@ public partial class Menu : Behaviour
 
     private static float FovOf(GameObject anchor) => anchor.GetComponent<Camera>()?.fieldOfView ?? 45f;
 
+    /// <summary>The camera stands at an anchor at once, with the anchor's view angle.</summary>
+    public void PlaceCamAt(GameObject anchor)
+    {
+        Cam.transform.SetPositionAndRotation(anchor.transform.position, anchor.transform.rotation);
+        CamCamera.fieldOfView = FovOf(anchor);
+    }
+
     // Camera moves for breaks and endings ------------------------------------------------------------------
 
     private void TweenCamTo(GameObject anchor, float time, Ease ease)

@@ -21,7 +21,7 @@ public partial class Menu
         OpenedDoor = true;
         TapPrompt.SetActive(false);
         Tweens.Kill(Cam.transform);
-        Cam.transform.SetPositionAndRotation(CamMainMenu.transform.position, CamMainMenu.transform.rotation);
+        PlaceCamAt(CamMainMenu);
         MenuMain.SetActive(true);
         HowToPlaySign.SetActive(true);
         menu = Menus.Main;
@@ -72,7 +72,7 @@ public partial class Menu
                 MenuMain.SetActive(false);
                 menu = Menus.EndGame;
                 Glass.SetActive(true);
-                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                PlaceCamAt(CamEnd);
                 Globals.scoopedBirds = 42;
                 Globals.scoreMultiplier = 1.5f;
                 OlderResults?.SetActive(true);
@@ -96,7 +96,7 @@ public partial class Menu
                 HowToPlaySign.SetActive(false);
                 menu = Menus.EndGame;
                 Glass.SetActive(true);
-                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                PlaceCamAt(CamEnd);
                 if (place != "continue") ShowResults();
                 else ContinueMenu.SetActive(true);
                 break;
@@ -106,7 +106,7 @@ public partial class Menu
                 HowToPlaySign.SetActive(false);
                 menu = Menus.EndGame;
                 Glass.SetActive(true);
-                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                PlaceCamAt(CamEnd);
                 yield return new WaitForSeconds(0.5f);
                 EventRouter.Publish(Globals.Events.BigExplosion);
                 break;
@@ -156,7 +156,7 @@ public partial class Menu
                 MenuMain.SetActive(false);
                 HowToPlaySign.SetActive(false);
                 menu = Menus.Mall;
-                Cam.transform.SetPositionAndRotation(CamMall.transform.position, CamMall.transform.rotation);
+                PlaceCamAt(CamMall);
                 DialogMan.AutoAdvance = true;
                 StartCoroutine(OpenDoor());
                 break;
@@ -165,7 +165,7 @@ public partial class Menu
                 MenuMain.SetActive(false);
                 HowToPlaySign.SetActive(false);
                 Glass.SetActive(true);
-                Cam.transform.SetPositionAndRotation(CamEnd.transform.position, CamEnd.transform.rotation);
+                PlaceCamAt(CamEnd);
                 DialogMan.AutoAdvance = place != "story5";
                 DialogCanvas.SetActive(true);
                 DialogMan.StartScene(place switch

@@ -156,6 +156,7 @@ public partial class Menu
         yield return new WaitForSeconds(CamMoveTime);
         Cam.transform.TweenMove(CamMainMenu.transform.position, CamMoveTime).SetEase(Ease.OutSine);
         Cam.transform.TweenRotate(CamMainMenu.transform.rotation, CamMoveTime).SetEase(Ease.InOutSine);
+        CamCamera.TweenFieldOfView(FovOf(CamMainMenu), CamMoveTime).SetEase(Ease.InOutSine);
         yield return new WaitForSeconds(CamMoveTime);
         MenuMain.SetActive(true);
         HowToPlaySign.SetActive(true);
@@ -198,6 +199,8 @@ public partial class Menu
         BackButton.SetActive(false);
         StartButton.SetActive(false);
         TweenCamTo(newCam, CamMoveTime, Ease.InOutSine);
+        // A narrow window sees the menu places wider than the results or the title walk.
+        CamCamera.TweenFieldOfView(FovOf(newCam), CamMoveTime).SetEase(Ease.InOutSine);
         if (BrokedGlass.activeSelf)
         {
             BrokedGlass.SetActive(false);
@@ -259,7 +262,7 @@ public partial class Menu
         if (InTransition || menu != Menus.Options) return;
         // The anchor may hear of the change after us: lay it out first.
         CamOptions.GetComponent<PhoneRepositioner>()?.Apply();
-        Cam.transform.SetPositionAndRotation(CamOptions.transform.position, CamOptions.transform.rotation);
+        PlaceCamAt(CamOptions);
     }
 
     public IEnumerator DelayedSetEnable(GameObject obj, bool enabled, float time)

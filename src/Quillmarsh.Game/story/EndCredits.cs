@@ -142,7 +142,7 @@ public sealed class EndCredits : Behaviour
         if (ShopAlice is not null && !_shopAliceWasShown) ShopAlice.SetActive(false);
         if (Globals.showResultsAfterEndCredits)
         {
-            cam.SetPositionAndRotation(m.CamEnd.transform.position, m.CamEnd.transform.rotation);
+            m.PlaceCamAt(m.CamEnd);
             Globals.playerClearedGame = false;
             m.menu = Menus.EndGame;
             m.ShowResultsFromStory();
@@ -153,7 +153,7 @@ public sealed class EndCredits : Behaviour
         }
         else
         {
-            cam.SetPositionAndRotation(m.CamOptions.transform.position, m.CamOptions.transform.rotation);
+            m.PlaceCamAt(m.CamOptions);
             m.menu = Menus.Options;
             m.MenuOptions.SetActive(true);
             m.StartPlayingStoreMusic();
