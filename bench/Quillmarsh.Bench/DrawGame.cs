@@ -76,7 +76,7 @@ public static partial class DrawGame
         double sim = 0;
         long allocated = 0;
         int meshes = 0;
-        long draws = 0, triangles = 0;
+        long draws = 0, triangles = 0, backSkipped = 0, trianglesBackSkipped = 0;
         bool merge = !args.Contains("--no-merging");
         int shot = Array.IndexOf(args, "--screenshot");
         string? shotPath = shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null;
@@ -133,6 +133,8 @@ public static partial class DrawGame
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 draws += renderer.MeshDraws;
                 triangles += renderer.Triangles;
+                backSkipped += renderer.BackSkipped;
+                trianglesBackSkipped += renderer.TrianglesBackSkipped;
                 times[f] = t2;
                 sim += t1;
             }
@@ -149,7 +151,7 @@ public static partial class DrawGame
         Array.Sort(times);
         double total = times.Sum();
         Console.WriteLine(FormattableString.Invariant(
-            $"bot game (seed {seed}) from {at:0} s, {meshes} meshes in view ({draws / frames} drawn, {triangles / frames} triangles), at {width}x{height}{(useMsaa ? ", 4x MSAA" : "")}{(smooth ? ", edges smoothed" : "")}"));
+            $"bot game (seed {seed}) from {at:0} s, {meshes} meshes in view ({draws / frames} drawn, {triangles / frames} triangles; {backSkipped / frames} closed with {trianglesBackSkipped / frames} triangles, their backs skipped), at {width}x{height}{(useMsaa ? ", 4x MSAA" : "")}{(smooth ? ", edges smoothed" : "")}"));
         Console.WriteLine(FormattableString.Invariant(
             $"{frames} frames: {frames / (total / 1000):0.0} fps, mean {total / frames:0.00} ms, median {times[frames / 2]:0.00} ms, 95th {times[(int)(frames * 0.95)]:0.00} ms; simulate {sim / frames:0.000} ms a frame; {allocated / (double)frames:0} B allocated a frame"));
         return 0;

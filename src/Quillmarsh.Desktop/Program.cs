@@ -140,8 +140,10 @@ public static class Program
         int code;
         if (options.Headless)
         {
-            // Nothing is seen headless: the art is made to size, but nothing paints its pixels.
+            // Nothing is seen headless: the art is made to size, but nothing paints its pixels, and the
+            // interface is laid out only for input.
             Texture2D.KeepsPixels = false;
+            world.GetSystem<UISystem>().LaysOutForDrawing = false;
             // Nor heard, so the game goes on building while the sounds are made; they are registered
             // the moment it first asks about one.
             world.GetSystem<AudioManager>().RegisterWhenAsked(() => sounds.GetAwaiter().GetResult().Select(c => (c, SoundSet.GroupOf(c))));

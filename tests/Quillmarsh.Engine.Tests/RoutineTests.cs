@@ -34,6 +34,17 @@ public class Runner : Behaviour
     public void Shout() => Log.Add($"shout@{World.Current.Time.FrameCount}");
 }
 
+public class Canceller : Behaviour
+{
+    public Runner Target = null!;
+
+    public void CancelAndRequeue()
+    {
+        Target.CancelInvoke(nameof(Runner.Shout));
+        Target.Invoke(nameof(Runner.Shout), 0.1f);
+    }
+}
+
 public class RoutineTests
 {
     private static (World world, Runner runner) Setup()
@@ -41,6 +52,54 @@ public class RoutineTests
         var world = new World(1);
         var runner = new GameObject("runner").AddComponent<Runner>();
         return (world, runner);
+    }
+
+    [Fact]
+    public void DelayedStepsResumeAsRoutinesWouldAndMakeNoGarbageOnceWarm()
+    {
+        var (world, r) = Setup();
+        using var _ = world;
+        int calls = 0, seconds = 0, frames = 0, chained = 0;
+        Action count = () => calls++;
+        Action second = () => seconds = world.Time.FrameCount;
+        Action third = () => frames = world.Time.FrameCount;
+        Action last = () => chained = world.Time.FrameCount;
+        Action first = () => r.ThenAfterFrames(2, last);
+
+        // A routine started first resumes first, as a routine would, and so do delayed steps after it.
+        r.StartCoroutine(r.Steps(WaitForSeconds.Of(0.05f), "a"));
+        r.After(0.05f, () => r.Log.Add($"after@{world.Time.FrameCount}"));
+        r.AfterFrames(2, third);
+        r.After(0.1f, second);
+        r.AfterFrames(1, first);
+        for (int i = 0; i < 10; i++) world.Frame(1 / 60f);
+        Assert.Equal(["a:first", "a:second@3", "after@3"], r.Log);
+        Assert.Equal((2, 6, 3), (frames, seconds, chained));
+
+        // Hidden or stopped, a step never comes; the same steps again make no garbage.
+        r.After(0.01f, count);
+        r.gameObject.SetActive(false);
+        world.Frame(1 / 60f);
+        r.gameObject.SetActive(true);
+        r.AfterFrames(1, count);
+        r.StopAllCoroutines();
+        world.Frame(1 / 60f);
+        Assert.Equal(0, calls);
+        void Play()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                r.After(0.02f, count);
+                r.AfterFrames(1, first);
+                world.Frame(1 / 60f);
+            }
+            for (int i = 0; i < 5; i++) world.Frame(1 / 60f);
+        }
+        Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, calls);
     }
 
     [Fact]
@@ -143,6 +202,37 @@ public class RoutineTests
         int after = r.Ticks;
         for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
         Assert.Equal(after, r.Ticks);
+    }
+
+    [Fact]
+    public void ACallCancelledWhileCallsRunStaysCancelledAndCallsMadeAgainMakeNoGarbage()
+    {
+        var (world, r) = Setup();
+        using var _ = world;
+        var canceller = r.gameObject.AddComponent<Canceller>();
+        canceller.Target = r;
+        // Due together: the first cancels the second and asks for a new one, which must wait its turn.
+        canceller.Invoke(nameof(Canceller.CancelAndRequeue), 0.05f);
+        r.Invoke(nameof(Runner.Shout), 0.05f);
+        for (int i = 0; i < 4; i++) world.Frame(1 / 60f);
+        Assert.Empty(r.Log);
+        for (int i = 0; i < 10; i++) world.Frame(1 / 60f);
+        Assert.Equal(["shout@9"], r.Log);
+
+        void Play()
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                r.Invoke(nameof(Runner.Tick), 0.02f);
+                world.Frame(1 / 60f);
+            }
+            for (int i = 0; i < 3; i++) world.Frame(1 / 60f);
+        }
+        Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, r.Ticks);
     }
 
     [ExpectsLoggedErrors("couldn't be called")]

@@ -24,17 +24,24 @@ public class ProgramTests
         Assert.True(File.Exists(Path.Combine(data, "quillmarsh.log")));
     }
 
+    // Headless the art is never painted, the sounds are made on the side and the interface is laid
+    // out only for input; none of it may change a thing the game does, on the field or in the menus
+    // and the intro the bot taps through from the title.
     [DisplayFact]
-    public void AHeadlessGamePlaysExactlyAsOneInAWindow()
+    public void AHeadlessGameOnTheFieldPlaysExactlyAsOneInAWindow() => HeadlessPlaysAsWindowed("--play", "--bot");
+
+    [DisplayFact]
+    public void AHeadlessRunFromTheTitlePlaysExactlyAsOneInAWindow() => HeadlessPlaysAsWindowed("--bot");
+
+    private static void HeadlessPlaysAsWindowed(params string[] start)
     {
-        // Headless the art is never painted and the sounds are made on the side; neither may change
-        // a thing the game does.
-        string[] Args(string data) => ["--play", "--bot", "--frames", "900", "--seed", "3", "--data-dir", data];
+        string[] Args(string data) => [.. start, "--frames", "600", "--seed", "3", "--data-dir", data];
         var headless = GameProcess.Run(["--headless", .. Args(GameProcess.TempDir())]);
         var windowed = GameProcess.Run(Args(GameProcess.TempDir()));
         Assert.True(headless.ExitCode == 0 && windowed.ExitCode == 0, headless.Stderr + windowed.Stderr);
-        string Figures(string stdout) => Regex.Match(stdout, @"state=[0-9a-f]{16}").Value + " " + Regex.Match(stdout, @"orders_completed=\d+ orders_failed=\d+ score=\d+").Value;
-        Assert.Matches(@"^state=\w+ orders_completed=", Figures(headless.Stdout));
+        string Figures(string stdout) => Regex.Match(stdout, @"state=[0-9a-f]{16}").Value + " " + Regex.Match(stdout, @"place=\w+").Value
+            + " " + Regex.Match(stdout, @"orders_completed=\d+ orders_failed=\d+ score=\d+").Value;
+        Assert.Matches(@"^state=\w+", Figures(headless.Stdout));
         Assert.Equal(Figures(windowed.Stdout), Figures(headless.Stdout));
     }
 

@@ -269,7 +269,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Version;
         public Vector3 Centre;
         public float Radius;
+        public Vector3 HalfSize;
         public bool SeeThroughCorners;
+        /// <summary>Which way a closed mesh's triangles face (see <see cref="ClosedSurfaces.Facing"/>); null until asked.</summary>
+        public int? Facing;
     }
 
     // The view being drawn, for culling and for picking a mesh's detail by its size on screen.
@@ -298,15 +301,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _fogWanted;
     private Vector2 _fogLine;
     private bool _solidPass, _blendingOff;
+    private readonly ClosedSurfaces _closed = new();
+    // The side skipped: -1 none, else the driver's face (0 front, 1 back).
+    private int _culling = -1;
 
     /// <summary>Smooths the main camera's edges with a pass over the finished view (the window has no multisampling).</summary>
     public bool SmoothEdges { get; set; } = true;
 
-    /// <summary>Called after each stage of a frame ("film", "scene", "edges", "ui"), for measurements that time them apart.</summary>
+    /// <summary>Called after each stage of a frame ("film", "clear", "solid", ..., "edges", "ui"), for measurements that time them apart.</summary>
     public Action<string>? StageDone { get; set; }
+
+    // The main view's own stages are told apart too; a film camera's are not.
+    private Action<string>? _stagesOfView;
 
     /// <summary>Meshes drawn and their triangles in the last frame, for measurements.</summary>
     public int MeshDraws { get; private set; }
+    public int BackSkipped { get; private set; }
+    public int TrianglesBackSkipped { get; private set; }
     public int Triangles { get; private set; }
 
     public FontLibrary Fonts { get; }
@@ -351,7 +362,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // While glyphs are being rendered a frame waits only for the faces its text needs.
         if (!Fonts.EnsureAtlases(static _ => false)) Fonts.EnsureAtlases(FacesShowing(world));
         AddSummaryFields(world);
-        MeshDraws = Triangles = 0;
+        MeshDraws = Triangles = BackSkipped = TrianglesBackSkipped = 0;
         var rs = world.GetSystem<RenderSystem>().Settings;
 
         CollectFilmCameras(world);
@@ -380,9 +391,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 EnsureViewTarget(w, h);
                 Raylib.BeginTextureMode(_view);
                 Raylib.ClearBackground(background);
+                _stagesOfView = StageDone;
+                StageDone?.Invoke("clear");
                 DrawCamera(world, main, rs, w, h);
+                _stagesOfView = null;
                 Raylib.EndTextureMode();
-                StageDone?.Invoke("scene");
+                StageDone?.Invoke("see-through");
                 // The first overlay over the view, when it is a vignette, goes on in the same pass.
                 vignette = Ui.LeadingVignette(world);
                 var (tint, radii) = vignette is null
@@ -483,6 +497,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         Raylib.BeginMode3D(cam3);
         Rlgl.DisableBackfaceCulling();
+        _culling = -1;
 
         var light = FindLight(world);
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : light.transform.forward;
@@ -520,8 +535,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _queuedBatches) DrawMergedBatch(b.mesh, b.world, b.fog);
         _solidPass = false;
         SetBlending(true);
+        SetCulling(-1);
+        _stagesOfView?.Invoke("solid");
         DrawHighlights(cam, pos, viewHeight, rs.highlight);
         DrawShadows();
+        _stagesOfView?.Invoke("outlines and shadows");
 
         _transparent.Sort(DrawOrder);
         Rlgl.DisableDepthMask();
@@ -729,9 +747,50 @@ public sealed unsafe class SceneRenderer : IDisposable
         program.Draw(uvScale, uvOffset, em, unlit, fog ? _fogLine : Vector2.Zero, crossFade);
         // A texture or a corner's colour may still let the scene behind show through.
         SetBlending(!(_solidPass && program == _plain && colour.a >= 0.999f && !entry.SeeThroughCorners));
+        SetCulling(_solidPass ? HiddenSide(mesh, entry, world) : -1);
+        if (_culling >= 0) { BackSkipped++; TrianglesBackSkipped += rm.TriangleCount; }
         MeshDraws++;
         Triangles += rm.TriangleCount;
         Raylib.DrawMesh(rm, _material, Matrix4x4.Transpose(world * Mirror));
+    }
+
+    /// <summary>
+    /// The side of a solid mesh that cannot show from the eye: none for an open mesh, or when the eye may
+    /// be inside it or the near plane may cut into it.
+    /// </summary>
+    private int HiddenSide(EMesh mesh, Uploaded entry, in Matrix4x4 world)
+    {
+        entry.Facing ??= _closed.Facing(mesh);
+        if (entry.Facing == 0) return -1;
+        // Outside the mesh's box, grown by the near plane's reach on every side, the eye is outside the mesh.
+        if (!Matrix4x4.Invert(world, out var toLocal)) return -1;
+        var eye = Vector3.Transform(_eye, toLocal) - entry.Centre;
+        float reach = 2f * _near;
+        var grown = entry.HalfSize + new Vector3(
+            reach / MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), 1e-6f),
+            reach / MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), 1e-6f),
+            reach / MathF.Max(new Vector3(world.M31, world.M32, world.M33).Length(), 1e-6f));
+        if (MathF.Abs(eye.X) <= grown.X && MathF.Abs(eye.Y) <= grown.Y && MathF.Abs(eye.Z) <= grown.Z) return -1;
+        // The view mirrors z, and so does a placement turned inside out: each swaps which way round the
+        // outside turns on the screen. Turning clockwise, the outside is what the driver calls the back.
+        bool outsideClockwise = (entry.Facing > 0) != (world.GetDeterminant() < 0f);
+        return outsideClockwise ? 0 : 1;
+    }
+
+    private void SetCulling(int side)
+    {
+        if (side == _culling) return;
+        if (side < 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(1); // as the rest of the drawing expects, should it turn culling on
+        }
+        else
+        {
+            if (_culling < 0) Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(side);
+        }
+        _culling = side;
     }
 
     private void SetBlending(bool on)
@@ -935,6 +994,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int s = 0; s < entry.Parts.Length; s++) entry.Parts[s] = Upload(mesh, mesh.GetTriangles(s));
         entry.Version = mesh.Version;
         entry.SeeThroughCorners = false;
+        entry.Facing = null;
         if (mesh.colors is { } colours)
             foreach (var c in colours)
                 if (c.a < 0.999f) { entry.SeeThroughCorners = true; break; }
@@ -946,6 +1006,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var p in verts) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
             entry.Centre = (min + max) * 0.5f;
             entry.Radius = (max - min).Length() * 0.5f;
+            entry.HalfSize = (max - min) * 0.5f;
         }
         return entry;
     }

@@ -105,6 +105,34 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines() => gameObject.World.Routines.StopAll(this);
 
+    /// <summary>
+    /// Calls <paramref name="then"/> after <paramref name="seconds"/> of scaled time, as a routine of one
+    /// wait would, and stops with this component's routines. Makes no garbage: keep the delegate in a field.
+    /// </summary>
+    public void After(float seconds, Action then) =>
+        gameObject.World.Routines.After(this, Coroutine.WaitKind.Scaled, seconds, 0, then);
+
+    /// <summary>Calls <paramref name="then"/> after <paramref name="frames"/> frames (1 is the next), as a routine yielding null would.</summary>
+    public void AfterFrames(int frames, Action then) =>
+        gameObject.World.Routines.After(this, Coroutine.WaitKind.Frames, 0f, frames, then);
+
+    /// <summary>
+    /// Inside a call from <see cref="After"/>: waits again and then calls <paramref name="then"/>, keeping its
+    /// place among the routines as a routine's next wait does; anywhere else it is <see cref="After"/>.
+    /// </summary>
+    public void ThenAfter(float seconds, Action then)
+    {
+        var r = gameObject.World.Routines;
+        if (!r.Continue(this, Coroutine.WaitKind.Scaled, seconds, 0, then)) r.After(this, Coroutine.WaitKind.Scaled, seconds, 0, then);
+    }
+
+    /// <summary>Like <see cref="ThenAfter"/>, counting frames.</summary>
+    public void ThenAfterFrames(int frames, Action then)
+    {
+        var r = gameObject.World.Routines;
+        if (!r.Continue(this, Coroutine.WaitKind.Frames, 0f, frames, then)) r.After(this, Coroutine.WaitKind.Frames, 0f, frames, then);
+    }
+
     // Delayed calls by name ----------------------------------------------------------------------
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after a delay in scaled seconds.</summary>

@@ -58,8 +58,8 @@ public sealed class World : IDisposable
     /// <summary>Makes this world the one the thread works in (hosts call it before each frame).</summary>
     public void MakeCurrent() => _current = this;
 
-    public IReadOnlyList<GameObject> Objects => _objects;
-    public IReadOnlyList<GameObject> Roots => _roots;
+    public ListView<GameObject> Objects => new(_objects);
+    public ListView<GameObject> Roots => new(_roots);
     public IReadOnlyList<(LogLevel level, string message)> LogLines => _log;
     public bool IsBuilding => _buildDepth > 0;
 

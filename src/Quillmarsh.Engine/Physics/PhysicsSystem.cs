@@ -133,6 +133,12 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void Register(Rigidbody rb)
     {
         rb.System = this;
+        // Its Jitter body is made now, with the object, and waits parked: switching it on in play makes none.
+        if (rb.ParkedBody is null)
+        {
+            rb.ParkedBody = _world.CreateRigidBody();
+            rb.ParkedBody.MotionType = MotionType.Static;
+        }
         InsertByCreation(_bodies, rb);
         _ownersDirty = true;
     }
@@ -668,7 +674,10 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (c.Shape is not null && owner.Body is not null)
             {
                 WakeTouching(owner.Body);
-                RemoveShapeOf(c, owner.Body);
+                // Kept: a collider switched off and on again on the same body gets the same shape back.
+                _shapesById.Remove(c.Shape.ShapeId);
+                KeepSpare(c, owner.Body, owner.CenterOfMass);
+                c.Shape = null;
             }
             owner.Members.Remove(c);
             owner.ShapesDirty = true;

@@ -10,9 +10,9 @@ public sealed class InvokeRunner
 {
     private sealed class Pending
     {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Call;
+        public Behaviour Owner = null!;
+        public string Name = "";
+        public Action Call = null!;
         public float Due;
         public float Repeat;
         public long Order;
@@ -22,7 +22,11 @@ public sealed class InvokeRunner
     private readonly World _world;
     private readonly List<Pending> _pending = new();
     private readonly List<Pending> _due = new();
+    // Spent entries and the delegates made for each owner's methods are kept, so a delayed call made again makes no garbage.
+    private readonly Stack<Pending> _spent = new();
+    private readonly Dictionary<(Behaviour, System.Reflection.MethodInfo), Action> _calls = new();
     private long _order;
+    private bool _runningDue;
 
     internal InvokeRunner(World world) => _world = world;
 
@@ -36,19 +40,40 @@ public sealed class InvokeRunner
             Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
-        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
-        _pending.Add(new Pending
+        if (!_calls.TryGetValue((owner, method), out var call))
+            _calls[(owner, method)] = call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        var p = _spent.Count > 0 ? _spent.Pop() : new Pending();
+        p.Owner = owner;
+        p.Name = methodName;
+        p.Call = call;
+        p.Due = _world.Time.Elapsed + Math.Max(0f, delay);
+        p.Repeat = repeat;
+        p.Order = _order++;
+        p.Cancelled = false;
+        _pending.Add(p);
+    }
+
+    /// <summary>Takes out the entries that are over and keeps them for later calls.</summary>
+    private void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
         {
-            Owner = owner, Name = methodName, Call = call,
-            Due = _world.Time.Elapsed + Math.Max(0f, delay), Repeat = repeat, Order = _order++,
-        });
+            var p = _pending[i];
+            if (!p.Cancelled && !p.Owner.IsDestroyed) { _pending[kept++] = p; continue; }
+            p.Owner = null!;
+            p.Call = null!;
+            _spent.Push(p);
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
     }
 
     internal void Cancel(Behaviour owner, string? name)
     {
         foreach (var p in _pending)
             if (p.Owner == owner && (name is null || p.Name == name)) p.Cancelled = true;
-        _pending.RemoveAll(p => p.Cancelled);
+        // While the due calls run, an entry taken out could be handed out again and called in the same pass.
+        if (!_runningDue) Sweep();
     }
 
     internal bool IsInvoking(Behaviour owner, string? name)
@@ -67,19 +92,35 @@ public sealed class InvokeRunner
             if (!p.Cancelled && p.Due <= now + 1e-5f) _due.Add(p);
         if (_due.Count == 0) return;
         _due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        foreach (var p in _due)
+        _runningDue = true;
+        try
         {
-            if (p.Cancelled) continue;
-            if (p.Owner.IsDestroyed) { p.Cancelled = true; continue; }
-            if (p.Repeat > 0f) p.Due += p.Repeat;
-            else p.Cancelled = true;
-            try { p.Call(); }
-            catch (Exception e) { Log.Error($"{p.Owner.GetType().Name}.{p.Name} failed: {e}"); }
+            foreach (var p in _due)
+            {
+                if (p.Cancelled) continue;
+                if (p.Owner.IsDestroyed) { p.Cancelled = true; continue; }
+                if (p.Repeat > 0f) p.Due += p.Repeat;
+                else p.Cancelled = true;
+                try { p.Call(); }
+                catch (Exception e) { Log.Error($"{p.Owner.GetType().Name}.{p.Name} failed: {e}"); }
+            }
         }
-        _pending.RemoveAll(p => p.Cancelled || p.Owner.IsDestroyed);
+        finally { _runningDue = false; }
+        _due.Clear();
+        Sweep();
     }
 
-    internal void DropDestroyed() => _pending.RemoveAll(p => p.Owner.IsDestroyed);
+    internal void DropDestroyed()
+    {
+        Sweep();
+        if (_calls.Count == 0) return;
+        _goneOwners.Clear();
+        foreach (var key in _calls.Keys)
+            if (key.Item1.IsDestroyed) _goneOwners.Add(key);
+        foreach (var key in _goneOwners) _calls.Remove(key);
+    }
+
+    private readonly List<(Behaviour, System.Reflection.MethodInfo)> _goneOwners = new();
 }
 
 /// <summary>

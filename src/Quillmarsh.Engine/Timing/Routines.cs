@@ -51,7 +51,7 @@ public sealed class Coroutine : YieldInstruction
 {
     internal enum WaitKind { None, Frames, Scaled, Real, Fixed, EndOfFrame, Routine, Until }
 
-    internal readonly Behaviour Owner;
+    internal Behaviour Owner;
     // The running body, and the bodies it waits inside when it yields nested ones (most never do).
     internal IEnumerator? Top;
     private Stack<IEnumerator>? _outer;
@@ -61,10 +61,13 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine? WaitOn;
     internal Func<bool>? Condition;
     internal bool StepFixedSeen;
+    // A delayed step (After): no body, a call when the wait is over; its record is pooled, never handed out.
+    internal Action? Then;
+    internal bool Pooled;
 
     public bool IsDone { get; internal set; }
 
-    internal Coroutine(Behaviour owner, IEnumerator body)
+    internal Coroutine(Behaviour owner, IEnumerator? body)
     {
         Owner = owner;
         Top = body;
@@ -95,6 +98,8 @@ public sealed class RoutineRunner
 {
     private readonly World _world;
     private readonly List<Coroutine> _running = new();
+    private readonly Stack<Coroutine> _pool = new();
+    private Coroutine? _stepping;
     private bool _anyDone;
 
     internal RoutineRunner(World world) => _world = world;
@@ -115,10 +120,42 @@ public sealed class RoutineRunner
         return co;
     }
 
+    /// <summary>
+    /// A routine of one wait and one call, made of a pooled record: <paramref name="then"/> runs when the
+    /// wait is over, unless the owner was hidden, destroyed or had its routines stopped meanwhile.
+    /// </summary>
+    internal void After(Behaviour owner, Coroutine.WaitKind kind, float seconds, int frames, Action then)
+    {
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy) return;
+        var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine(owner, null) { Pooled = true };
+        co.Owner = owner;
+        co.IsDone = false;
+        Arm(co, kind, seconds, frames, then);
+        _running.Add(co);
+    }
+
+    /// <summary>From inside a delayed step's call: waits again in the same record, as a routine's next wait would.</summary>
+    internal bool Continue(Behaviour owner, Coroutine.WaitKind kind, float seconds, int frames, Action then)
+    {
+        if (_stepping is not { } co || co.Owner != owner || co.Then is not null || co.IsDone) return false;
+        Arm(co, kind, seconds, frames, then);
+        return true;
+    }
+
+    private void Arm(Coroutine co, Coroutine.WaitKind kind, float seconds, int frames, Action then)
+    {
+        var t = _world.Time;
+        co.Kind = kind;
+        co.Then = then;
+        co.WaitUntilTime = kind == Coroutine.WaitKind.Real ? t.UnscaledTime + seconds : t.Elapsed + seconds;
+        co.WaitFrame = t.FrameCount + Math.Max(1, frames);
+    }
+
     internal void Stop(Coroutine co)
     {
         co.IsDone = true;
         co.Clear();
+        co.Then = null;
         _anyDone = true;
     }
 
@@ -156,7 +193,18 @@ public sealed class RoutineRunner
         }
         if (!_anyDone) return;
         _anyDone = false;
-        _running.RemoveAll(static c => c.IsDone);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var c = _running[i];
+            if (!c.IsDone) { _running[kept++] = c; continue; }
+            if (c.Pooled)
+            {
+                c.Then = null;
+                _pool.Push(c);
+            }
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private bool Ready(Coroutine co)
@@ -181,6 +229,18 @@ public sealed class RoutineRunner
         {
             if (co.IsDone) return;
             if (co.Owner.IsDestroyed || !co.Owner.gameObject.activeInHierarchy) { Stop(co); return; }
+            if (co.Then is { } then)
+            {
+                co.Then = null;
+                var outer = _stepping;
+                _stepping = co;
+                try { then(); }
+                catch (Exception e) { Log.Error($"delayed step of {co.Owner.GetType().Name} on '{co.Owner.name}' failed: {e}"); }
+                _stepping = outer;
+                // Waiting again (Continue) armed it anew; otherwise it is over.
+                if (co.Then is null && !co.IsDone) { co.IsDone = true; _anyDone = true; }
+                return;
+            }
             if (co.Top is not { } top) { co.IsDone = true; _anyDone = true; return; }
             bool more;
             try

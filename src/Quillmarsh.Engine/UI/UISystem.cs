@@ -78,7 +78,16 @@ public sealed class UISystem : EngineSystem
         HandlePointers();
     }
 
-    public override void AfterLateUpdate() => LayoutPass();
+    /// <summary>
+    /// The pass after the frame's steps places the interface for drawing. A host that never draws
+    /// (the headless program) switches it off: input is hit-tested against the pass before each frame.
+    /// </summary>
+    public bool LaysOutForDrawing { get; set; } = true;
+
+    public override void AfterLateUpdate()
+    {
+        if (LaysOutForDrawing) LayoutPass();
+    }
 
     public override void ObjectRemoved(GameObject go)
     {

@@ -32,7 +32,9 @@ public sealed class ConfettiMaker : Behaviour
             enabled = false;
             return;
         }
-        var piece = ConfettiPrefab.Instantiate(transform);
+        // Pieces that have fallen through wait switched off for the next ones.
+        var piece = TakeSpare() ?? ConfettiPrefab.Instantiate(transform);
+        piece.transform.localRotation = System.Numerics.Quaternion.Identity;
         float x = Rng.Range(-1.4f, 1.4f), y = 1f;
         var cam = GetComponent<Camera>() ?? Camera.main;
         if (cam is not null && cam.fieldOfView > 70f)
@@ -46,6 +48,7 @@ public sealed class ConfettiMaker : Behaviour
         int a = Rng.Range(0, 3), b = Rng.Range(0, 3);
         var colour = new Color(a == 0 || b == 0 ? 1f : 0f, a == 1 || b == 1 ? 1f : 0f, a == 2 || b == 2 ? 1f : 0f, 1f);
         var bit = piece.GetComponent<Confetti>() ?? piece.AddComponent<Confetti>();
+        bit.Maker = this;
         var renderer = piece.GetComponentInChildren<Renderer>(true);
         if (renderer is not null)
         {
@@ -56,6 +59,26 @@ public sealed class ConfettiMaker : Behaviour
         }
         bit.RotAmount = new Vector3(Rng.Range(-300, 300), Rng.Range(-300, 300), Rng.Range(-300, 300));
         bit.MovAmount = new Vector3(Rng.Range(-3f, 3f), Rng.Range(-2.5f, -2f), 0f);
+    }
+
+    private readonly Stack<GameObject> _spare = new();
+
+    private GameObject? TakeSpare()
+    {
+        while (_spare.TryPop(out var piece))
+        {
+            if (piece.IsDestroyed) continue;
+            piece.SetActive(true);
+            return piece;
+        }
+        return null;
+    }
+
+    /// <summary>A piece that has fallen through the view, kept for the next.</summary>
+    internal void TakeBack(GameObject piece)
+    {
+        piece.SetActive(false);
+        _spare.Push(piece);
     }
 }
 
@@ -68,6 +91,8 @@ public sealed class Confetti : Behaviour
     public Vector3 MovAmount;
     /// <summary>The material whose colour twinkles; its endless tween ends with the piece.</summary>
     public Material? Twinkle;
+    /// <summary>The maker that uses the piece again once it has fallen through; without one it is destroyed.</summary>
+    public ConfettiMaker? Maker;
 
     protected override void Update()
     {
@@ -79,7 +104,10 @@ public sealed class Confetti : Behaviour
             transform.localPosition += MovAmount * dt;
         }
         MovAmount.X = Math.Clamp(MovAmount.X + Rng.Range(-0.5f, 0.5f), -3f, 3f);
-        if (transform.localPosition.Y < -1.5f) Destroy(gameObject);
+        if (transform.localPosition.Y >= -1.5f) return;
+        if (Maker is null || Maker.IsDestroyed) { Destroy(gameObject); return; }
+        if (Twinkle is not null) Tweens.Kill(Twinkle);
+        Maker.TakeBack(gameObject);
     }
 
     protected override void OnDestroy()

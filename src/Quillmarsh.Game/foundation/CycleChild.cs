@@ -50,8 +50,20 @@ public sealed class CycleChild : Behaviour
     private static void Tint(Transform child, Color c)
     {
         var go = child.gameObject;
-        foreach (var image in go.GetComponentsInChildren<Image>(true)) image.color = c;
-        foreach (var sprite in go.GetComponentsInChildren<SpriteRenderer>(true)) sprite.color = c;
-        foreach (var r in go.GetComponentsInChildren<MeshRenderer>(true)) r.material.SetColor("_Tint", c);
+        foreach (var image in Found(go, Images)) image.color = c;
+        foreach (var sprite in Found(go, Sprites)) sprite.color = c;
+        foreach (var r in Found(go, Meshes)) r.material.SetColor("_Tint", c);
+    }
+
+    // Lists filled afresh for each look-up, so tinting a card's pictures every cycle makes no garbage.
+    private static readonly List<Image> Images = new();
+    private static readonly List<SpriteRenderer> Sprites = new();
+    private static readonly List<MeshRenderer> Meshes = new();
+
+    private static List<T> Found<T>(GameObject go, List<T> into) where T : class
+    {
+        into.Clear();
+        go.CollectInChildren(into, true);
+        return into;
     }
 }

@@ -32,7 +32,7 @@ public sealed class GamesServiceButton : Behaviour
     // A sign-in the service finishes later shows at the next refresh.
     private IEnumerator RefreshCaption()
     {
-        var wait = new WaitForSeconds(0.5f);
+        var wait = WaitForSeconds.Of(0.5f);
         while (true)
         {
             yield return wait;

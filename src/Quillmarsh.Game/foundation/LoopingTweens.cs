@@ -136,7 +136,7 @@ public sealed class EightBitHop : Behaviour
             float h = DecorRandom.Range(0.1f, 0.15f);
             float w = DecorRandom.Range(0.2f, 2f);
             transform.TweenLocalMove(OriginalPos + new Vector3(0, h, 0), 0.25f).SetEase(Ease.OutSine);
-            yield return new WaitForSeconds(0.25f);
+            yield return WaitForSeconds.Of(0.25f);
             transform.TweenLocalMove(OriginalPos, 0.25f).SetEase(Ease.InSine);
             yield return new WaitForSeconds(w);
         }

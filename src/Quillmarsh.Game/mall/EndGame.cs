@@ -61,7 +61,7 @@ public sealed class EndGame : Behaviour
     {
         MenuRef.AmbientChanger?.ChangeAmbientColor(1f, Dim);
         Step = 1;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         TxtCash.text = Number(Globals.totalCash);
         TxtBirdsScoopedCount.text = Number(Globals.scoopedBirds);
@@ -75,7 +75,7 @@ public sealed class EndGame : Behaviour
         TxtBirdsScoopedCount.gameObject.SetActive(true);
         PopIn(TxtBirdsScoopedCount);
         Step = 2;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         TxtLevelCount.text = Globals.scoreMultiplier.ToString(CultureInfo.InvariantCulture);
         foreach (var l in new[] { TxtX, TxtLevel, TxtLevelCount })
@@ -84,7 +84,7 @@ public sealed class EndGame : Behaviour
             PopIn(l);
         }
         Step = 3;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         foreach (var l in new[] { TxtBirdsScooped, TxtBirdsScoopedCount, TxtX, TxtLevel, TxtLevelCount }) l.gameObject.SetActive(false);
         string cash = "$" + Number(CashFor(Globals.scoopedBirds, Globals.scoreMultiplier));
@@ -93,7 +93,7 @@ public sealed class EndGame : Behaviour
         TxtNewCash.gameObject.SetActive(true);
         PopIn(TxtNewCash);
         Step = 4;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         TxtCash.text = Number(Globals.totalCash);
         TxtNewCash.gameObject.SetActive(false);
@@ -111,7 +111,7 @@ public sealed class EndGame : Behaviour
         TxtSummary.SetActive(false);
         SpeechBacker.SetActive(false);
         if (MenuRef.AmbientChanger is { } ambient) ambient.ChangeAmbientColor(0.5f, ambient.OriginalColor);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
     }
 
     // The board's own ways on: it fades away, and the menu goes where the results' signs would.

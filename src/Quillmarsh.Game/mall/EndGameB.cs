@@ -129,7 +129,7 @@ public sealed partial class EndGameB : Behaviour
         AliceAnimator.SetTrigger(AliceExitTrigger);
         var a = Alice.transform;
         a.TweenLocalMove(a.localPosition + new Vector3(3f, -6f, 0f), 0.25f);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         ResultsSign.SetActive(false);
         MasterySign.SetActive(false);
         MoneyCanvas.SetActive(false);
@@ -145,7 +145,7 @@ public sealed partial class EndGameB : Behaviour
     private IEnumerator ShowResults()
     {
         Step = 0;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         Step = 1;
         ResultsSign.SetActive(true);
@@ -161,11 +161,11 @@ public sealed partial class EndGameB : Behaviour
         if (Globals.showExplosionAtEndgame)
         {
             CheckScore();
-            yield return new WaitForSeconds(3f);
+            yield return WaitForSeconds.Of(3f);
         }
         else
         {
-            yield return new WaitForSeconds(2f);
+            yield return WaitForSeconds.Of(2f);
             Step = 2;
             BonusPointsBubble.SetActive(true);
             BonusPointsBubble.transform.localScale = Vector3.Zero;
@@ -174,7 +174,7 @@ public sealed partial class EndGameB : Behaviour
             Globals.scoopedBirds += ResultsRules.AllClearBonus;
             BirdsScoopedTxt.text = N(Globals.scoopedBirds);
             CheckScore();
-            yield return new WaitForSeconds(3f);
+            yield return WaitForSeconds.Of(3f);
         }
 
         Step = 3;
@@ -192,33 +192,33 @@ public sealed partial class EndGameB : Behaviour
         MasteryNeededTxt.text = "/" + N(needed);
         SetMasteryBarInstant(ResultsRules.BarFraction(NewProgress, needed));
         Anchor.transform.TweenLocalMove(Anchor.transform.localPosition + new Vector3(0f, 3.5f, 0f), 1f).SetEase(Ease.OutQuart);
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
 
         while (true)
         {
             Step = 4;
             var pass = MasteryPass();
             if (pass.AtTop) break;
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
 
             Step = 5;
             IncrementAudioObj.loop = true;
             IncrementAudioObj.Play();
-            yield return new WaitForSeconds(1.0f);
+            yield return WaitForSeconds.Of(1.0f);
 
             Step = 6;
             IncrementAudioObj.loop = false;
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
 
             Step = 7;
             if (pass.LevelledUp)
             {
                 FreezeProgress = true;
                 StartCoroutine(GetReward());
-                yield return new WaitForSeconds(0.25f);
+                yield return WaitForSeconds.Of(0.25f);
                 Step = 8;
-                while (FreezeProgress) yield return new WaitForSeconds(0.25f);
-                yield return new WaitForSeconds(2f);
+                while (FreezeProgress) yield return WaitForSeconds.Of(0.25f);
+                yield return WaitForSeconds.Of(2f);
             }
 
             Step = 9;
@@ -232,10 +232,10 @@ public sealed partial class EndGameB : Behaviour
         // Both signs hang from the anchor: moving it moves them, once.
         var offset = AnchorEndPoint.transform.localPosition - Anchor.transform.localPosition;
         Anchor.transform.TweenLocalMove(Anchor.transform.localPosition + offset, 0.75f).SetEase(Ease.InQuart);
-        yield return new WaitForSeconds(0.75f);
+        yield return WaitForSeconds.Of(0.75f);
         results?.Stop(false);
         mastery?.Stop(false);
-        yield return new WaitForSeconds(0.25f);
+        yield return WaitForSeconds.Of(0.25f);
 
         Step = 11;
         Alice.SetActive(true);
@@ -248,7 +248,7 @@ public sealed partial class EndGameB : Behaviour
         string remark = Camera.main?.gameObject.GetComponent<EndDialogManager>()?.GetDialog() ?? "";
         if (ScooperSpeechWindow is not null) ScooperSpeechWindow.UpdateDialogWindow(remark, 0);
         else ScooperSpeechTxt.text = remark;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         Step = 12;
         MenuMan.CheckCanBuyNewScoop();

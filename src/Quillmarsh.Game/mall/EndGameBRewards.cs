@@ -60,15 +60,15 @@ public sealed partial class EndGameB
         riser.localPosition = new Vector3(0f, -10.5f, 0f);
         RewardPresent.SetActive(true);
         riser.TweenLocalMove(Vector3.Zero, 0.5f).SetEase(Ease.OutBack);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         RewardPresentAnimator.Play(PresentOpen);
         Audio.Play("drumroll");
         Audio.Manager.MusicVolume = Globals.musicVolume * 0.5f;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         Audio.Play("pop");
-        yield return new WaitForSeconds(0.75f);
+        yield return WaitForSeconds.Of(0.75f);
 
         // The pick, and everything it gives, is kept at once and together: a kill can neither hand the
         // same reward out twice nor lose part of it.
@@ -106,7 +106,7 @@ public sealed partial class EndGameB
             PendingDoublePrompt = true;
         }
         FlyContents();
-        yield return new WaitForSeconds(0.25f);
+        yield return WaitForSeconds.Of(0.25f);
 
         if (reward.IsPowerUp)
         {
@@ -202,7 +202,7 @@ public sealed partial class EndGameB
     {
         PresentRoot.transform.TweenLocalMove(_presentPos, 0.5f);
         PresentRoot.transform.TweenLocalRotate(_presentRot, 0.5f);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         int n = int.TryParse(RewardCashAmount.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
         RewardCashAmount.text = (2 * n).ToString(CultureInfo.InvariantCulture);
         CountCash(n);
@@ -216,11 +216,11 @@ public sealed partial class EndGameB
 
     public IEnumerator QuickBonusCash(int amount)
     {
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         RewardCash.SetActive(true);
         PendingDoublePrompt = true;
         FlyContents();
-        yield return new WaitForSeconds(0.25f);
+        yield return WaitForSeconds.Of(0.25f);
         RewardHeaderCash.SetActive(true);
         RewardCashAmount.text = amount.ToString(CultureInfo.InvariantCulture);
         RewardCashAmount.gameObject.SetActive(true);

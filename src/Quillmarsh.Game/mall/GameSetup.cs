@@ -168,7 +168,7 @@ public partial class Menu
     {
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
         ChangeMusic(0.1f, MallSong, true, true);
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
         VersusPanel?.SetActive(false);
         Glass.SetActive(true);
         menu = Menus.Main;

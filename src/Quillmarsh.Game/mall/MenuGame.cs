@@ -128,7 +128,7 @@ public partial class Menu
         }
         CageChanger?.ChangeBackground(scoop);
 
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
 
         MenuScoop.SetActive(false);
         MenuEnd.SetActive(false);
@@ -169,7 +169,7 @@ public partial class Menu
     {
         ShowPracticeIntro = false;
         PracticeIntroRoot.SetActive(true);
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
         for (int i = 0; i < 2; i++)
         {
             var text = PracticeStartTexts[i];
@@ -177,7 +177,7 @@ public partial class Menu
             text.SetActive(true);
             text.transform.localScale = Vector3.Zero;
             text.transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutElastic);
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.Of(1f);
         }
         PracticeStartTexts[1].SetActive(false);
         PracticeIntroRoot.SetActive(false);
@@ -204,7 +204,7 @@ public partial class Menu
         SetFog(200f, 300f, 0.5f, ScoopSelectFogColor);
         TweenCamTo(CamGame, 1.5f, Ease.InOutSine);
         CamCamera.TweenFieldOfView(FovOf(CamGame), 1.5f);
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
         MenuScoop.SetActive(false);
         MenuEnd.SetActive(false);
         ShopMesh.SetActive(false);
@@ -286,15 +286,15 @@ public partial class Menu
         Glass.SetActive(true);
         Cam.transform.TweenMove(CamEnd.transform.position, 1f).SetEase(Ease.OutQuart);
         Cam.transform.TweenRotate(CamEnd.transform.rotation, 1f).SetEase(Ease.OutQuart);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         audio.MusicHighPassCutoff = 10f;
         audio.EffectsVolume = Globals.sfxVolume;
         if (Globals.showExplosionAtEndgame) EventRouter.Publish(Globals.Events.BigExplosion);
         audio.MusicVolume = Globals.musicVolume;
         ChangeMusic(0.1f, MallSong, true, true);
-        yield return new WaitForSeconds(1f);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
+        yield return WaitForSeconds.Of(1f);
         ContinueMenu.SetActive(true);
         GamesEnded++;
         _endGame = null;
@@ -378,13 +378,13 @@ public partial class Menu
             yield break;
         }
         // The intro's first game ends in the story: Alice leads on to the bomb lesson.
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
         ShowShopForStory();
         MoveToEndCam(1.5f);
         DialogCanvas.SetActive(true);
         DialogMan.IntroProgress++;
         DialogMan.StartScene(DialogScenes.Scene4Code);
-        yield return new WaitForSeconds(3f);
+        yield return WaitForSeconds.Of(3f);
         if (BrokedGlass.activeSelf)
         {
             BrokedGlass.SetActive(false);

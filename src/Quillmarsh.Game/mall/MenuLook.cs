@@ -31,12 +31,12 @@ public partial class Menu
         {
             case "scoop": Go(ClickScoop); break;
             case "shop": Go(ClickShop); break;
-            case "powerups": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopPowerups); break;
+            case "powerups": Go(ClickShop); yield return WaitForSeconds.Of(0.1f); Go(ClickShopPowerups); break;
             case "shelfdrag":
                 Go(ClickShop);
-                yield return new WaitForSeconds(0.1f);
+                yield return WaitForSeconds.Of(0.1f);
                 Go(ClickShopPowerups);
-                yield return new WaitForSeconds(1.5f);
+                yield return WaitForSeconds.Of(1.5f);
                 // A finger drags the shelf to the left and holds it there, part way to the next spot.
                 var input = World.Current.Input;
                 input.Scripted = true;
@@ -47,13 +47,13 @@ public partial class Menu
                     yield return null;
                 }
                 break;
-            case "present": Go(ClickShop); yield return new WaitForSeconds(0.1f); Go(ClickShopScoopUnlock); break;
+            case "present": Go(ClickShop); yield return WaitForSeconds.Of(0.1f); Go(ClickShopScoopUnlock); break;
             case "unlock":
                 // The present bought and opening: as a player with just enough coins for it.
                 Go(ClickShop);
-                yield return new WaitForSeconds(0.1f);
+                yield return WaitForSeconds.Of(0.1f);
                 Go(ClickShopScoopUnlock);
-                yield return new WaitForSeconds(0.2f);
+                yield return WaitForSeconds.Of(0.2f);
                 SetNewScoopCost();
                 Globals.totalCash = Math.Max(Globals.totalCash, NewScoopCost);
                 ClickBuyButton();
@@ -65,7 +65,7 @@ public partial class Menu
                 while (Channel != place[2] - '0') { ChangeChannel(); DoTVChannelChangeEffect(); }
                 break;
             case "tips": Go(ClickTips); break;
-            case "tip": Go(ClickTips); yield return new WaitForSeconds(0.1f); ClickTipButton(0); break;
+            case "tip": Go(ClickTips); yield return WaitForSeconds.Of(0.1f); ClickTipButton(0); break;
             case "options": Go(ClickOptions); break;
             case "oldresults":
                 // A game of 42 birds at a multiplier of 1.5, on the plainer board.
@@ -79,7 +79,7 @@ public partial class Menu
                 break;
             case "languages" or "credits":
                 Go(ClickOptions);
-                yield return new WaitForSeconds(0.2f);
+                yield return WaitForSeconds.Of(0.2f);
                 var board = MenuOptions.GetComponent<OptionsMenu>()!;
                 if (place == "languages") board.ClickLanguageRoot();
                 else board.ClickWatchEnding();
@@ -107,7 +107,7 @@ public partial class Menu
                 menu = Menus.EndGame;
                 Glass.SetActive(true);
                 PlaceCamAt(CamEnd);
-                yield return new WaitForSeconds(0.5f);
+                yield return WaitForSeconds.Of(0.5f);
                 EventRouter.Publish(Globals.Events.BigExplosion);
                 break;
             case "practice":
@@ -115,9 +115,9 @@ public partial class Menu
                 // As a player who has seen the intro (the clock is theirs), for this run only.
                 Globals.sawIntro = 1;
                 Go(ClickPractice);
-                yield return new WaitForSeconds(0.1f);
+                yield return WaitForSeconds.Of(0.1f);
                 ClickStartButton();
-                yield return new WaitForSeconds(8.5f);
+                yield return WaitForSeconds.Of(8.5f);
                 Globals.completedOrders = 25;
                 QuitGameFromMenu();
                 break;
@@ -126,9 +126,9 @@ public partial class Menu
                 // player who has seen the intro, for this run only.
                 Globals.sawIntro = 1;
                 Go(ClickScoop);
-                yield return new WaitForSeconds(0.1f);
+                yield return WaitForSeconds.Of(0.1f);
                 ClickStartButton();
-                yield return new WaitForSeconds(1.7f);
+                yield return WaitForSeconds.Of(1.7f);
                 IPadMultiplayerSelectScreen.GetComponent<IPadCustomerSelection>()?.SelectNewCustomerButton(1);
                 break;
             case "versus":
@@ -138,16 +138,16 @@ public partial class Menu
                 // Two players for twenty seconds; with --bot the bot plays the field for both.
                 if (FindObjectOfType<MallBot>(true) is { } mallBot) mallBot.enabled = false;
                 VersusSetup?.ShowVSOptions();
-                yield return new WaitForSeconds(0.2f);
+                yield return WaitForSeconds.Of(0.2f);
                 VersusSetup?.ChangeVSGameType((int)Globals.VSModes.Timed);
                 Globals.VSPlayTime = 20;
                 VersusSetup?.StartVersus();
                 break;
             case "pause":
                 Go(ClickScoop);
-                yield return new WaitForSeconds(0.1f);
+                yield return WaitForSeconds.Of(0.1f);
                 ClickStartButton();
-                yield return new WaitForSeconds(2.5f);
+                yield return WaitForSeconds.Of(2.5f);
                 ClickPause();
                 break;
             case "story":
@@ -177,7 +177,7 @@ public partial class Menu
                 if (place == "name")
                 {
                     yield return new WaitUntil(() => DialogMan.PlayerNamePrompt.activeSelf);
-                    yield return new WaitForSeconds(0.5f);
+                    yield return WaitForSeconds.Of(0.5f);
                     DialogMan.PlayerNamePrompt.GetComponent<PlayerNameEntry>()!.Add("Robin");
                 }
                 break;
@@ -190,13 +190,13 @@ public partial class Menu
                 // A lesson from its tip card, as a player who has seen the intro, for this run only.
                 Globals.sawIntro = 1;
                 Go(ClickTips);
-                yield return new WaitForSeconds(0.1f);
+                yield return WaitForSeconds.Of(0.1f);
                 ClickTipButton(place[6] - '0');
-                yield return new WaitForSeconds(0.1f);
+                yield return WaitForSeconds.Of(0.1f);
                 ClickStartButton();
                 break;
         }
-        yield return new WaitForSeconds(0.2f);
+        yield return WaitForSeconds.Of(0.2f);
         CamMoveTime = moveTime;
     }
 }

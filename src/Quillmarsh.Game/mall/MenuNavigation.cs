@@ -145,7 +145,7 @@ public partial class Menu
         Audio.PlayAt(SoundNamesMall.ShopDoor, StoreDoors[0].transform.position);
         StoreDoors[0].transform.TweenLocalRotate(new Vector3(0, -80, 0), 2f).SetEase(Ease.OutBack);
         StoreDoors[1].transform.TweenLocalRotate(new Vector3(0, 80, 0), 2f).SetEase(Ease.OutBack);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         if (Globals.sawIntro == 0)
         {
             StartCoroutine(FirstDialog());
@@ -168,10 +168,10 @@ public partial class Menu
         Audio.Manager.CrossfadeDuration = 1.5f;
         Audio.Manager.StopMusic();
         TweenCamTo(CamMid, 1.5f, Ease.InSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         Cam.GetComponent<AmbientColorChanger>()?.ChangeAmbientColor(0.5f, new Color(0.3f, 0.3f, 0.3f));
         SetFog(0f, 40f, 0.5f, IntroFogColor);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         // Alice's first scene: the rest of the intro follows from the story.
         DialogCanvas.SetActive(true);
         DialogMan.StartScene(DialogScenes.Scene1Code);

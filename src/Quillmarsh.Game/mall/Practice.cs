@@ -113,21 +113,21 @@ public sealed class PracticeResults : Behaviour
 
     private IEnumerator Sequence()
     {
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         TweenThing(Header);
         Audio.Play("pop");
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         OrderNumberTxt.text = Globals.completedOrders.ToString(CultureInfo.InvariantCulture);
         TweenThing(OrderNumber);
         Audio.Play("good");
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
         TweenThing(RankHeader);
         Audio.Play("pop");
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         Rank = ResultsRules.PracticeRank(Globals.completedOrders);
         TweenThing(Ranks[Rank]);
         Audio.Play(ResultsRules.PracticeRankSounds[Rank]);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         // Over the panel's dimmed backdrop, which takes every other tap.
         MenuMan.BackButton.transform.SetAsLastSibling();
         MenuMan.BackButton.SetActive(true);

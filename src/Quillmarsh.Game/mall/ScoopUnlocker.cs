@@ -74,10 +74,10 @@ public sealed class ScoopUnlocker : Behaviour
         PresentParticles.Play();
         Audio.Play("drumroll");
         Audio.Manager.MusicVolume = Globals.musicVolume * 0.5f;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         Audio.Play("pop");
-        yield return new WaitForSeconds(0.75f);
+        yield return WaitForSeconds.Of(0.75f);
 
         int s = MenuRef.PresentScoop;
         if (s < 0 || s >= ScoopGrafx.Length) s = FindNewScoopUnlock(Globals.UnlockedScoops);
@@ -85,7 +85,7 @@ public sealed class ScoopUnlocker : Behaviour
         if (s < 0) s = (int)ScoopTypes.Normal;
         ShowCorrectScoop(s);
         ScoopRoot.transform.localPosition = ScoopRootOriginalPos;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         ScoopRoot.SetActive(true);
         var t = ScoopRoot.transform;
@@ -96,7 +96,7 @@ public sealed class ScoopUnlocker : Behaviour
         t.TweenPath(path, 0.25f).SetEase(Ease.InQuad);
         t.TweenRotate(target.rotation, 0.25f);
         t.TweenScale(target.localScale, 0.25f);
-        yield return new WaitForSeconds(0.25f);
+        yield return WaitForSeconds.Of(0.25f);
 
         SplashBacker.SetActive(true);
         ScoopNameTxt.gameObject.SetActive(true);

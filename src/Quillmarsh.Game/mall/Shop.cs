@@ -434,7 +434,7 @@ public sealed class TouchDrag : Behaviour
     public System.Collections.IEnumerator TempDisableDragging()
     {
         CanDrag = false;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         CanDrag = true;
         StartCoroutine(SnapToNewSpot(CamT.position));
     }

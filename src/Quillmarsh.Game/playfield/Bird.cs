@@ -93,8 +93,14 @@ public sealed partial class Bird : Behaviour
     /// <summary>Still in play and still the bird it was in life <paramref name="life"/>.</summary>
     public bool InLife(int life) => !Gone && Life == life;
 
+    // Delayed steps made once per bird, so hopping and tumbling make no garbage.
+    private Action _clearIdleType = null!, _canHopAgain = null!, _landHop = null!;
+
     protected override void Awake()
     {
+        _clearIdleType = ClearIdleType;
+        _canHopAgain = CanHopAgain;
+        _landHop = LandHop;
         _body = GetComponent<Rigidbody>()!;
         _contacts = GetComponent<Collisionator>()!;
         GrafxOriginalScale = Grafx.transform.localScale;
@@ -114,6 +120,13 @@ public sealed partial class Bird : Behaviour
     /// Takes the bird out of play: it stops everything it was doing and waits, switched off, among its
     /// maker's spare birds (a bird no maker made is destroyed).
     /// </summary>
+    /// <summary>A bird built ahead of play goes straight among its maker's spares, as one that has left play.</summary>
+    public void RetireUnused()
+    {
+        Retired = true;
+        gameObject.SetActive(false);
+    }
+
     private void LeavePlay()
     {
         if (BirdMakerRef is not { } maker || maker.IsDestroyed || _asBuilt is null)
@@ -248,7 +261,7 @@ public sealed partial class Bird : Behaviour
             transform.Rotate(new Vector3(0, 0, 720f * step));
             if (ScoopBuffer <= 0f)
             {
-                StartCoroutine(Unragdoll());
+                Unragdoll();
                 CollideBox.SetActive(true);
                 SetLayers(LayerTable);
             }
@@ -276,7 +289,7 @@ public sealed partial class Bird : Behaviour
         if (!Scooped && RagdollCounter > 0f && ThisBirdType is not (BirdTypes.Egg or BirdTypes.Powerup or BirdTypes.Turd))
         {
             RagdollCounter -= step;
-            if (RagdollCounter <= 0f) StartCoroutine(Unragdoll());
+            if (RagdollCounter <= 0f) Unragdoll();
         }
         if (transform.position.Y < -5f && !Exploded && State != BirdStates.Tossed)
         {
@@ -417,12 +430,12 @@ public sealed partial class Bird : Behaviour
         if (c == 1)
         {
             animator?.SetInteger("IdleType", 1);
-            StartCoroutine(ClearAnimatorInt("IdleType", 0));
+            AfterFrames(1, _clearIdleType);
         }
         else
         {
             ConcurrentHops = Rng.Range(1, 4);
-            StartCoroutine(Hop());
+            Hop();
         }
         HopCounter = 0f;
         HopThreshold = Rng.Range(HopRangeMin, HopRangeMax);
@@ -430,7 +443,7 @@ public sealed partial class Bird : Behaviour
             Audio.PlayAt("birdhop", transform.position, Globals.sfxVolume, IsFat ? Rng.Range(0.45f, 0.55f) : Rng.Range(0.9f, 1.1f));
     }
 
-    private IEnumerator Hop()
+    private void Hop()
     {
         CanHop = false;
         ConcurrentHops--;
@@ -465,7 +478,7 @@ public sealed partial class Bird : Behaviour
             {
                 CanHop = true;
                 transform.rotation = remembered;
-                yield break;
+                return;
             }
             if (randomHeading || attempt > 1) heading = Rng.Range(0, 360);
             transform.rotation = Mathq.Euler(0, heading, 0);
@@ -479,29 +492,29 @@ public sealed partial class Bird : Behaviour
             found = true;
             break;
         }
-        if (!found) yield break;
+        if (!found) return;
         transform.rotation = remembered;
         transform.TweenRotate(Mathq.Euler(0, heading, 0), 0.25f);
         transform.TweenMove(target, 0.75f);
         animator?.SetTrigger("Hop");
-        yield return WaitForSeconds.Of(0.75f);
+        After(0.75f, _landHop);
+    }
+
+    private void LandHop()
+    {
         if (!CanHop && !_body.isKinematic) _body.velocity = Vector3.Zero;
-        if (ConcurrentHops > 0 && RagdollCounter <= 0f) StartCoroutine(Hop());
+        if (ConcurrentHops > 0 && RagdollCounter <= 0f) Hop();
         else CanHop = true;
     }
 
-    private IEnumerator ClearAnimatorInt(string animationName, int clearValue)
-    {
-        yield return null;
-        animator?.SetInteger(animationName, clearValue);
-    }
+    private void ClearIdleType() => animator?.SetInteger("IdleType", 0);
 
     public void Ragdoll()
     {
         if (Scooped || ThisBirdType == BirdTypes.Bombird || IsMoneyBag || State == BirdStates.Tossed) return;
         Tweens.Kill(transform);
         animator?.SetInteger("IdleType", -1);
-        StartCoroutine(ClearAnimatorInt("IdleType", 0));
+        AfterFrames(1, _clearIdleType);
         _body.constraints = RigidbodyConstraints.None;
         RagdollCounter = 2f;
         CanHop = false;
@@ -510,16 +523,17 @@ public sealed partial class Bird : Behaviour
         State = BirdStates.Neutral;
     }
 
-    private IEnumerator Unragdoll()
+    private void Unragdoll()
     {
         var target = Mathq.Euler(0, transform.eulerAngles.Y, 0);
         Tweens.Kill(transform);
         transform.TweenRotate(target, 0.25f);
         _body.constraints = RigidbodyConstraints.FreezeRotation;
         animator?.SetTrigger("Hop");
-        yield return WaitForSeconds.Of(0.75f);
-        CanHop = true;
+        After(0.75f, _canHopAgain);
     }
+
+    private void CanHopAgain() => CanHop = true;
 
     public bool IsMoneyBag => ThisBirdType == BirdTypes.Powerup && PowerupType == PowerupTypes.Money;
     public bool IsCoin => ThisBirdType == BirdTypes.Powerup && PowerupType == PowerupTypes.Coin;

@@ -51,6 +51,24 @@ public sealed class BirdMaker : Behaviour
     private readonly int[] _kindCounts = new int[5];
     private readonly List<int> _candidates = new(5);
 
+    /// <summary>
+    /// Birds built ahead, one a frame from the scene's start, and put straight among the spares: more
+    /// than a busy field has at once, so a game in play builds none.
+    /// </summary>
+    public const int SpareBirdsMade = 24;
+
+    private int _sparesToMake = SpareBirdsMade;
+
+    private void MakeSpare()
+    {
+        if (BirdPrefab is null) return;
+        var bird = BirdPrefab.Instantiate(transform).GetComponent<Bird>()!;
+        bird.BirdMakerRef = this;
+        bird.ScoopPool = ScoopPool;
+        bird.RetireUnused();
+        _spare.Push(bird);
+    }
+
     protected override void Awake()
     {
         BirdList = new List<GameObject>();
@@ -72,6 +90,11 @@ public sealed class BirdMaker : Behaviour
 
     protected override void Update()
     {
+        if (_sparesToMake > 0)
+        {
+            _sparesToMake--;
+            MakeSpare();
+        }
         if (ForceMakeBird > 0)
         {
             ForceMakeBird--;

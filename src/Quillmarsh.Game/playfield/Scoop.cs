@@ -69,7 +69,8 @@ public sealed class Scoop : Behaviour
     private Rigidbody _body = null!;
     private ScoopManager _manager = null!;
     private DottedLine? _line;
-    private readonly List<Coroutine> _sequences = new();
+    // The delayed steps of a fling and a smack, made once so that running them makes no garbage.
+    private Action _closeRegrabWindow = null!, _endFling = null!, _hide = null!;
     private bool[] _birdUsed = new bool[4];
 
     private static readonly float[] ScaleByType = [0.8f, 0.75f, 0.75f, 1.15f, 0.8f, 1.25f, -1f, 1f, 1f, 1.15f, 1.15f, 0.75f, 0.75f];
@@ -82,6 +83,9 @@ public sealed class Scoop : Behaviour
 
     protected override void Awake()
     {
+        _closeRegrabWindow = CloseRegrabWindow;
+        _endFling = EndFling;
+        _hide = Hide;
         _body = GetComponent<Rigidbody>()!;
         _manager = ScoopManager.GetComponent<ScoopManager>()!;
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => Disappear());
@@ -520,7 +524,7 @@ public sealed class Scoop : Behaviour
         else if (scoop.ConnectedOrderRef is not null) scoop.ConnectedOrderRef.HighlightButtonFlag = -1;
         scoop.FlingTimer = scoop.Encumbered ? 0.4f : 0.1f;
         scoop.DisappearCount = scoop.FlingTimer + 0.3f;
-        scoop._sequences.Add(scoop.StartCoroutine(scoop.RegrabWindow(scoop.FlingTimer + 0.2f)));
+        scoop.After(scoop.FlingTimer + 0.2f, scoop._closeRegrabWindow);
         SetCollidersActive(scoop, false);
         if (scoop.ScoopType != ScoopTypes.Bomb)
             scoop.transform.TweenLocalRotate(scoop.transform.localRotation * Mathq.Euler(12f, 0, 0), scoop.FlingTimer).SetEase(Ease.OutSine);
@@ -529,17 +533,14 @@ public sealed class Scoop : Behaviour
         scoop.SweatParticles?.SetActive(false);
     }
 
-    private IEnumerator RegrabWindow(float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        RetouchCollider.SetActive(false);
-    }
+    private void CloseRegrabWindow() => RetouchCollider.SetActive(false);
 
     private void DoFling()
     {
         Fling = true;
         SweatParticles?.SetActive(false);
-        _sequences.Add(StartCoroutine(ResetScoopFlag()));
+        // Three frames later the fling is over.
+        AfterFrames(3, _endFling);
         SwooshTrail?.SetActive(true);
         Audio.PlayAt("scoop3", transform.position);
         if (ScoopType == ScoopTypes.Bomb) SetClawArms(this, 45f);
@@ -547,13 +548,7 @@ public sealed class Scoop : Behaviour
         Encumbered = false;
     }
 
-    private IEnumerator ResetScoopFlag()
-    {
-        yield return null;
-        yield return null;
-        yield return null;
-        Fling = false;
-    }
+    private void EndFling() => Fling = false;
 
     public void CancelFling()
     {
@@ -613,12 +608,12 @@ public sealed class Scoop : Behaviour
             SmackedBySaw = SmackEvent = false;
             return;
         }
-        if (!SmackEvent) _sequences.Add(StartCoroutine(SmackOffscreen()));
+        if (!SmackEvent) SmackOffscreen();
         PopBird(this, ScoopedBirds.Count - 1);
         if (ScoopTypeObjs[(int)ScoopType] is { } vis) vis.transform.Rotate(new Vector3(0, 500f * Time.deltaTime, 0));
     }
 
-    private IEnumerator SmackOffscreen()
+    private void SmackOffscreen()
     {
         SmackEvent = true;
         var a = BuzzSawAngle with { Y = 0 };
@@ -635,9 +630,10 @@ public sealed class Scoop : Behaviour
         RemoveScoopReferenceFromManager(this);
         if (IsBombScoop) _manager.TrashRef?.HighlightBin(false, TargetTicketSpotID - 4);
         else if (ConnectedOrderRef is not null) ConnectedOrderRef.HighlightButtonFlag = -1;
-        yield return WaitForSeconds.Of(1f);
-        gameObject.SetActive(false);
+        After(1f, _hide);
     }
+
+    private void Hide() => gameObject.SetActive(false);
 
     // Disappearing ------------------------------------------------------------------------------------------
 
@@ -654,7 +650,6 @@ public sealed class Scoop : Behaviour
         ScoopedCoins.Clear();
         RemoveScoopReferenceFromManager(this);
         StopAllCoroutines();
-        _sequences.Clear();
         FlingTimer = 0f;
         gameObject.SetActive(false);
         if (!IsBombScoop && ConnectedOrderRef is not null) ConnectedOrderRef.HighlightButtonFlag = -1;

@@ -48,7 +48,7 @@ public sealed class LookShowcase : Behaviour
         var bomb = maker.MakeBirdAt(BirdTypes.Bombird, new Vector3(1.5f, 0, -2f));
         yield return null;
         if (bomb.GetComponent<Bombird>() is { } fuse) fuse.ExplodeCounter = 25f;
-        yield return new WaitForSeconds(1.2f);
+        yield return WaitForSeconds.Of(1.2f);
         // A run of four birds just ended at slot 1.
         Field.Combo.ComboCount = 4;
         Field.Combo.ComboTimout = 0.01f;

@@ -63,11 +63,11 @@ public sealed partial class BreakTime
         PauseButton?.SetActive(false);
         Audio.PlayAt("alarmring", SoundPoint(), Globals.sfxVolume, 1f);
         BreaktimeText?.SetActive(true);
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
 
         Globals.difficultySetting++;
         MenuRef?.ZoomOutForBreak();
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
 
         BreaktimeText?.GetComponent<Popup>()?.PopDown();
         if (BreakTimePool.Count == 0) BreakTimePool.AddRange([CoffeeKind, SammichKind, PhoneKind]);
@@ -75,7 +75,7 @@ public sealed partial class BreakTime
         BreakTimePool.RemoveAt(0);
         BreaktimeAnimRunning = true;
         StartCoroutine(kind switch { CoffeeKind => CoffeeBreak(), SammichKind => SammichBreak(), _ => MobileDeviceBreak() });
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         var milestone = Globals.difficultySetting switch { 5 => HalfwayText, LastShift => LastShiftText, _ => null };
         if (milestone is not null)
@@ -86,7 +86,7 @@ public sealed partial class BreakTime
             milestone.SetActive(true);
             t.TweenScale(size, 0.25f).From(size * 1.5f).SetEase(Ease.OutBounce);
         }
-        yield return new WaitForSeconds(2.5f);
+        yield return WaitForSeconds.Of(2.5f);
 
         ShowNewShiftText();
         HalfwayText?.SetActive(false);
@@ -113,11 +113,11 @@ public sealed partial class BreakTime
             BirdMaker.MakeCoins += 3 * BirdMaker.CoinThreshold;
             BirdMaker.ForceMakeBird += 3;
         }
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
 
         FrenzyMan?.CheckCreateJuice();
         ShiftText?.transform.parent?.gameObject.GetComponent<Popup>()?.PopDown();
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         foreach (var image in ChallengeImages) image?.SetActive(false);
         foreach (var text in ChallengeTexts) text?.SetActive(false);
@@ -265,7 +265,7 @@ public sealed partial class BreakTime
         cup.localRotation = OriginalCoffeeRot;
         Coffee.SetActive(true);
         cup.TweenLocalMoveX(0f, 1f).SetEase(Ease.OutSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         float restZ = cup.localPosition.Z;
         cup.TweenLocalMoveZ(1.8f, 1f).SetEase(Ease.InOutSine);
@@ -275,10 +275,10 @@ public sealed partial class BreakTime
             CoffeeInside.transform.TweenLocalRotate(new Vector3(0f, 0f, 31f), 1f).SetEase(Ease.InOutSine);
             CoffeeInside.transform.TweenScale(_coffeeInsideScale * 1.2f, 1f).SetEase(Ease.InOutSine);
         }
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         Audio.PlayAt("SLURP", SoundPoint());
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         cup.TweenLocalMoveZ(restZ, 1f).SetEase(Ease.InOutSine);
         cup.TweenLocalRotate(new Vector3(360f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
@@ -287,10 +287,10 @@ public sealed partial class BreakTime
             CoffeeInside.transform.TweenLocalRotate(Vector3.Zero, 1f).SetEase(Ease.InOutSine);
             CoffeeInside.transform.TweenScale(_coffeeInsideScale, 1f).SetEase(Ease.InOutSine);
         }
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         cup.TweenLocalMoveX(-5f, 1f).SetEase(Ease.InSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         BreaktimeAnimRunning = false;
         Coffee.SetActive(false);
@@ -306,12 +306,12 @@ public sealed partial class BreakTime
         SammichBitten?.SetActive(false);
         Sammich.SetActive(true);
         t.TweenLocalMoveY(-0.75f, 1f).SetEase(Ease.OutSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         var held = t.localPosition;
         t.TweenLocalMove(held with { Y = -0.5f, Z = 1.1f }, 1f).SetEase(Ease.InOutSine);
         t.TweenLocalRotate(new Vector3(-50f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
-        yield return new WaitForSeconds(1.25f);
+        yield return WaitForSeconds.Of(1.25f);
 
         if (Camera.main is { } cam)
         {
@@ -320,14 +320,14 @@ public sealed partial class BreakTime
         }
         SammichBitten?.SetActive(true);
         SammichWhole?.SetActive(false);
-        yield return new WaitForSeconds(0.25f);
+        yield return WaitForSeconds.Of(0.25f);
 
         t.TweenLocalMove(held, 1f).SetEase(Ease.InOutSine);
         t.TweenLocalRotate(new Vector3(360f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         t.TweenLocalMoveY(-2.5f, 1f).SetEase(Ease.InSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         BreaktimeAnimRunning = false;
         Sammich.SetActive(false);
@@ -348,12 +348,12 @@ public sealed partial class BreakTime
         iThingBirdTrail?.SetActive(false);
         IThingScoop?.SetActive(false);
         phone.TweenLocalMoveY(-0.4f, 1f).SetEase(Ease.OutSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         var hoof = IThingRightHoof?.transform;
         var rest = hoof?.localPosition ?? Vector3.Zero;
         hoof?.TweenLocalMove(rest with { X = 1.85f, Z = -2.5f }, 1f).SetEase(Ease.OutSine);
-        yield return new WaitForSeconds(1.25f);
+        yield return WaitForSeconds.Of(1.25f);
 
         if (hoof is not null) hoof.TweenLocalMove(hoof.localPosition with { X = 1.6f, Y = -0.24f }, 1f).SetEase(Ease.InOutSine);
         if (IThingScoop is not null)
@@ -364,7 +364,7 @@ public sealed partial class BreakTime
             Audio.PlayAt("swoosh", scoop.position);
             scoop.TweenLocalMove(new Vector3(-0.07f, 0.08f, OriginaliThingScoopPos.Z), 1f).SetEase(Ease.InOutSine);
         }
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         hoof?.TweenLocalMove(rest, 1f).SetEase(Ease.OutSine);
         IThingScoop?.SetActive(false);
@@ -374,12 +374,12 @@ public sealed partial class BreakTime
             IThingBird.transform.TweenLocalMove(new Vector3(0.55f, -0.18f, OriginaliThingBirdPos.Z), 0.5f).SetEase(Ease.OutSine);
             Audio.PlayAt("scoop3", IThingBird.transform.position);
         }
-        yield return new WaitForSeconds(0.25f);
+        yield return WaitForSeconds.Of(0.25f);
 
         IThingBird?.SetActive(false);
         iThingBirdTrail?.SetActive(false);
         phone.TweenLocalMoveY(-2f, 1f).SetEase(Ease.InSine);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         BreaktimeAnimRunning = false;
         IThing.SetActive(false);

@@ -187,9 +187,9 @@ public sealed partial class BreakTime : Behaviour
         t.localPosition = t.localPosition with { X = -away };
         banner.SetActive(true);
         t.TweenLocalMoveX(0f, 1.5f).SetEase(Ease.OutSine);
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
         t.TweenLocalMoveX(away, 1.5f).SetEase(Ease.InSine);
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
         RushWind?.SetActive(false);
         banner.SetActive(false);
         // A shift that ended during the scroll has no rush hour left to label.
@@ -222,7 +222,7 @@ public sealed partial class BreakTime : Behaviour
         while (true)
         {
             BlinkShiftBlinkies();
-            yield return new WaitForSeconds(BlinkThreshold);
+            yield return WaitForSeconds.Of(BlinkThreshold);
         }
     }
 

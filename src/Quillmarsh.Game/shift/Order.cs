@@ -264,17 +264,25 @@ public sealed partial class Order : Behaviour
         else SetIconColour(icon, Color.White);
     }
 
+    // Filled afresh at each use: greying and tinting a card makes no garbage.
+    private static readonly List<CardIcon> CardPictures = new();
+    private static readonly List<MeshRenderer> CardMeshes = new();
+
     /// <summary>Shows a card's pictures in full colour or truly greyed.</summary>
     private static void SetPictures(Transform icon, bool greyed)
     {
-        foreach (var picture in icon.gameObject.GetComponentsInChildren<CardIcon>(true)) picture.SetGreyed(greyed);
+        CardPictures.Clear();
+        icon.gameObject.CollectInChildren(CardPictures, true);
+        foreach (var picture in CardPictures) picture.SetGreyed(greyed);
     }
 
     private static void SetIconColour(Transform icon, Color tint)
     {
         SetPictures(icon, tint != Color.White);
         // Our icons carry their colour in the material, so the tint multiplies the icon's own colour.
-        foreach (var r in icon.gameObject.GetComponentsInChildren<MeshRenderer>(true))
+        CardMeshes.Clear();
+        icon.gameObject.CollectInChildren(CardMeshes, true);
+        foreach (var r in CardMeshes)
         {
             var m = r.material;
             if (!m.HasProperty("_Base")) m.SetColor("_Base", m.color);

@@ -41,23 +41,23 @@ public sealed class Alice : Behaviour
         ShopDoor.transform.KillTweens();
         ShopDoor.transform.TweenLocalRotate(new Vector3(0, 70f, 0), 0.25f).SetEase(Ease.Linear);
         transform.TweenLocalMove(OriginalPos, 0.5f).SetEase(Ease.Linear);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         ShopDoor.transform.TweenLocalRotate(Vector3.Zero, 1f).SetEase(Ease.InBack);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         while (true)
         {
             AliceAnim.SetInteger(RandoDance, DecorRandom.Range(1, 6));
-            yield return new WaitForSeconds(8f);
+            yield return WaitForSeconds.Of(8f);
             transform.TweenScale(OriginalScale * new Vector3(1.2f, 0.8f, 1.2f), 0.1f).SetEase(Ease.Linear);
-            yield return new WaitForSeconds(0.1f);
+            yield return WaitForSeconds.Of(0.1f);
             transform.localScale = OriginalScale;
             transform.TweenScale(OriginalScale, 0.2f).From(OriginalScale * new Vector3(0.6f, 1.4f, 0.6f)).SetEase(Ease.OutBack);
             AliceAnim.SetInteger(RandoDance, 0);
             AliceAnim.SetInteger(RandoPose, DecorRandom.Range(1, 6));
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.Of(1f);
             AliceAnim.SetInteger(RandoPose, 0);
             AliceAnim.SetTrigger(IdleTrigger);
-            yield return new WaitForSeconds(2f);
+            yield return WaitForSeconds.Of(2f);
         }
     }
 }

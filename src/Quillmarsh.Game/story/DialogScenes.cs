@@ -149,7 +149,7 @@ public sealed class DialogScenes : Behaviour
         // After a lesson the field's view may have put the shop's walls away.
         Menu.ShowShopForStory();
         Menu.MoveToEndCam(1.5f);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         DialogCanvas.SetActive(true);
         StartScene(IntroProgress);
     }
@@ -211,7 +211,7 @@ public sealed class DialogScenes : Behaviour
         Menu.SetFog(200f, 300f, 1f, Menu.IntroFogColor);
         CrossfadeAlice = true;
         Tweens.To(() => AliceCrossfade, v => AliceCrossfade = v, 0f, 1f, this).SetEase(Ease.Linear);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         CrossfadeAlice = false;
         AliceCrossfade = 0f;
         WriteCrossfade();
@@ -285,7 +285,7 @@ public sealed class DialogScenes : Behaviour
         Prefs.Store.Save();
         PlayerCash.CountTo(Globals.totalCash);
         Audio.Play(Coin);
-        yield return new WaitForSeconds(3f);
+        yield return WaitForSeconds.Of(3f);
 
         SpeechText.gameObject.SetActive(true);
         CashBonus.SetActive(false);
@@ -360,10 +360,10 @@ public sealed class DialogScenes : Behaviour
         Alice.SetActive(false);
         PlayerNamePrompt.SetActive(true);
         yield return new WaitUntil(() => !PlayerNamePrompt.activeSelf);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         cam.TweenMove(camPos, 1.2f).SetEase(Ease.InOutSine);
         cam.TweenRotate(camRot, 1.2f).SetEase(Ease.InOutSine);
-        yield return new WaitForSeconds(1.2f);
+        yield return WaitForSeconds.Of(1.2f);
         Alice.SetActive(true);
 
         SpeechText.gameObject.SetActive(true);

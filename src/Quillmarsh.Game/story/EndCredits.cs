@@ -120,7 +120,7 @@ public sealed class EndCredits : Behaviour
         for (int i = 1; i < PanCams.Length; i++)
         {
             Fadey(true);
-            yield return new WaitForSeconds(0.25f);
+            yield return WaitForSeconds.Of(0.25f);
             Fadey(false);
             Visit(i);
             yield return new WaitForSeconds(i == PanCams.Length - 1 ? DriftTime : DriftTime - 0.25f);
@@ -132,7 +132,7 @@ public sealed class EndCredits : Behaviour
         WaitingForTap = false;
 
         FadeTo(Color.Black, 1f);
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
         FadeTo(Color.Clear, 1f);
 
         var m = MenuMan;
@@ -146,7 +146,7 @@ public sealed class EndCredits : Behaviour
             Globals.playerClearedGame = false;
             m.menu = Menus.EndGame;
             m.ShowResultsFromStory();
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.Of(1f);
             m.StartPlayingStoreMusic();
             _run = null;
             gameObject.SetActive(false);

@@ -114,7 +114,7 @@ public sealed class TVCreditObject : Behaviour
         transform.TweenLocalMoveX(0f, TweenTime).SetEase(Ease.OutQuart);
         yield return new WaitForSeconds(TweenTime + StayTime);
         transform.TweenLocalMoveX(-TargetX, 1f).SetEase(Ease.InQuart);
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         gameObject.SetActive(false);
     }
 }

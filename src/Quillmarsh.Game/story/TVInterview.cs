@@ -125,7 +125,7 @@ public sealed class TVInterview : Behaviour
         StartAnimatingAlice(0);
         yield return new WaitUntil(() => DialogEnded);
         StopAnimatingAlice();
-        yield return new WaitForSeconds(1.75f);
+        yield return WaitForSeconds.Of(1.75f);
 
         for (int k = 1; k <= script.Lines.Length + 1; k++)
         {
@@ -145,7 +145,7 @@ public sealed class TVInterview : Behaviour
             NewText(txt);
             yield return new WaitUntil(() => DialogEnded);
             if (line.Alice) StopAnimatingAlice();
-            yield return new WaitForSeconds(1.75f);
+            yield return WaitForSeconds.Of(1.75f);
         }
         StartCoroutine(InitInterview(true));
     }
@@ -207,9 +207,9 @@ public sealed class TVInterview : Behaviour
         while (true)
         {
             if (sr is not null && 2 * expressionID + 1 < AliceExpressions.Length) sr.sprite = AliceExpressions[2 * expressionID + 1];
-            yield return new WaitForSeconds(0.15f);
+            yield return WaitForSeconds.Of(0.15f);
             if (sr is not null && 2 * expressionID < AliceExpressions.Length) sr.sprite = AliceExpressions[2 * expressionID];
-            yield return new WaitForSeconds(0.15f);
+            yield return WaitForSeconds.Of(0.15f);
         }
     }
 

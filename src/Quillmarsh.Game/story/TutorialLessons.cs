@@ -141,7 +141,7 @@ public sealed partial class TutorialManager
         yield return WaitForGoOn(AutoContinue(0));
         TMPHeader.gameObject.SetActive(false);
         GoOn = false;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         yield return TakeFirstBird();
         _birdType = (int)_targetBird!.ThisBirdType;
@@ -151,7 +151,7 @@ public sealed partial class TutorialManager
         Globals.TutorialState = Globals.TutorialStates.Passive;
         ShowWindow(false);
         ForceOrder(BottomRight, _birdType);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         OM.DetermineNextOrder[2] = true;
 
     PressCustomer:
@@ -198,7 +198,7 @@ public sealed partial class TutorialManager
 
         TutorialHint.SetActive(false);
         Globals.TutorialState = Globals.TutorialStates.MakeScoopBottomLeft;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
     ThreeBirds:
         Globals.TutorialState = Globals.TutorialStates.MakeScoopBottomLeft;
@@ -206,25 +206,25 @@ public sealed partial class TutorialManager
         BottomLeft.GenerateOrderFlag = true;
         BottomLeft.CustomerType = 1;
         BottomLeft.gameObject.SetActive(true);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         OM.DetermineNextOrder[3] = true;
         ShowHint(Row.TUT_SCOOPTHESE);
         SpotlightOn(3);
         HintBeside(3);
-        yield return new WaitForSeconds(2.5f);
+        yield return WaitForSeconds.Of(2.5f);
         Spotlight.SetActive(false);
         TutorialHint.SetActive(false);
         Birdmaker.ForceMakeBird = 3;
         FinishOrder = 0;
         FailOrder = false;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         while (FinishOrder == 0 || FailOrder)
         {
             if (Globals.birdCount <= 2) Birdmaker.ForceMakeBird = 1;
             if (FailOrder)
             {
                 Globals.TutorialState = Globals.TutorialStates.Passive;
-                yield return new WaitForSeconds(2.5f);
+                yield return WaitForSeconds.Of(2.5f);
                 EventRouter.Publish(Globals.Events.ForceDestroyBirds);
                 goto ThreeBirds;
             }
@@ -235,30 +235,30 @@ public sealed partial class TutorialManager
         ShowWindow(true);
         ChangeString(Row.SPEECH_SHAKE, 0);
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
 
     WrongBird:
         if (Globals.birdCount == 0)
         {
             Birdmaker.ForceMakeBird = 1;
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
         }
         yield return DealOrderTheBirdCannotFill();
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         OM.DetermineNextOrder[2] = true;
         Unscoop = false;
         while (!Unscoop)
         {
             if (Globals.birdCount <= 0)
             {
-                yield return new WaitForSeconds(2f);
+                yield return WaitForSeconds.Of(2f);
                 goto WrongBird;
             }
             yield return null;
         }
 
         ShowWindow(false);
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
         if (TargetScoop is not null) TargetScoop.ForceDisappear = true;
         BottomRight.CancelOrder = true;
@@ -268,19 +268,19 @@ public sealed partial class TutorialManager
         ShowWindow(true);
         ChangeString(Row.SPEECH_TAP, 0);
         // These two lines stay their full time, whatever the taps.
-        yield return new WaitForSeconds(5f);
+        yield return WaitForSeconds.Of(5f);
         GoOn = false;
         ChangeString(Row.SPEECH_TAP_2, 0);
-        yield return new WaitForSeconds(5f);
+        yield return WaitForSeconds.Of(5f);
         GoOn = false;
         ShowWindow(false);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         EventRouter.Publish(Globals.Events.ForceDestroyBirds);
     Egg:
         Birdmaker.ForceMakeBirdType.Add(EggWithCoin);
         Birdmaker.ForceMakeBird = 1;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         yield return TakeFirstBird();
         ShowHint(Row.TUT_EGG);
         while (_targetBird!.IsPowerupEgg)
@@ -290,7 +290,7 @@ public sealed partial class TutorialManager
             yield return null;
         }
         TutorialHint.SetActive(false);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         ShowHint(Row.TUT_COIN);
         while (!_targetBird!.Scooped && _targetBird.State != BirdStates.Tossed)
         {
@@ -301,7 +301,7 @@ public sealed partial class TutorialManager
         }
         TutorialHint.SetActive(false);
         while (TargetExists) yield return null;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
         if (Globals.sawIntro == 1) EndTutorial();
         else
@@ -315,7 +315,7 @@ public sealed partial class TutorialManager
     EggLost:
         TutorialHint.SetActive(false);
         Log.Info("Tutorial: the egg the lesson followed is gone; bringing another");
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         goto Egg;
     }
 
@@ -345,22 +345,22 @@ public sealed partial class TutorialManager
         yield return WaitForGoOn(AutoContinue(1));
         GoOn = false;
         int demoBirds = 0;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         ShowHint(Row.TUT_DEMONSTRATION);
         HintCentre();
         yield return DealOrderTheBirdCannotFill();
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         OM.DetermineNextOrder[2] = true;
         var handRoot = AliceHand.transform.parent!.gameObject;
     HandToCustomer:
         if (!handRoot.activeSelf) PutHandAt(OffscreenTargetPoint);
         handRoot.SetActive(true);
         HandTarget = CustomerTargetPoint;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         AliceHand.FingerDown(0.25f);
         HandTarget = null;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
 
     HandToBird:
         if (!TargetExists) yield return BringBird(_oldBird);
@@ -371,7 +371,7 @@ public sealed partial class TutorialManager
             {
                 // The press made no scoop, or the scoop is gone: lift the finger and press the customer again.
                 AliceHand.FingerUp(0.15f);
-                yield return new WaitForSeconds(0.5f);
+                yield return WaitForSeconds.Of(0.5f);
                 goto HandToCustomer;
             }
             if (!TargetExists)
@@ -382,20 +382,20 @@ public sealed partial class TutorialManager
             yield return null;
         }
         HandTarget = null;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         AliceHand.FingerUp(0.15f);
-        yield return new WaitForSeconds(0.15f);
+        yield return WaitForSeconds.Of(0.15f);
         AliceHand.FingerDown(0.15f);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         demoBirds++;
         if (demoBirds <= 2)
         {
-            yield return new WaitForSeconds(1f);
+            yield return WaitForSeconds.Of(1f);
             goto HandToBird;
         }
         AliceHand.FingerUp(0.25f);
         HandTarget = OffscreenTargetPoint;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         TutorialHint.SetActive(false);
         Globals.SimulateInput = false;
@@ -414,14 +414,14 @@ public sealed partial class TutorialManager
         if (BottomRight.gameObject.activeSelf)
         {
             BottomRight.CancelOrder = true;
-            yield return new WaitForSeconds(0.5f);
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
         }
-        else yield return new WaitForSeconds(0.5f);
+        else yield return WaitForSeconds.Of(0.5f);
         if (!BottomRight.gameObject.activeSelf)
         {
             yield return DealOrderTheBirdCannotFill();
-            yield return new WaitForSeconds(0.5f);
+            yield return WaitForSeconds.Of(0.5f);
             OM.DetermineNextOrder[2] = true;
         }
         SpotlightOn(2);
@@ -449,7 +449,7 @@ public sealed partial class TutorialManager
             {
                 failCount++;
                 fail = true;
-                yield return new WaitForSeconds(2f);
+                yield return WaitForSeconds.Of(2f);
                 TutorialHint.SetActive(false);
                 if (failCount <= 2) goto Retry;
                 goto Demonstration;
@@ -476,7 +476,7 @@ public sealed partial class TutorialManager
             {
                 failCount++;
                 ShowHint(Row.TUT_SLOW);
-                yield return new WaitForSeconds(2f);
+                yield return WaitForSeconds.Of(2f);
                 TutorialHint.SetActive(false);
                 if (failCount <= 2) goto Retry;
                 goto Demonstration;
@@ -489,7 +489,7 @@ public sealed partial class TutorialManager
         Globals.TutorialState = Globals.TutorialStates.Passive;
         TutorialHint.SetActive(false);
         BottomRight.CancelOrder = true;
-        yield return new WaitForSeconds(1.5f);
+        yield return WaitForSeconds.Of(1.5f);
         EndTutorial();
     }
 
@@ -519,13 +519,13 @@ public sealed partial class TutorialManager
         PlayerCanPress = true;
         EventRouter.Publish(Globals.Events.MakeBombird, 2);
         GoOn = false;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
     OneBomb:
         if (Globals.numberOfBombirds == 0) EventRouter.Publish(Globals.Events.MakeBombird, 2);
         Exploded = false;
         DiffuseBomb = false;
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
         SpotlightOn(5);
         ShowHint(Row.TUT_BIN);
         HintBeside(5);
@@ -535,8 +535,8 @@ public sealed partial class TutorialManager
         {
             if (!TargetExists)
             {
-                yield return new WaitForSeconds(1f);
-                yield return new WaitForSeconds(0.5f);
+                yield return WaitForSeconds.Of(1f);
+                yield return WaitForSeconds.Of(0.5f);
                 goto OneBomb;
             }
             yield return null;
@@ -550,14 +550,14 @@ public sealed partial class TutorialManager
         {
             if (!TargetExists)
             {
-                yield return new WaitForSeconds(1f);
-                yield return new WaitForSeconds(0.5f);
+                yield return WaitForSeconds.Of(1f);
+                yield return WaitForSeconds.Of(0.5f);
                 goto OneBomb;
             }
             FollowBird(_targetBird!);
             if (!ScoopInUse && _targetBird!.State != BirdStates.Tossed)
             {
-                yield return new WaitForSeconds(0.5f);
+                yield return WaitForSeconds.Of(0.5f);
                 goto OneBomb;
             }
             yield return null;
@@ -573,8 +573,8 @@ public sealed partial class TutorialManager
                 lostFor += Time.deltaTime;
                 if (_targetBird?.State != BirdStates.Tossed || lostFor > ArrivalGrace)
                 {
-                    yield return new WaitForSeconds(1f);
-                    yield return new WaitForSeconds(0.5f);
+                    yield return WaitForSeconds.Of(1f);
+                    yield return WaitForSeconds.Of(0.5f);
                     goto OneBomb;
                 }
                 yield return null;
@@ -587,13 +587,13 @@ public sealed partial class TutorialManager
             }
             else
             {
-                yield return new WaitForSeconds(0.5f);
+                yield return WaitForSeconds.Of(0.5f);
                 goto OneBomb;
             }
             yield return null;
         }
         TutorialHint.SetActive(false);
-        yield return new WaitForSeconds(0.5f);
+        yield return WaitForSeconds.Of(0.5f);
 
         Globals.TutorialState = Globals.TutorialStates.MakeEitherBombScoop;
         ShowHint(Row.TUT_KEEPITUP);
@@ -601,7 +601,7 @@ public sealed partial class TutorialManager
         Invoke(nameof(DisableTutorialText), 2.5f);
         DiffuseBomb = false;
         Exploded = false;
-        yield return new WaitForSeconds(1f);
+        yield return WaitForSeconds.Of(1f);
         int clearedBombs = 0;
         Birdmaker.ForceMakeBird = 1;
         EventRouter.Publish(Globals.Events.MakeBombird, Rng.Range(2, 4));
@@ -612,8 +612,8 @@ public sealed partial class TutorialManager
             if (Exploded)
             {
                 Exploded = false;
-                yield return new WaitForSeconds(1f);
-                yield return new WaitForSeconds(0.5f);
+                yield return WaitForSeconds.Of(1f);
+                yield return WaitForSeconds.Of(0.5f);
                 goto OneBomb;
             }
             if (DiffuseBomb)
@@ -638,7 +638,7 @@ public sealed partial class TutorialManager
             yield return null;
         }
         BombsBinned = clearedBombs;
-        yield return new WaitForSeconds(2f);
+        yield return WaitForSeconds.Of(2f);
         Trash.SetActive(false);
         EndTutorial();
     }
