@@ -656,7 +656,7 @@ public class MallTests
     {
         using var dir = new DataFolder();
         // A seed whose bot loses its first game: a bot that clears the whole day meets the ending instead.
-        using var run = BotRun(dir, 3);
+        using var run = BotRun(dir, 8);
         var m = MainScene.Mall!;
         int starts = 0;
         EventRouter.Subscribe(Globals.Events.StartGame, _ => starts++);

@@ -16,6 +16,7 @@ public class SceneCompletenessTests(ITestOutputHelper output)
     {
         // Filled at play: what a thing is serving, riding or showing right now.
         ["Bird.ScoopRef"] = "the scoop a bird rides, set when it boards",
+        ["Bird.ShadowRef"] = "the shadow a bird takes when it flies in; the spare birds built ahead have none until then",
         ["Bird.MagnetAttracting"] = "the magnet scoop pulling a bird, while one does",
         ["Bird.BombMat"] = "the flashing material of a bomb's look, taken when a bird becomes a bomb",
         ["Scoop.ConnectedOrderRef"] = "the order a live scoop serves, set when it is made",

@@ -101,6 +101,8 @@ public sealed partial class Bird : Behaviour
         _clearIdleType = ClearIdleType;
         _canHopAgain = CanHopAgain;
         _landHop = LandHop;
+        // Made with the bird, so its first greeting in play adds nothing.
+        h ??= Grafx.AddComponent<Highlighter>();
         _body = GetComponent<Rigidbody>()!;
         _contacts = GetComponent<Collisionator>()!;
         GrafxOriginalScale = Grafx.transform.localScale;
@@ -388,7 +390,6 @@ public sealed partial class Bird : Behaviour
         if (!_greeted)
         {
             _greeted = true;
-            h ??= Grafx.AddComponent<Highlighter>();
             float pitch = IsFat ? Rng.Range(0.45f, 0.55f) : Rng.Range(0.9f, 1.1f);
             if (ThisBirdType is not (BirdTypes.Pigeon or BirdTypes.Bombird or BirdTypes.Powerup))
                 Audio.PlayAt("chirp", transform.position, Globals.sfxVolume, pitch);
