@@ -226,10 +226,10 @@ public class MallSightsTests
             case "credits":
                 m.ClickOptions();
                 mall.Seconds(m.CamMoveTime + 0.3f);
-                var board = m.MenuOptions.GetComponent<OptionsMenu>()!;
-                board.ClickWatchEnding();
+                var options = m.MenuOptions.GetComponent<OptionsMenu>()!;
+                options.ClickWatchEnding();
                 mall.Seconds(1f);
-                var band = board.CreditsRoot.transform.Find("CreditsCanvas/CreditsBand")!;
+                var band = options.CreditsRoot.transform.Find("CreditsCanvas/CreditsBand")!;
                 Assert.True(band.gameObject.activeInHierarchy, "the credits roll");
                 signs.Add(("credits band", band.GetComponent<RectTransform>()!.screenRect, false, null));
                 break;
