@@ -121,6 +121,7 @@ public static class Program
         Log.OpenFile(Path.Combine(dataDir, "quillmarsh.log"));
 
         using var world = new World(options.Seed);
+        AllocationWatch.Watch(world);
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
         world.GetSystem<PrefsSystem>().Open(dataDir);
