@@ -11,7 +11,7 @@ namespace Quillmarsh.Bench;
 /// <summary>
 /// Drawing a bot game at its busiest, in a real window, uncapped: the game is played without drawing
 /// up to the busy moment (--at seconds), then drawn frame by frame while play goes on.
-/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing] [--no-merging]`.
+/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing] [--merging] [--stages] [--screenshot PATH]`.
 /// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes in the main camera's view.
 /// `--stages` waits for the driver after each stage of a frame and prints what each took (slower overall:
 /// the stages no longer overlap).
@@ -77,7 +77,7 @@ public static partial class DrawGame
         long allocated = 0;
         int meshes = 0;
         long draws = 0, triangles = 0, backSkipped = 0, trianglesBackSkipped = 0;
-        bool merge = !args.Contains("--no-merging");
+        bool merge = args.Contains("--merging");
         int shot = Array.IndexOf(args, "--screenshot");
         string? shotPath = shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null;
         bool stages = args.Contains("--stages");

@@ -283,8 +283,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Func<EMesh, Matrix4x4, EMesh> _detail;
     private readonly Action<EMesh, Matrix4x4, bool> _drawBatch;
 
-    /// <summary>Merge the still parts of a parent into one draw (on unless a measurement turns it off).</summary>
-    public bool MergeStillParts { get; set; } = true;
+    /// <summary>
+    /// Merge the still parts of a parent into one draw. Off: since the solid surfaces went unblended and
+    /// closed ones lost their backs, a software renderer pays for pixels, not draws, and a merged group
+    /// (mixed parts, one far edge for all) covers more of them (the busiest break room: 26 ms of
+    /// processor time for the solid surfaces apart, 40-50 merged); `draw-game --merging` measures it on.
+    /// </summary>
+    public bool MergeStillParts { get; set; }
     public int MergedGroupsBuilt => _batches.Builds;
     private readonly List<Drawable> _transparent = new();
     private readonly List<Highlighter> _highlighters = new();
@@ -530,9 +535,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Solid surfaces need no blending: it would read back every pixel they cover.
         Rlgl.DrawRenderBatchActive();
         _solidPass = true;
-        foreach (var (_, _, r) in _nearFirst) DrawMeshRenderer(r);
         _queuedBatches.Sort(BatchNearFirst);
-        foreach (var b in _queuedBatches) DrawMergedBatch(b.mesh, b.world, b.fog);
+        // Merged groups take their turn among the single parts, so what is near covers what is far.
+        for (int i = 0, j = 0; i < _nearFirst.Count || j < _queuedBatches.Count;)
+        {
+            if (j == _queuedBatches.Count || (i < _nearFirst.Count && _nearFirst[i].far <= _queuedBatches[j].far))
+                DrawMeshRenderer(_nearFirst[i++].renderer);
+            else
+            {
+                var b = _queuedBatches[j++];
+                DrawMergedBatch(b.mesh, b.world, b.fog);
+            }
+        }
         _solidPass = false;
         SetBlending(true);
         SetCulling(-1);
