@@ -163,6 +163,10 @@ public class MallSightsTests
     [InlineData("start", 2560, 1080, "_fr")]
     [InlineData("start", 720, 1280, "_fr")]
     [InlineData("start", 800, 600, "_ja")]
+    // The whole carousel: its boards, arrows and signs apart, the line to the next reward on two lines rather than shrunk.
+    [InlineData("scoop", 800, 600, "_fr")]
+    [InlineData("scoop", 2560, 1080, "_de")]
+    [InlineData("scoop", 720, 1280, "_fr")]
     // The main menu's signs and tags, and the versus options, in a tall window too.
     [InlineData("main", 800, 600, "_de")]
     [InlineData("main", 720, 1280, "_de")]
@@ -178,8 +182,25 @@ public class MallSightsTests
         var window = new Rect(0, 0, width, height);
         // Each sign's plate, whether it may bleed off the window's sides, and its words.
         var signs = new List<(string name, Rect plate, bool bleeds, (float left, float right)? words)>();
+        bool apart = false;
         switch (place)
         {
+            case "scoop":
+                mall.Tap(mall.Sign("PlaySign"));
+                mall.Seconds(m.CamMoveTime + 0.5f);
+                var select = m.MenuScoop.GetComponent<ScoopSelect>()!;
+                foreach (var board in new[] { "ScoopHeader", "NameTag", "MasteryBoard", "StatsBoard" })
+                {
+                    var t = m.MenuScoop.transform.Find(board)!;
+                    signs.Add((board, PlateRect(mall, t.Find("Back") ?? t.Find("Tag")!), false, null));
+                }
+                foreach (var arrow in select.ArrowButtons)
+                    signs.Add((arrow.name, ResultsLayoutTests.ScreenBounds(m.CamCamera, arrow.transform.Find("Shape")!), false, null));
+                signs.Add(("start", PlateRect(mall, m.StartButton.transform.Find("Face/Rim")!), false, WordsSpan(mall, m.StartButton.GetComponentInChildren<SdfText>()!)));
+                apart = true;
+                Assert.True(select.TilNextRewardTxt.lineCount == 2 && select.TilNextRewardTxt.fontSize > 2f,
+                    $"the line to the next reward is shrunk to {select.TilNextRewardTxt.fontSize} on {select.TilNextRewardTxt.lineCount} line(s)");
+                break;
             case "tv" or "start":
                 mall.Tap(mall.Sign(place == "tv" ? "ExtrasSign" : "PlaySign"));
                 mall.Seconds(m.CamMoveTime + 0.5f);
@@ -217,6 +238,13 @@ public class MallSightsTests
             bool overlaps = rect.xMin < back.xMax && rect.xMax > back.xMin && rect.yMin < back.yMax && rect.yMax > back.yMin;
             Assert.False(overlaps, $"the {name} sign ({rect}) lies under the back button ({back}) at {width}x{height}");
         }
+        for (int i = 0; apart && i < signs.Count; i++)
+            for (int j = i + 1; j < signs.Count; j++)
+            {
+                var (a, b) = (signs[i].plate, signs[j].plate);
+                Assert.False(a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax,
+                    $"the {signs[i].name} and the {signs[j].name} overlap at {width}x{height}: {a} {b}");
+            }
         Globals.language = "_en";
     }
 }

@@ -21,7 +21,7 @@ public sealed class ResultsLayoutTests
     }
 
     /// <summary>The screen rectangle round every shown mesh under a transform, as posed now.</summary>
-    private static Rect ScreenBounds(Camera cam, Transform root)
+    internal static Rect ScreenBounds(Camera cam, Transform root)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>())

@@ -549,7 +549,8 @@ public static partial class MallDiorama
         for (int i = 0; i < 2; i++)
         {
             float side = i == 0 ? -1f : 1f;
-            var arrow = Group(i == 0 ? "ArrowLeft" : "ArrowRight", root, new Vector3(side * 3.05f, -0.35f, -0.4f)).transform;
+            // Their points stop short of the boards either side.
+            var arrow = Group(i == 0 ? "ArrowLeft" : "ArrowRight", root, new Vector3(side * 2.6f, -0.35f, -0.4f)).transform;
             var flip = Group("Shape", arrow, Vector3.Zero).transform;
             flip.localScale = new Vector3(side < 0 ? 1f : -1f, 1f, 1f);
             Plate("Rim", flip, new Vector3(0.02f, 0, 0.06f), tri, 1.25f, Color.White);

@@ -147,9 +147,24 @@ public sealed class FitText : Behaviour
         for (int i = 0; i < 12; i++)
         {
             _label.ForceMeshUpdate();
-            if (_label.preferredWidth <= box.X && _label.preferredHeight <= box.Y) break;
+            // A wrapping label may take several lines, as long as each of its words fits on one.
+            float wide = _label.enableWordWrapping ? WidestWord(_label) : _label.preferredWidth;
+            if (wide <= box.X && _label.preferredHeight <= box.Y) break;
             _label.fontSize *= 0.9f;
         }
         _label.fontStyle = style;
+    }
+
+    /// <summary>The widest run of characters with no place to break it: a word, or one character of Japanese.</summary>
+    private static float WidestWord(SdfText label)
+    {
+        float widest = 0f, run = 0f;
+        foreach (var c in label.characters)
+        {
+            if (c.codePoint is ' ' or '\n') { run = 0f; continue; }
+            run = c.codePoint >= 0x2E80 ? c.advance : run + c.advance;
+            widest = MathF.Max(widest, run);
+        }
+        return widest;
     }
 }
