@@ -32,6 +32,8 @@ public static class Layers
     public const int TVStudio = 24;
     /// <summary>The shelf view's drag surface, hit only by its own ray.</summary>
     public const int ShelfDrag = 25;
+    /// <summary>The break room and its props: once the break camera rests in the room, the main camera films it alone.</summary>
+    public const int BreakRoom = 26;
     /// <summary>The shards of the shop's broken pane: they touch only the catcher under them.</summary>
     public const int GlassShards = 27;
     public const int ShardCatcher = 28;
