@@ -68,37 +68,6 @@ public static class BreakRoomArt
         for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
-    private static Mesh? _frontFirstCube;
-
-    /// <summary>
-    /// The shared cube with its faces in the order the break camera meets them: the face towards it,
-    /// the top, the sides, then the underside and the back. Drawn in that order the depth test spares
-    /// the shading of the hidden faces (drawn first, the back face of every wall was shaded for nothing).
-    /// </summary>
-    private static Mesh FrontFirstCube
-    {
-        get
-        {
-            if (_frontFirstCube is not null) return _frontFirstCube;
-            var cube = Primitives.Get(PrimitiveType.Cube);
-            // The cube's six faces, two triangles each, come as +x, -x, +y, -y, +z, -z.
-            int[] order = [5, 2, 0, 1, 3, 4];
-            var tris = new int[cube.triangles.Length];
-            for (int i = 0; i < order.Length; i++) Array.Copy(cube.triangles, order[i] * 6, tris, i * 6, 6);
-            var m = new Mesh { name = "cube, front first", vertices = cube.vertices, normals = cube.normals, uv = cube.uv, triangles = tris };
-            m.RecalculateBounds();
-            return _frontFirstCube = m;
-        }
-    }
-
-    /// <summary>The room's furniture (solid, never faded) draws with <see cref="FrontFirstCube"/>.</summary>
-    private static void FrontFacesFirst(Transform t)
-    {
-        var cube = Primitives.Get(PrimitiveType.Cube);
-        foreach (var r in t.GetComponentsInChildren<MeshRenderer>(true))
-            if (r.mesh == cube) r.mesh = FrontFirstCube;
-    }
-
     // The room -------------------------------------------------------------------------------------
 
     /// <summary>Counter top height in the view frame: the props come to rest on it.</summary>
@@ -122,7 +91,6 @@ public static class BreakRoomArt
         BuildVendingMachine(room, new Vector3(8.8f, floor + 4.6f, 13.2f));
         BuildCooler(room, new Vector3(-11f, floor + 3.4f, 13.6f));
         BuildCounter(room, floor);
-        FrontFacesFirst(room);
     }
 
     private static void BuildWindow(Transform room, Vector3 at)

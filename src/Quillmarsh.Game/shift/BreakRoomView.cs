@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>
 /// Sits on the break camera's place. While the main camera rests there, the break room's walls hide
 /// the shop and the play field around it, so the camera films the room's layer alone: drawing what
-/// the walls hide cost about a fifth of a break's frame. On the way in and out, and anywhere else,
+/// the walls hide was about a fifth of the fragments of a break's frame. On the way in and out, and anywhere else,
 /// the camera films everything it did before.
 /// </summary>
 public sealed class BreakRoomView : Behaviour
