@@ -209,6 +209,23 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(49, store.GetInt("totalCash"));
     }
 
+    [ExpectsLoggedErrors("couldn't save preferences")]
+    [Fact]
+    public void AFailedWriteInTheBackgroundIsInTheLogOfTheWorldThatAskedForIt()
+    {
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var world = new World(1);
+        var store = new PreferenceStore(Path.Combine(blocker, "prefs.json"));
+        store.SetInt("totalCash", 5);
+        Thread.Sleep(PreferenceStore.WriteInterval + TimeSpan.FromMilliseconds(50));
+        world.MakeCurrent();
+        store.WriteSoon();
+        // Waited for from outside: a wait on the task itself could run it on this thread.
+        Assert.True(SpinWait.SpinUntil(() => store.SavingFails, TimeSpan.FromSeconds(30)));
+        Assert.Single(world.LogLines, l => l.level == LogLevel.Error && l.message.StartsWith("couldn't save preferences to ", StringComparison.Ordinal));
+    }
+
     [ExpectsLoggedErrors("can't be read")]
     [Fact]
     public void AFileThatCantBeReadIsLeftAloneAndNeverWrittenOver()

@@ -58,6 +58,14 @@ public sealed class World : IDisposable
     /// <summary>Makes this world the one the thread works in (hosts call it before each frame).</summary>
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Makes a world (or none) the thread's own for work done on its behalf; returns the one before.</summary>
+    internal static World? Enter(World? world)
+    {
+        var before = _current;
+        _current = world;
+        return before;
+    }
+
     public ListView<GameObject> Objects => new(_objects);
     public ListView<GameObject> Roots => new(_roots);
     public IReadOnlyList<(LogLevel level, string message)> LogLines => _log;

@@ -123,7 +123,17 @@ public sealed class PreferenceStore
     }
 
     // Apart, so the closure is made only when there is something to write, not at every call.
-    private Task WriteLater(JsonObject root) => Task.Run(() => Write(root));
+    // The write runs as part of the world that asked for it, so a failure lands in that world's log.
+    private Task WriteLater(JsonObject root)
+    {
+        var world = World.CurrentOrNull;
+        return Task.Run(() =>
+        {
+            var before = World.Enter(world);
+            try { Write(root); }
+            finally { World.Enter(before); }
+        });
+    }
 
     /// <summary>Writes the changes now, on this thread, after any write under way: for the moments that matter.</summary>
     public void Save()
