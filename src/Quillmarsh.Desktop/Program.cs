@@ -16,6 +16,7 @@ public static class Program
         Options.ExtraOptions["--force"] = true;
         Options.ExtraOptions["--look"] = true;
         Options.ExtraOptions["--heap-at"] = true;
+        Options.ExtraOptions["--alloc-watch"] = false;
         var options = Options.Parse(args, out var error);
         if (options is null)
         {
@@ -121,6 +122,8 @@ public static class Program
         Log.OpenFile(Path.Combine(dataDir, "quillmarsh.log"));
 
         using var world = new World(options.Seed);
+        // Allocation figures vary from run to run, so they join the summary only when asked for.
+        if (options.Extra.ContainsKey("--alloc-watch")) AllocationWatch.Watch(world);
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
         world.GetSystem<PrefsSystem>().Open(dataDir);

@@ -101,6 +101,9 @@ public sealed partial class Bird : Behaviour
         _clearIdleType = ClearIdleType;
         _canHopAgain = CanHopAgain;
         _landHop = LandHop;
+        _tossFlight = TossFlight;
+        _tossLanded = TossLanded;
+        _tossGone = TossGone;
         // Made with the bird, so its first greeting in play adds nothing.
         h ??= Grafx.AddComponent<Highlighter>();
         _body = GetComponent<Rigidbody>()!;
@@ -153,6 +156,8 @@ public sealed partial class Bird : Behaviour
     {
         Retired = false;
         Life++;
+        _tossTime = 0f;
+        _tossScoop = null;
         _asBuilt!.Restore();
         ScoopRef = null;
         ActiveGrafx = _builtActiveGrafx;
@@ -284,7 +289,7 @@ public sealed partial class Bird : Behaviour
             if (State != BirdStates.Tossed)
             {
                 StopAllCoroutines();
-                StartCoroutine(TossBird());
+                TossBird();
             }
         }
         if (CanHop && !Scooped) IdleActions(step);

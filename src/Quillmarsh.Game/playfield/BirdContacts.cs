@@ -179,7 +179,7 @@ public sealed partial class Bird
                 {
                     // A tap is no fling: a scoop the coin merely passed must not redirect it.
                     ScoopRef = null;
-                    StartCoroutine(TossBird());
+                    TossBird();
                     Audio.PlayAt("coincollect", transform.position);
                 }
             }
@@ -342,7 +342,8 @@ public sealed partial class Bird
 
     // Flights -----------------------------------------------------------------------------------------
 
-    public IEnumerator TossBird()
+    /// <summary>Flings the bird from its scoop toward where the scoop aims; it counts as delivered 0.3 s into the flight.</summary>
+    public void TossBird()
     {
         var tossTarget = Vector3.Zero;
         Scoop? scoop = null;
@@ -370,14 +371,29 @@ public sealed partial class Bird
         transform.TweenPath([p0, p1, tossTarget], 0.6f, PathType.Bezier);
         Trail?.SetActive(true);
 
-        float t = 0f;
-        while (t < 0.3f)
+        _tossScoop = scoop;
+        _tossTime = 0f;
+        if (InterruptExit) { InterruptExit = false; return; }
+        AfterFrames(1, _tossFlight);
+    }
+
+    // The toss's steps, made once per bird so that a throw makes no garbage.
+    private Action _tossFlight = null!, _tossLanded = null!, _tossGone = null!;
+    private Scoop? _tossScoop;
+    private float _tossTime;
+
+    private void TossFlight()
+    {
+        _tossTime += Time.deltaTime;
+        if (_tossTime < 0.3f)
         {
-            if (InterruptExit) { InterruptExit = false; yield break; }
-            yield return null;
-            t += Time.deltaTime;
+            if (InterruptExit) { InterruptExit = false; return; }
+            ThenAfterFrames(1, _tossFlight);
+            return;
         }
-        if (InterruptExit) { InterruptExit = false; yield break; }
+        if (InterruptExit) { InterruptExit = false; return; }
+        var scoop = _tossScoop;
+        _tossScoop = null;
         if (ScoopRef is not null && scoop is not null)
         {
             int exit = scoop.TargetTicketSpotID;
@@ -393,12 +409,17 @@ public sealed partial class Bird
             }
         }
         else if (IsCoin) EventRouter.Publish(Globals.Events.AddToCoins, 1);
-        yield return WaitForSeconds.Of(0.1f);
-        if (InterruptExit) { InterruptExit = false; yield break; }
-        Globals.birdCount--;
-        yield return WaitForSeconds.Of(0.6f);
-        DestroyThisBird();
+        ThenAfter(0.1f, _tossLanded);
     }
+
+    private void TossLanded()
+    {
+        if (InterruptExit) { InterruptExit = false; return; }
+        Globals.birdCount--;
+        ThenAfter(0.6f, _tossGone);
+    }
+
+    private void TossGone() => DestroyThisBird();
 
     private void MakeFeathers()
     {
