@@ -67,12 +67,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    // Three pixel shaders, one per kind of surface: a software renderer runs both sides of a branch, so
-    // a texture read that a flag switches off would still be paid for by every plain-coloured pixel.
-    private const string PlainFragment = """
-        #version 330
-        in vec4 fragShade;
-        in float fragDepth;
+    // What every surface shader shares: emission, the fog by the true distance from the eye, the output
+    // (pieces are joined without line breaks, so none may end in a comment).
+    private const string FogAndOutput = """
         uniform vec3 emission;
         uniform vec3 fogColor;
         // The share of the colour the fog leaves: 1 - fogLine.x - fogLine.y * distance (0, 0 for no fog).
@@ -84,6 +81,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             return clamp(1.0 - fogLine.x - fogLine.y * fragDepth * sqrt(1.0 + dot(slope, slope)), 0.0, 1.0);
         }
         out vec4 finalColor;
+        """;
+
+    // Three pixel shaders, one per kind of surface: a software renderer runs both sides of a branch, so
+    // a texture read that a flag switches off would still be paid for by every plain-coloured pixel.
+    private const string PlainFragment = """
+        #version 330
+        in vec4 fragShade;
+        in float fragDepth;
+        """ + FogAndOutput + """
         void main() {
             finalColor = vec4(mix(fogColor, fragShade.rgb + emission, kept()), fragShade.a);
         }
@@ -95,17 +101,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         in vec4 fragShade;
         in float fragDepth;
         uniform sampler2D texture0;
-        uniform vec3 emission;
-        uniform vec3 fogColor;
-        // The share of the colour the fog leaves: 1 - fogLine.x - fogLine.y * distance (0, 0 for no fog).
-        uniform vec2 fogLine;
-        // A pixel's slope off the view's axis: gl_FragCoord.xy * viewRays.xy + viewRays.zw.
-        uniform vec4 viewRays;
-        float kept() {
-            vec2 slope = gl_FragCoord.xy * viewRays.xy + viewRays.zw;
-            return clamp(1.0 - fogLine.x - fogLine.y * fragDepth * sqrt(1.0 + dot(slope, slope)), 0.0, 1.0);
-        }
-        out vec4 finalColor;
+        """ + FogAndOutput + """
         void main() {
             vec4 tex = texture(texture0, fragUV);
             finalColor = vec4(mix(fogColor, tex.rgb * fragShade.rgb + emission, kept()), tex.a * fragShade.a);
@@ -120,17 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform float crossFade;
-        uniform vec3 emission;
-        uniform vec3 fogColor;
-        // The share of the colour the fog leaves: 1 - fogLine.x - fogLine.y * distance (0, 0 for no fog).
-        uniform vec2 fogLine;
-        // A pixel's slope off the view's axis: gl_FragCoord.xy * viewRays.xy + viewRays.zw.
-        uniform vec4 viewRays;
-        float kept() {
-            vec2 slope = gl_FragCoord.xy * viewRays.xy + viewRays.zw;
-            return clamp(1.0 - fogLine.x - fogLine.y * fragDepth * sqrt(1.0 + dot(slope, slope)), 0.0, 1.0);
-        }
-        out vec4 finalColor;
+        """ + FogAndOutput + """
         void main() {
             vec4 tex = mix(texture(texture0, fragUV), texture(texture1, fragUV), clamp(crossFade, 0.0, 1.0));
             finalColor = vec4(mix(fogColor, tex.rgb * fragShade.rgb + emission, kept()), tex.a * fragShade.a);
