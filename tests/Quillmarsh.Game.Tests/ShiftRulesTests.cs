@@ -85,7 +85,9 @@ public sealed class ShiftRulesTests
         Assert.True(MathF.Abs(t.lossyScale.X) / 2 > 3 * PlayField.TableHalf && MathF.Abs(t.lossyScale.Y) / 2 > 3 * PlayField.TableHalf,
             $"the glow spans {t.lossyScale} round a table {2 * PlayField.TableHalf} wide");
         // Bright round the table, gone at its rim, so it fades into the cage.
-        var tex = (Texture2D)glow.GetComponent<MeshRenderer>()!.material.mainTexture!;
+        var material = glow.GetComponent<MeshRenderer>()!.material;
+        Assert.True(material.color.a < 0.999f, "drawn with the see-through things, so the cage shows past its rim");
+        var tex = (Texture2D)material.mainTexture!;
         float AlphaAt(float worldRadius) => tex.GetPixel((int)(tex.width * (0.5f + worldRadius / MathF.Abs(t.lossyScale.X))), tex.height / 2).a;
         Assert.True(AlphaAt(PlayField.TableHalf * 1.5f) > 0.5f);
         Assert.True(AlphaAt(MathF.Abs(t.lossyScale.X) / 2 - 0.1f) < 0.01f);

@@ -229,6 +229,20 @@ public class TutorialTests
     }
 
     [Fact]
+    public void TheBinsBeamIsAWarmShaftThatFadesBeforeTheBinAndHidesNothingInIt()
+    {
+        using var l = new Lessons();
+        var beam = l.Tut.Spotlight.transform.Find("Beam")!.GetComponent<MeshRenderer>()!.material;
+        // Among the see-through things, drawn after the bin and its sign that stand inside it.
+        Assert.True(beam.color.a < 0.999f);
+        var tex = (Texture2D)beam.mainTexture!;
+        Color At(float v) => tex.GetPixel(tex.width / 2, (int)(v * (tex.height - 1)));
+        var high = At(1f);
+        Assert.True(high.a > 0.3f && high.r > high.b + 0.2f && high.g > high.b + 0.1f, $"the beam high up is {high}");
+        Assert.True(At(0f).a < 0.05f, $"the beam's foot is {At(0f)}");
+    }
+
+    [Fact]
     public void AFollowedBirdThatLeavesTheTableIsReplacedByOneTheCustomerWants()
     {
         using var l = AtDragPrompt();

@@ -19,11 +19,13 @@ public static class FrenzyGlowArt
     public static readonly Color RayColour = Color.FromHex("#FF6FE0");
     public static readonly Color GapColour = Color.FromHex("#FFC6F3");
 
+    private static readonly Color SeeThroughWhite = new(1f, 1f, 1f, 0.99f);
     private static Texture2D? _texture;
 
     public static GameObject Build(Transform parent)
     {
-        var go = Shapes.Create(PrimitiveType.Quad, "FrenzyBacker", Color.White, parent);
+        // Drawn with what is see-through (its colour's alpha says so), so the cage still shows past its rim.
+        var go = Shapes.Create(PrimitiveType.Quad, "FrenzyBacker", SeeThroughWhite, parent);
         go.transform.position = new Vector3(0, Height, 0);
         go.transform.rotation = Mathq.Euler(90f, 0f, 0f);
         go.transform.localScale = new Vector3(Size, Size, 1f);
