@@ -76,6 +76,8 @@ public sealed class OrderManager : Behaviour
     public int FailedOrders;
 
     private BirdMaker? _maker;
+    // A roll for a slot with no preview still draws from the bag.
+    private readonly List<int> _rolled = new(3);
 
     protected override void Awake()
     {
@@ -154,11 +156,13 @@ public sealed class OrderManager : Behaviour
     public static void SetNextHint(OrderManager om, int playerNumber, int birdCount)
     {
         int count = birdCount > 0 ? birdCount : Rng.Range(1, 4);
-        // A fresh list each time: the order dealt from the old preview keeps its own.
-        var kinds = new List<int>(count);
+        // The preview's list is filled again: the order dealt from it has copied its kinds already.
+        var hint = om.NextSpots[playerNumber]?.GetComponent<NextHint>();
+        var kinds = hint?.Types ?? om._rolled;
+        kinds.Clear();
         for (int i = 0; i < count; i++) kinds.Add(GetBirdType(om));
         kinds.Sort();
-        om.NextSpots[playerNumber]?.GetComponent<NextHint>()?.SetSpots(count, kinds);
+        hint?.SetSpots(count, kinds);
     }
 
     /// <summary>Which slot a player's next order may take, by the player count.</summary>
