@@ -50,8 +50,22 @@ public sealed class RaylibHost(World world, Options options)
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             world.Platform.DisplayWidth = mw > 0 ? mw : world.Screen.Width;
             world.Platform.DisplayHeight = mh > 0 ? mh : world.Screen.Height;
+            // What the window's own part of a frame allocates once warm (all but the world's frame),
+            // for the summary when allocations are watched.
+            bool watch = options.Extra.ContainsKey("--alloc-watch");
+            long windowBytes = 0, frameStart = 0, worldStart = 0, worldEnd = 0;
+            int windowFrames = 0, warmAt = watch ? world.GetSystem<AllocationWatch>().WarmAt : 0;
+            if (watch)
+                world.SummaryFields.Add(("window_bytes_per_frame", () => windowFrames == 0 ? "-"
+                    : (windowBytes / (double)windowFrames).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
             while (!Raylib.WindowShouldClose() && !world.Platform.QuitRequested)
             {
+                if (watch)
+                {
+                    long now = GC.GetAllocatedBytesForCurrentThread();
+                    if (frame >= warmAt) { windowBytes += now - frameStart - (worldEnd - worldStart); windowFrames++; }
+                    frameStart = now;
+                }
                 if (world.Platform.ResolutionRequest is { } wanted)
                 {
                     // The desktop keeps its window: a size asked for is applied, full screen is not forced.
@@ -71,7 +85,9 @@ public sealed class RaylibHost(World world, Options options)
                 FeedInput();
                 float dt = options.Frames.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
                 if (world.Time.TargetFrameRate != cap) Raylib.SetTargetFPS(cap = world.Time.TargetFrameRate);
+                worldStart = GC.GetAllocatedBytesForCurrentThread();
                 world.Frame(dt);
+                worldEnd = GC.GetAllocatedBytesForCurrentThread();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
