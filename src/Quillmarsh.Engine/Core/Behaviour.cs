@@ -98,6 +98,12 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; its first step runs now, inside this call, up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine"/> does, for a caller that keeps no handle to it:
+    /// its record is pooled, so with a <see cref="ReusableRoutine"/> body starting it makes no garbage.
+    /// </summary>
+    public void Run(IEnumerator routine) => gameObject.World.Routines.Run(this, routine);
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null) gameObject.World.Routines.Stop(routine);

@@ -25,7 +25,82 @@ public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 /// <summary>Waits a number of frames (1 = next frame, like yielding null).</summary>
 public sealed class WaitForFrames(int frames) : YieldInstruction
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, WaitForFrames> Shared = new();
+
     public int Frames { get; } = Math.Max(1, frames);
+
+    /// <summary>One shared wait per frame count, as <see cref="WaitForSeconds.Of"/>.</summary>
+    public static WaitForFrames Of(int frames) => Shared.GetOrAdd(frames, static n => new WaitForFrames(n));
+}
+
+/// <summary>
+/// A routine body made once and run again and again: a state machine with its steps numbered by hand
+/// and its state in fields, for routines started so often that an iterator's garbage would show.
+/// Take one from a <see cref="RoutinePool{T}"/>; the runner hands it back however the routine ends
+/// (finished, stopped, its owner hidden or destroyed).
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    /// <summary>What <see cref="Step"/> returns to end the routine.</summary>
+    protected static readonly object Done = new();
+
+    /// <summary>Which step runs next: 0 at the start, then whatever the steps set.</summary>
+    protected int At;
+    private object? _current;
+    private bool _stepping, _endAfterStep;
+    internal Action<ReusableRoutine>? Home;
+
+    public object? Current => _current;
+
+    /// <summary>Runs the step <see cref="At"/> names and returns what to wait on (as a routine would yield it), or <see cref="Done"/>.</summary>
+    protected abstract object? Step();
+
+    /// <summary>Drops what the last run held (birds, orders), so a body waiting in its pool keeps nothing alive.</summary>
+    protected virtual void Clear() { }
+
+    public bool MoveNext()
+    {
+        _stepping = true;
+        object? next;
+        try { next = Step(); }
+        finally { _stepping = false; }
+        if (_endAfterStep) { Ended(); return false; }
+        if (ReferenceEquals(next, Done)) { _current = null; return false; }
+        _current = next;
+        return true;
+    }
+
+    public void Reset() => At = 0;
+
+    /// <summary>Back to its pool; a body stopped from inside its own step goes once that step is over.</summary>
+    internal void Ended()
+    {
+        if (_stepping) { _endAfterStep = true; return; }
+        _endAfterStep = false;
+        _current = null;
+        At = 0;
+        Clear();
+        var home = Home;
+        Home = null;
+        home?.Invoke(this);
+    }
+}
+
+/// <summary>Bodies of one kind of <see cref="ReusableRoutine"/>, kept by their owner and handed out again once ended.</summary>
+public sealed class RoutinePool<T> where T : ReusableRoutine, new()
+{
+    private readonly Stack<T> _free = new();
+    private readonly Action<ReusableRoutine> _giveBack;
+
+    public RoutinePool() => _giveBack = r => _free.Push((T)r);
+
+    /// <summary>A body at its first step; fill its fields, then run it.</summary>
+    public T Take()
+    {
+        var r = _free.Count > 0 ? _free.Pop() : new T();
+        r.Home = _giveBack;
+        return r;
+    }
 }
 
 /// <summary>Waits until just after the next fixed step.</summary>
@@ -82,14 +157,17 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>The body on top has finished: its parent resumes; false when there is none.</summary>
     internal bool Pop()
     {
+        (Top as ReusableRoutine)?.Ended();
         Top = _outer is { Count: > 0 } ? _outer.Pop() : null;
         return Top is not null;
     }
 
     internal void Clear()
     {
+        (Top as ReusableRoutine)?.Ended();
         Top = null;
-        _outer?.Clear();
+        if (_outer is null) return;
+        while (_outer.TryPop(out var outer)) (outer as ReusableRoutine)?.Ended();
     }
 }
 
@@ -113,10 +191,35 @@ public sealed class RoutineRunner
         {
             Log.Warning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
             co.IsDone = true;
+            co.Clear();
             return co;
         }
         _running.Add(co);
         Step(co);
+        return co;
+    }
+
+    /// <summary>Starts a routine nobody keeps a handle to, in a pooled record: it runs exactly as <see cref="Start"/> would.</summary>
+    internal void Run(Behaviour owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Warning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
+            (body as ReusableRoutine)?.Ended();
+            return;
+        }
+        var co = Take(owner);
+        co.Top = body;
+        _running.Add(co);
+        Step(co);
+    }
+
+    private Coroutine Take(Behaviour owner)
+    {
+        var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine(owner, null) { Pooled = true };
+        co.Owner = owner;
+        co.IsDone = false;
+        co.Kind = Coroutine.WaitKind.None;
         return co;
     }
 
@@ -127,9 +230,7 @@ public sealed class RoutineRunner
     internal void After(Behaviour owner, Coroutine.WaitKind kind, float seconds, int frames, Action then)
     {
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy) return;
-        var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine(owner, null) { Pooled = true };
-        co.Owner = owner;
-        co.IsDone = false;
+        var co = Take(owner);
         Arm(co, kind, seconds, frames, then);
         _running.Add(co);
     }
@@ -201,6 +302,9 @@ public sealed class RoutineRunner
             if (c.Pooled)
             {
                 c.Then = null;
+                c.Clear();
+                c.WaitOn = null;
+                c.Condition = null;
                 _pool.Push(c);
             }
         }
