@@ -99,10 +99,16 @@ public abstract class Behaviour : Component
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.World.Routines.Start(this, routine);
 
     /// <summary>
-    /// Starts a routine as <see cref="StartCoroutine"/> does, for a caller that keeps no handle to it:
-    /// its record is pooled, so with a <see cref="ReusableRoutine"/> body starting it makes no garbage.
+    /// Starts a routine as <see cref="StartCoroutine"/> does, in a pooled record: with a
+    /// <see cref="ReusableRoutine"/> body starting it makes no garbage. Stop it with <see cref="StopRoutine"/>.
     /// </summary>
-    public void Run(IEnumerator routine) => gameObject.World.Routines.Run(this, routine);
+    public RoutineHandle Run(IEnumerator routine) => gameObject.World.Routines.Run(this, routine);
+
+    /// <summary>Stops a routine started with <see cref="Run"/>, if it is still that one and still running.</summary>
+    public void StopRoutine(RoutineHandle routine)
+    {
+        if (routine.Record is { } record) gameObject.World.Routines.Stop(record);
+    }
 
     public void StopCoroutine(Coroutine? routine)
     {

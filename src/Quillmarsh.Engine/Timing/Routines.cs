@@ -19,7 +19,12 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
 /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSecondsRealtime> Shared = new();
+
     public float Seconds { get; } = seconds;
+
+    /// <summary>One shared wait per fixed duration, as <see cref="WaitForSeconds.Of"/>.</summary>
+    public static WaitForSecondsRealtime Of(float seconds) => Shared.GetOrAdd(seconds, static s => new WaitForSecondsRealtime(s));
 }
 
 /// <summary>Waits a number of frames (1 = next frame, like yielding null).</summary>
@@ -86,6 +91,32 @@ public abstract class ReusableRoutine : IEnumerator
     }
 }
 
+/// <summary>
+/// A reusable routine whose steps are one method of its owner, for a routine that runs one at a time
+/// (a cut-scene) and keeps its state in the owner's fields: the method runs the step <c>at</c> names,
+/// sets <c>at</c> to the next and returns what to wait on, or <see cref="End"/>.
+/// </summary>
+public sealed class StepRoutine : ReusableRoutine
+{
+    public delegate object? Steps(ref int at);
+
+    public static object End => Done;
+
+    public Steps Body = null!;
+
+    /// <summary>One from <paramref name="pool"/> running <paramref name="body"/> from its first step; keep the delegate in a field.</summary>
+    public static StepRoutine From(RoutinePool<StepRoutine> pool, Steps body)
+    {
+        var r = pool.Take();
+        r.Body = body;
+        return r;
+    }
+
+    protected override void Clear() => Body = null!;
+
+    protected override object? Step() => Body(ref At);
+}
+
 /// <summary>Bodies of one kind of <see cref="ReusableRoutine"/>, kept by their owner and handed out again once ended.</summary>
 public sealed class RoutinePool<T> where T : ReusableRoutine, new()
 {
@@ -139,6 +170,8 @@ public sealed class Coroutine : YieldInstruction
     // A delayed step (After): no body, a call when the wait is over; its record is pooled, never handed out.
     internal Action? Then;
     internal bool Pooled;
+    // Counts the pooled record's uses, so a handle to an earlier use stops nothing.
+    internal int Generation;
 
     public bool IsDone { get; internal set; }
 
@@ -171,6 +204,20 @@ public sealed class Coroutine : YieldInstruction
     }
 }
 
+/// <summary>A routine started with <see cref="Behaviour.Run"/>, to stop it later; once it has ended it stops nothing.</summary>
+public readonly struct RoutineHandle
+{
+    private readonly Coroutine? _record;
+    private readonly int _generation;
+
+    internal RoutineHandle(Coroutine record, int generation) => (_record, _generation) = (record, generation);
+
+    /// <summary>Still running (or waiting).</summary>
+    public bool Running => _record is { IsDone: false } r && r.Generation == _generation;
+
+    internal Coroutine? Record => Running ? _record : null;
+}
+
 /// <summary>Runs the routines of one world, in the order they were started.</summary>
 public sealed class RoutineRunner
 {
@@ -199,24 +246,27 @@ public sealed class RoutineRunner
         return co;
     }
 
-    /// <summary>Starts a routine nobody keeps a handle to, in a pooled record: it runs exactly as <see cref="Start"/> would.</summary>
-    internal void Run(Behaviour owner, IEnumerator body)
+    /// <summary>Starts a routine in a pooled record, as <see cref="Start"/> would; its handle goes stale once it ends.</summary>
+    internal RoutineHandle Run(Behaviour owner, IEnumerator body)
     {
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
         {
             Log.Warning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
             (body as ReusableRoutine)?.Ended();
-            return;
+            return default;
         }
         var co = Take(owner);
         co.Top = body;
         _running.Add(co);
+        var handle = new RoutineHandle(co, co.Generation);
         Step(co);
+        return handle;
     }
 
     private Coroutine Take(Behaviour owner)
     {
         var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine(owner, null) { Pooled = true };
+        co.Generation++;
         co.Owner = owner;
         co.IsDone = false;
         co.Kind = Coroutine.WaitKind.None;
