@@ -71,6 +71,25 @@ public sealed partial class PhysicsSystem : EngineSystem
         _rayPost = result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
     }
 
+    /// <summary>
+    /// Room for <paramref name="pairs"/> touching pairs at once, made ahead: the contact lists and the
+    /// pools of pairs and records, so a step that meets more contacts than any before allocates nothing.
+    /// </summary>
+    public void Reserve(int pairs)
+    {
+        foreach (var list in (ReadOnlySpan<List<TriggerPair>>)[_triggers, _triggersNext]) list.EnsureCapacity(pairs);
+        foreach (var list in (ReadOnlySpan<List<CollisionPair>>)[_collisions, _collisionsNext]) list.EnsureCapacity(pairs);
+        foreach (var list in (ReadOnlySpan<List<Collision>>)[_recordsReleased, _recordsCooling]) list.EnsureCapacity(pairs);
+        _touches.EnsureCapacity(2 * pairs);
+        _events.EnsureCapacity(2 * pairs);
+        _candidates.EnsureCapacity(pairs);
+        _arbiterScratch.EnsureCapacity(pairs);
+        _receiverScratch.EnsureCapacity(16);
+        while (_pairPool.Count < pairs) _pairPool.Push(new CollisionPair());
+        // A side of a pair that listens has its own record; most pairs have one listening side.
+        while (_recordPool.Count < 2 * pairs) _recordPool.Push(new Collision());
+    }
+
     /// <summary>Number of fixed steps simulated, for tests and measurements.</summary>
     public int StepCount { get; private set; }
 
@@ -138,6 +157,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             rb.ParkedBody = _world.CreateRigidBody();
             rb.ParkedBody.MotionType = MotionType.Static;
+            rb.ParkedAtStep = StepCount;
         }
         InsertByCreation(_bodies, rb);
         _ownersDirty = true;
@@ -296,8 +316,16 @@ public sealed partial class PhysicsSystem : EngineSystem
     private void CreateBody(Rigidbody rb)
     {
         // A body switched back on takes up its parked Jitter body: pooled objects coming and going make none.
-        var body = rb.ParkedBody ?? _world.CreateRigidBody();
+        var body = rb.ParkedBody;
         rb.ParkedBody = null;
+        // Jitter puts a body made static to sleep one step late: taken up in the very next step, it wakes
+        // and is then put to sleep for good, hanging where it stands. Such a body is given up for a new one.
+        if (body is not null && StepCount - rb.ParkedAtStep == 1)
+        {
+            _world.Remove(body);
+            body = null;
+        }
+        body ??= _world.CreateRigidBody();
         body.Tag = rb;
         body.Friction = Friction;
         body.Damping = (0f, 0f);
@@ -345,6 +373,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             body.MotionType = MotionType.Static;
             rb.ParkedBody = body;
+            rb.ParkedAtStep = StepCount;
         }
         else _world.Remove(body);
         rb.Body = null;
