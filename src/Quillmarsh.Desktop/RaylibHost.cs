@@ -51,9 +51,10 @@ public sealed class RaylibHost(World world, Options options)
             world.Platform.DisplayWidth = mw > 0 ? mw : world.Screen.Width;
             world.Platform.DisplayHeight = mh > 0 ? mh : world.Screen.Height;
             // What the window's own part of a frame allocates once warm (all but the world's frame),
-            // for the summary when allocations are watched.
+            // for the summary when allocations are watched; warm also means the glyph atlases are built.
             bool watch = options.Extra.ContainsKey("--alloc-watch");
             long windowBytes = 0, frameStart = 0, worldStart = 0, worldEnd = 0;
+            bool counting = false, focusMoved = false;
             int windowFrames = 0, warmAt = watch ? world.GetSystem<AllocationWatch>().WarmAt : 0;
             if (watch)
                 world.SummaryFields.Add(("window_bytes_per_frame", () => windowFrames == 0 ? "-"
@@ -63,7 +64,11 @@ public sealed class RaylibHost(World world, Options options)
                 if (watch)
                 {
                     long now = GC.GetAllocatedBytesForCurrentThread();
-                    if (frame >= warmAt) { windowBytes += now - frameStart - (worldEnd - worldStart); windowFrames++; }
+                    // A frame in which the window lost or got focus is left out: the game pauses and saves then.
+                    if (counting && !focusMoved) { windowBytes += now - frameStart - (worldEnd - worldStart); windowFrames++; }
+                    focusMoved = false;
+                    // The frame to come counts when it starts warm, with the atlases already built.
+                    counting = frame >= warmAt && renderer.AtlasesReady;
                     frameStart = now;
                 }
                 if (world.Platform.ResolutionRequest is { } wanted)
@@ -80,6 +85,7 @@ public sealed class RaylibHost(World world, Options options)
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
+                    focusMoved = true;
                     world.ApplicationPause(!focused);
                 }
                 FeedInput();

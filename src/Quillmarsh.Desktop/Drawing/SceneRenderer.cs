@@ -354,7 +354,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         // While glyphs are being rendered a frame waits only for the faces its text needs.
-        if (!Fonts.EnsureAtlases(static _ => false)) Fonts.EnsureAtlases(FacesShowing(world));
+        AtlasesReady = Fonts.EnsureAtlases(static _ => false) || Fonts.EnsureAtlases(FacesShowing(world));
         AddSummaryFields(world);
         // A new scene is warmed once its first frame is up, so the wait for that frame stays as it was.
         if (_scenesWatched.Add(world)) { world.Scenes.Loaded += _ => _warmIn = 2; _warmIn = 2; }
@@ -488,6 +488,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly HashSet<FontLibrary.Face> _facesShowing = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Whether every glyph atlas is built: until then a frame may wait for one, or take one up.</summary>
+    public bool AtlasesReady { get; private set; }
+
+    private Func<FontLibrary.Face, bool>? _isShowing;
+
     private Func<FontLibrary.Face, bool> FacesShowing(World world)
     {
         _facesShowing.Clear();
@@ -504,7 +509,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _facesShowing.Add(Fonts.Resolve(l.font, bold, rune.Value).face);
             }
         }
-        return _facesShowing.Contains;
+        return _isShowing ??= _facesShowing.Contains;
     }
 
     private void CollectFilmCameras(World world)
