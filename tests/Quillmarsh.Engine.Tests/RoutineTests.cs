@@ -30,8 +30,45 @@ public class Runner : Behaviour
         Log.Add("inner:end");
     }
 
+    public readonly RoutinePool<Counting> Counters = new();
+
+    public Counting Count(int to, bool stopFromInside = false, bool logs = true)
+    {
+        var c = Counters.Take();
+        (c.Owner, c.To, c.StopFromInside, c.Logs) = (this, to, stopFromInside, logs);
+        return c;
+    }
+
     public void Tick() => Ticks++;
     public void Shout() => Log.Add($"shout@{World.Current.Time.FrameCount}");
+}
+
+/// <summary>A reusable routine that counts to a number, a frame apart, and can stop its owner's routines from inside a step.</summary>
+public sealed class Counting : ReusableRoutine
+{
+    public static int Made;
+    public Runner Owner = null!;
+    public int To;
+    public bool StopFromInside;
+    public bool Logs = true;
+
+    public Counting() => Made++;
+
+    protected override void Clear() => (Owner, StopFromInside) = (null!, false);
+
+    protected override object? Step()
+    {
+        if (At >= To) return Done;
+        if (Logs) Owner.Log.Add($"count {At}@{World.Current.Time.FrameCount}");
+        if (StopFromInside && At == 1)
+        {
+            Owner.StopAllCoroutines();
+            // Started again from inside the stopped step, it must get a body of its own.
+            Owner.Run(Owner.Count(1));
+        }
+        At++;
+        return null;
+    }
 }
 
 public class Canceller : Behaviour
@@ -100,6 +137,65 @@ public class RoutineTests
         Play();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(40, calls);
+    }
+
+    [Fact]
+    public void AReusableRoutineRunsAsAnIteratorWouldAndItsBodyIsUsedAgainHoweverItEnds()
+    {
+        var (world, r) = Setup();
+        using var _ = world;
+        Counting.Made = 0;
+        // Finished: its first step runs inside the call, one step a frame after.
+        r.Run(r.Count(3));
+        Assert.Equal(["count 0@0"], r.Log);
+        for (int i = 0; i < 4; i++) world.Frame(1 / 60f);
+        Assert.Equal(["count 0@0", "count 1@1", "count 2@2"], r.Log);
+        // Stopped by hand, by a hidden object, and stopped from inside its own step.
+        var handle = r.Run(r.Count(5));
+        r.StopRoutine(handle);
+        Assert.False(handle.Running);
+        r.Run(r.Count(5));
+        r.gameObject.SetActive(false);
+        world.Frame(1 / 60f);
+        r.gameObject.SetActive(true);
+        r.Log.Clear();
+        r.Run(r.Count(5, stopFromInside: true));
+        for (int i = 0; i < 4; i++) world.Frame(1 / 60f);
+        Assert.Equal(["count 0@5", "count 1@6", "count 0@6"], r.Log);
+        // Every ending gave its body back: the one started from inside a step was the only second body.
+        Assert.Equal(2, Counting.Made);
+        void Play()
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                r.Run(r.Count(2, logs: false));
+                var h = r.Run(r.Count(4, logs: false));
+                world.Frame(1 / 60f);
+                r.StopRoutine(h);
+            }
+            for (int i = 0; i < 3; i++) world.Frame(1 / 60f);
+        }
+        Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void AHandleToAnEndedRoutineStopsNothingOnceItsRecordIsUsedAgain()
+    {
+        var (world, r) = Setup();
+        using var _ = world;
+        var old = r.Run(r.Count(1));
+        world.Frame(1 / 60f);
+        world.Frame(1 / 60f);
+        Assert.False(old.Running);
+        // The next routine runs in the same pooled record; the stale handle must leave it alone.
+        var now = r.Run(r.Count(3));
+        r.StopRoutine(old);
+        Assert.True(now.Running);
+        for (int i = 0; i < 3; i++) world.Frame(1 / 60f);
+        Assert.Equal(["count 0@0", "count 0@2", "count 1@3", "count 2@4"], r.Log);
     }
 
     [Fact]

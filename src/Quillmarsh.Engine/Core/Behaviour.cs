@@ -98,6 +98,18 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine; its first step runs now, inside this call, up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartCoroutine"/> does, in a pooled record: with a
+    /// <see cref="ReusableRoutine"/> body starting it makes no garbage. Stop it with <see cref="StopRoutine"/>.
+    /// </summary>
+    public RoutineHandle Run(IEnumerator routine) => gameObject.World.Routines.Run(this, routine);
+
+    /// <summary>Stops a routine started with <see cref="Run"/>, if it is still that one and still running.</summary>
+    public void StopRoutine(RoutineHandle routine)
+    {
+        if (routine.Record is { } record) gameObject.World.Routines.Stop(record);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine is not null) gameObject.World.Routines.Stop(routine);

@@ -24,4 +24,7 @@ public abstract class Component : EngineObject
 
     /// <summary>The object went active or inactive in the hierarchy.</summary>
     internal virtual void HierarchyActiveChanged(bool active) { }
+
+    /// <summary>The build that made it is over and its fields are set, whether or not its object is active.</summary>
+    internal virtual void Built() { }
 }

@@ -129,6 +129,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < _pendingAwake.Count; i++)
         {
             var c = _pendingAwake[i];
+            if (!c.IsDestroyed) c.Built();
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
             if (c is Behaviour b) Wake(b);
             else c.HierarchyActiveChanged(true);

@@ -71,6 +71,25 @@ public sealed partial class PhysicsSystem : EngineSystem
         _rayPost = result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
     }
 
+    /// <summary>
+    /// Room for <paramref name="pairs"/> touching pairs at once, made ahead: the contact lists and the
+    /// pools of pairs and records, so a step that meets more contacts than any before allocates nothing.
+    /// </summary>
+    public void Reserve(int pairs)
+    {
+        foreach (var list in (ReadOnlySpan<List<TriggerPair>>)[_triggers, _triggersNext]) list.EnsureCapacity(pairs);
+        foreach (var list in (ReadOnlySpan<List<CollisionPair>>)[_collisions, _collisionsNext]) list.EnsureCapacity(pairs);
+        foreach (var list in (ReadOnlySpan<List<Collision>>)[_recordsReleased, _recordsCooling]) list.EnsureCapacity(pairs);
+        _touches.EnsureCapacity(2 * pairs);
+        _events.EnsureCapacity(2 * pairs);
+        _candidates.EnsureCapacity(pairs);
+        _arbiterScratch.EnsureCapacity(pairs);
+        _receiverScratch.EnsureCapacity(16);
+        while (_pairPool.Count < pairs) _pairPool.Push(new CollisionPair());
+        // A side of a pair that listens has its own record; most pairs have one listening side.
+        while (_recordPool.Count < 2 * pairs) _recordPool.Push(new Collision());
+    }
+
     /// <summary>Number of fixed steps simulated, for tests and measurements.</summary>
     public int StepCount { get; private set; }
 

@@ -95,6 +95,13 @@ public sealed class Collision
 {
     private ContactPoint[]? _contacts;
 
+    /// <summary>A record made ahead for the pool, about no pair yet.</summary>
+    internal Collision()
+    {
+        thisCollider = collider = null!;
+        _contacts = new ContactPoint[4];
+    }
+
     internal Collision(Collider self, Collider other)
     {
         thisCollider = self;

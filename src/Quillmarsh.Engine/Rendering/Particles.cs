@@ -405,9 +405,26 @@ public sealed class ParticleSystem : Behaviour
         p.lifetime = MathF.Max(1e-3f, startLifetime.Lerp(Next01()));
     }
 
-    // The store grows as particles are wanted, up to maxParticles: most effects live on objects made
-    // during play (every bird), and a full-size store for each would cost far more than they use.
+    // The store is made when the object is built, as big as the settings can fill (most effects live on
+    // pooled objects such as birds, and a full maxParticles store for each would cost far more than they
+    // use); it grows only if a script changes the settings or emits by hand beyond that.
     private const int FirstStoreSize = 32;
+
+    internal override void Built()
+    {
+        if (_particles.Length == 0) Resize(Math.Min(Math.Max(0, maxParticles), Need()));
+    }
+
+    /// <summary>The most particles the settings can have alive at once, a replay before the last has died included.</summary>
+    internal int Need()
+    {
+        float cycle = MathF.Max(duration, 1e-3f), life = MathF.Max(startLifetime.min, startLifetime.max);
+        double flowing = Math.Ceiling(Math.Max(0f, rateOverTime) * life) + 1;
+        double perCycle = 0;
+        foreach (var b in bursts) perCycle += Math.Max(0, b.count) * Math.Max(1, b.cycles);
+        double cyclesAlive = Math.Ceiling(life / cycle) + 1;
+        return (int)Math.Min(int.MaxValue, flowing + perCycle * cyclesAlive);
+    }
 
     private void EnsureStore()
     {

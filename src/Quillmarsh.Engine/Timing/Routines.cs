@@ -19,13 +19,119 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
 /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSecondsRealtime> Shared = new();
+
     public float Seconds { get; } = seconds;
+
+    /// <summary>One shared wait per fixed duration, as <see cref="WaitForSeconds.Of"/>.</summary>
+    public static WaitForSecondsRealtime Of(float seconds) => Shared.GetOrAdd(seconds, static s => new WaitForSecondsRealtime(s));
 }
 
 /// <summary>Waits a number of frames (1 = next frame, like yielding null).</summary>
 public sealed class WaitForFrames(int frames) : YieldInstruction
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, WaitForFrames> Shared = new();
+
     public int Frames { get; } = Math.Max(1, frames);
+
+    /// <summary>One shared wait per frame count, as <see cref="WaitForSeconds.Of"/>.</summary>
+    public static WaitForFrames Of(int frames) => Shared.GetOrAdd(frames, static n => new WaitForFrames(n));
+}
+
+/// <summary>
+/// A routine body made once and run again and again: a state machine with its steps numbered by hand
+/// and its state in fields, for routines started so often that an iterator's garbage would show.
+/// Take one from a <see cref="RoutinePool{T}"/>; the runner hands it back however the routine ends
+/// (finished, stopped, its owner hidden or destroyed).
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    /// <summary>What <see cref="Step"/> returns to end the routine.</summary>
+    protected static readonly object Done = new();
+
+    /// <summary>Which step runs next: 0 at the start, then whatever the steps set.</summary>
+    protected int At;
+    private object? _current;
+    private bool _stepping, _endAfterStep;
+    internal Action<ReusableRoutine>? Home;
+
+    public object? Current => _current;
+
+    /// <summary>Runs the step <see cref="At"/> names and returns what to wait on (as a routine would yield it), or <see cref="Done"/>.</summary>
+    protected abstract object? Step();
+
+    /// <summary>Drops what the last run held (birds, orders), so a body waiting in its pool keeps nothing alive.</summary>
+    protected virtual void Clear() { }
+
+    public bool MoveNext()
+    {
+        _stepping = true;
+        object? next;
+        try { next = Step(); }
+        finally { _stepping = false; }
+        if (_endAfterStep) { Ended(); return false; }
+        if (ReferenceEquals(next, Done)) { _current = null; return false; }
+        _current = next;
+        return true;
+    }
+
+    public void Reset() => At = 0;
+
+    /// <summary>Back to its pool; a body stopped from inside its own step goes once that step is over.</summary>
+    internal void Ended()
+    {
+        if (_stepping) { _endAfterStep = true; return; }
+        _endAfterStep = false;
+        _current = null;
+        At = 0;
+        Clear();
+        var home = Home;
+        Home = null;
+        home?.Invoke(this);
+    }
+}
+
+/// <summary>
+/// A reusable routine whose steps are one method of its owner, for a routine that runs one at a time
+/// (a cut-scene) and keeps its state in the owner's fields: the method runs the step <c>at</c> names,
+/// sets <c>at</c> to the next and returns what to wait on, or <see cref="End"/>.
+/// </summary>
+public sealed class StepRoutine : ReusableRoutine
+{
+    public delegate object? Steps(ref int at);
+
+    public static object End => Done;
+
+    public Steps Body = null!;
+
+    /// <summary>One from <paramref name="pool"/> running <paramref name="body"/> from its first step; keep the delegate in a field.</summary>
+    public static StepRoutine From(RoutinePool<StepRoutine> pool, Steps body)
+    {
+        var r = pool.Take();
+        r.Body = body;
+        return r;
+    }
+
+    protected override void Clear() => Body = null!;
+
+    protected override object? Step() => Body(ref At);
+}
+
+/// <summary>Bodies of one kind of <see cref="ReusableRoutine"/>, kept by their owner and handed out again once ended.</summary>
+public sealed class RoutinePool<T> where T : ReusableRoutine, new()
+{
+    private readonly Stack<T> _free = new();
+    private readonly Action<ReusableRoutine> _giveBack;
+
+    public RoutinePool() => _giveBack = r => _free.Push((T)r);
+
+    /// <summary>A body at its first step; fill its fields, then run it.</summary>
+    public T Take()
+    {
+        var r = _free.Count > 0 ? _free.Pop() : new T();
+        r.Home = _giveBack;
+        return r;
+    }
 }
 
 /// <summary>Waits until just after the next fixed step.</summary>
@@ -64,6 +170,8 @@ public sealed class Coroutine : YieldInstruction
     // A delayed step (After): no body, a call when the wait is over; its record is pooled, never handed out.
     internal Action? Then;
     internal bool Pooled;
+    // Counts the pooled record's uses, so a handle to an earlier use stops nothing.
+    internal int Generation;
 
     public bool IsDone { get; internal set; }
 
@@ -82,15 +190,32 @@ public sealed class Coroutine : YieldInstruction
     /// <summary>The body on top has finished: its parent resumes; false when there is none.</summary>
     internal bool Pop()
     {
+        (Top as ReusableRoutine)?.Ended();
         Top = _outer is { Count: > 0 } ? _outer.Pop() : null;
         return Top is not null;
     }
 
     internal void Clear()
     {
+        (Top as ReusableRoutine)?.Ended();
         Top = null;
-        _outer?.Clear();
+        if (_outer is null) return;
+        while (_outer.TryPop(out var outer)) (outer as ReusableRoutine)?.Ended();
     }
+}
+
+/// <summary>A routine started with <see cref="Behaviour.Run"/>, to stop it later; once it has ended it stops nothing.</summary>
+public readonly struct RoutineHandle
+{
+    private readonly Coroutine? _record;
+    private readonly int _generation;
+
+    internal RoutineHandle(Coroutine record, int generation) => (_record, _generation) = (record, generation);
+
+    /// <summary>Still running (or waiting).</summary>
+    public bool Running => _record is { IsDone: false } r && r.Generation == _generation;
+
+    internal Coroutine? Record => Running ? _record : null;
 }
 
 /// <summary>Runs the routines of one world, in the order they were started.</summary>
@@ -113,10 +238,38 @@ public sealed class RoutineRunner
         {
             Log.Warning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
             co.IsDone = true;
+            co.Clear();
             return co;
         }
         _running.Add(co);
         Step(co);
+        return co;
+    }
+
+    /// <summary>Starts a routine in a pooled record, as <see cref="Start"/> would; its handle goes stale once it ends.</summary>
+    internal RoutineHandle Run(Behaviour owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy)
+        {
+            Log.Warning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
+            (body as ReusableRoutine)?.Ended();
+            return default;
+        }
+        var co = Take(owner);
+        co.Top = body;
+        _running.Add(co);
+        var handle = new RoutineHandle(co, co.Generation);
+        Step(co);
+        return handle;
+    }
+
+    private Coroutine Take(Behaviour owner)
+    {
+        var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine(owner, null) { Pooled = true };
+        co.Generation++;
+        co.Owner = owner;
+        co.IsDone = false;
+        co.Kind = Coroutine.WaitKind.None;
         return co;
     }
 
@@ -127,9 +280,7 @@ public sealed class RoutineRunner
     internal void After(Behaviour owner, Coroutine.WaitKind kind, float seconds, int frames, Action then)
     {
         if (owner.IsDestroyed || !owner.gameObject.activeInHierarchy) return;
-        var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine(owner, null) { Pooled = true };
-        co.Owner = owner;
-        co.IsDone = false;
+        var co = Take(owner);
         Arm(co, kind, seconds, frames, then);
         _running.Add(co);
     }
@@ -201,6 +352,9 @@ public sealed class RoutineRunner
             if (c.Pooled)
             {
                 c.Then = null;
+                c.Clear();
+                c.WaitOn = null;
+                c.Condition = null;
                 _pool.Push(c);
             }
         }

@@ -22,6 +22,13 @@ public sealed class TweenSystem : EngineSystem
         }
     }
 
+    /// <summary>Makes tweens ahead until <paramref name="count"/> are live or pooled, so a scene's busiest moment makes none.</summary>
+    public void Reserve(int count)
+    {
+        for (int n = _active.Count + _pool.Count; n < count; n++) _pool.Push(new TweenCore());
+        if (_active.Capacity < count) _active.Capacity = count;
+    }
+
     internal TweenCore Create(TweenPlug plug, object? target, float duration)
     {
         var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore();

@@ -125,7 +125,9 @@ public static class EventRouter
                 value = Inline<T>.Unpack(_bits);
                 return true;
             }
-            else if (_inline.Box(_bits) is T other) { value = other; return true; }
+            // A value held in place is some other value type here, which a value type T never matches
+            // (a boxed number is not an enumeration member): only an object or interface T needs the box.
+            else if (!typeof(T).IsValueType && _inline.Box(_bits) is T other) { value = other; return true; }
             value = default!;
             return false;
         }

@@ -61,7 +61,12 @@ public sealed class LocalGamesService : IGamesService
 
     public IReadOnlyList<(string id, DateTime unlockedUtc)> Unlocked => _unlocked;
 
-    public bool IsUnlocked(string achievementId) => _unlocked.Exists(u => u.id == achievementId);
+    public bool IsUnlocked(string achievementId)
+    {
+        foreach (var (id, _) in _unlocked)
+            if (id == achievementId) return true;
+        return false;
+    }
 
     /// <summary>The scene's achievements panel; it registers itself when it is created.</summary>
     public IAchievementsScreen? Screen { get; set; }

@@ -12,16 +12,32 @@ public sealed class BlinkText : Behaviour
 
     protected override void Awake() => _label = GetComponent<TextLabel>();
 
-    protected override void OnEnable() => StartCoroutine(Blink());
+    protected override void OnEnable() => Run(Blink());
 
     private System.Collections.IEnumerator Blink()
     {
-        while (true)
+        var r = _blinks.Take();
+        r.Text = this;
+        return r;
+    }
+
+    private readonly RoutinePool<Blinking> _blinks = new();
+    private WaitForSeconds? _wait;
+
+    private WaitForSeconds Wait => _wait?.Seconds == BlinkFreq ? _wait : _wait = new WaitForSeconds(BlinkFreq);
+
+    /// <summary>Shown, hidden, shown, for as long as the label is up.</summary>
+    private sealed class Blinking : ReusableRoutine
+    {
+        public BlinkText Text = null!;
+
+        protected override void Clear() => Text = null!;
+
+        protected override object? Step()
         {
-            if (_label is not null) _label.enabled = true;
-            yield return new WaitForSeconds(BlinkFreq);
-            if (_label is not null) _label.enabled = false;
-            yield return new WaitForSeconds(BlinkFreq);
+            if (Text._label is not null) Text._label.enabled = At == 0;
+            At = 1 - At;
+            return Text.Wait;
         }
     }
 }

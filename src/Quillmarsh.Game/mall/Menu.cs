@@ -145,12 +145,22 @@ public partial class Menu : Behaviour
         ChangeMusic(1f, MallSong, true, true);
     }
 
-    public Coroutine ZoomBackFromBreak(float tweenTime) => StartCoroutine(ZoomBackFromBreakRoutine(tweenTime));
-
-    private System.Collections.IEnumerator ZoomBackFromBreakRoutine(float tweenTime)
+    public void ZoomBackFromBreak(float tweenTime)
     {
-        TweenCamTo(CamGame, tweenTime, Ease.InOutSine);
-        yield return new WaitForSeconds(tweenTime);
+        _zoomBackTime = tweenTime;
+        Run(StepRoutine.From(_steps, _zoomBackSteps ??= ZoomBackFromBreakSteps));
+    }
+
+    private float _zoomBackTime;
+
+    private object? ZoomBackFromBreakSteps(ref int at)
+    {
+        if (at == 0)
+        {
+            TweenCamTo(CamGame, _zoomBackTime, Ease.InOutSine);
+            at = 1;
+            return WaitForSeconds.Of(_zoomBackTime);
+        }
         Glass.SetActive(false);
         // Cracked glass from the last game's blast must not survive a continue.
         BrokedGlass.SetActive(false);
@@ -159,6 +169,7 @@ public partial class Menu : Behaviour
         foreach (var part in DeactivateStoreParts) part.SetActive(false);
         Globals.gameover = false;
         ChangeMusic(3f, GameSong, true, true);
+        return StepRoutine.End;
     }
 
     public void ZoomOutForEnding(int introProgress)

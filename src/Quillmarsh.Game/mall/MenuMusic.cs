@@ -16,8 +16,12 @@ public partial class Menu
     public string MallSong => Channel == 4 ? ChipMenuSongName : MenuSongName;
     public string GameSong => Channel == 4 ? ChipGameSongName : GameSongName;
 
-    private Coroutine? _crossFadeRoutine;
+    private RoutineHandle _crossFadeRoutine;
     private Coroutine? _fogRoutine;
+    // The menu's short routines run one at a time each, as step routines over its fields.
+    private readonly RoutinePool<StepRoutine> _steps = new();
+    private StepRoutine.Steps? _crossFadeSteps, _zoomBackSteps;
+    private float _crossFadeDelay, _crossFadeAfter;
 
     public void ChangeMusic(float crossFadeAmount, string musicName, bool loop, bool matchTime)
     {
@@ -33,16 +37,27 @@ public partial class Menu
         audio.PlayMusic(clip, loop);
         // The new song goes on from the same point; a shorter song wraps round rather than seeking past its end.
         if (t > 0f && clip.length > 0f) audio.MusicTime = t % clip.length;
-        if (_crossFadeRoutine is not null) StopCoroutine(_crossFadeRoutine);
-        _crossFadeRoutine = StartCoroutine(ChangeCrossFade(crossFadeAmount + 0.5f, 0.5f));
+        StopRoutine(_crossFadeRoutine);
+        _crossFadeRoutine = Run(ChangeCrossFade(crossFadeAmount + 0.5f, 0.5f));
     }
 
     public System.Collections.IEnumerator ChangeCrossFade(float delay, float newFade)
     {
-        // Real seconds: the fade itself runs in real time, also while the game is paused.
-        yield return new WaitForSecondsRealtime(delay);
-        Audio.Manager.CrossfadeDuration = newFade;
-        _crossFadeRoutine = null;
+        (_crossFadeDelay, _crossFadeAfter) = (delay, newFade);
+        return StepRoutine.From(_steps, _crossFadeSteps ??= CrossFadeSteps);
+    }
+
+    private object? CrossFadeSteps(ref int at)
+    {
+        if (at == 0)
+        {
+            at = 1;
+            // Real seconds: the fade itself runs in real time, also while the game is paused.
+            return WaitForSecondsRealtime.Of(_crossFadeDelay);
+        }
+        Audio.Manager.CrossfadeDuration = _crossFadeAfter;
+        _crossFadeRoutine = default;
+        return StepRoutine.End;
     }
 
     public void StartPlayingStoreMusic() => ChangeMusic(0f, MallSong, true, false);

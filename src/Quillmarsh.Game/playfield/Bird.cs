@@ -309,7 +309,7 @@ public sealed partial class Bird : Behaviour
         {
             BlinkBird = false;
             InterruptExit = true;
-            StartCoroutine(BringAttentionToBird());
+            Run(BringAttentionToBird());
         }
         if (ThisBirdType == BirdTypes.Egg)
         {
@@ -377,7 +377,7 @@ public sealed partial class Bird : Behaviour
             {
                 PowerupType = PowerupTypes.Coin;
                 if (BirdMakerRef is { } maker)
-                    for (int i = 0; i < 2; i++) StartCoroutine(maker.SpitCoin(this));
+                    for (int i = 0; i < 2; i++) Run(maker.SpitCoin(this));
             }
             else if (PowerupType == PowerupTypes.ActuallyABomb)
             {
@@ -546,12 +546,36 @@ public sealed partial class Bird : Behaviour
 
     private IEnumerator Blink(int iterations)
     {
-        for (int i = 0; i < iterations; i++)
+        var r = _blinks.Take();
+        r.Bird = this;
+        r.Iterations = iterations;
+        return r;
+    }
+
+    private readonly RoutinePool<Blinking> _blinks = new();
+
+    /// <summary>Flicks the bird's picture off and on every tenth of a second, as many times as asked.</summary>
+    private sealed class Blinking : ReusableRoutine
+    {
+        public Bird Bird = null!;
+        public int Iterations;
+        private int _i;
+
+        protected override void Clear() => Bird = null!;
+
+        protected override object? Step()
         {
-            ActiveGrafx?.SetActive(i % 2 == 1);
-            yield return WaitForSeconds.Of(0.1f);
+            if (At == 0) { _i = 0; At = 1; }
+            else if (At == 2) return Done;
+            else _i++;
+            if (_i < Iterations)
+            {
+                Bird.ActiveGrafx?.SetActive(_i % 2 == 1);
+                return WaitForSeconds.Of(0.1f);
+            }
+            At = 2;
+            return null;
         }
-        yield return null;
     }
 
     // Removal ---------------------------------------------------------------------------------------------
@@ -594,14 +618,33 @@ public sealed partial class Bird : Behaviour
 
     private IEnumerator BringAttentionToBird()
     {
-        Grafx.SetActive(false);
-        for (int i = 1; i <= 9; i++)
+        var r = _attentions.Take();
+        r.Bird = this;
+        return r;
+    }
+
+    private readonly RoutinePool<Attention> _attentions = new();
+
+    /// <summary>A bird left too long flashes nine times and goes.</summary>
+    private sealed class Attention : ReusableRoutine
+    {
+        public Bird Bird = null!;
+
+        protected override void Clear() => Bird = null!;
+
+        protected override object? Step()
         {
-            yield return WaitForSeconds.Of(0.2f);
-            Grafx.SetActive(i % 2 == 1);
+            // At counts the flashes shown so far; 10 is the last wait.
+            if (At == 0) Bird.Grafx.SetActive(false);
+            else if (At <= 9) Bird.Grafx.SetActive(At % 2 == 1);
+            else
+            {
+                Globals.birdCount--;
+                Bird.DestroyThisBird();
+                return Done;
+            }
+            At++;
+            return WaitForSeconds.Of(At <= 9 ? 0.2f : 0.4f);
         }
-        yield return WaitForSeconds.Of(0.4f);
-        Globals.birdCount--;
-        DestroyThisBird();
     }
 }

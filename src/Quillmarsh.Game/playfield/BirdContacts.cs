@@ -290,7 +290,7 @@ public sealed partial class Bird
         ScoopBuffer = 0.75f;
         ResetVelocityCounter = 0.5f;
         CollideBox.SetActive(false);
-        StartCoroutine(Blink(4));
+        Run(Blink(4));
         Audio.PlayAt("pop", transform.position);
     }
 

@@ -40,7 +40,7 @@ public sealed class BirdExitEventCatcher : Behaviour
             b.PopFromExit();
             return;
         }
-        StartCoroutine(k == BirdTypes.Powerup ? JudgePowerup(b, order, e) : JudgeBird(b, order));
+        Run(k == BirdTypes.Powerup ? JudgePowerup(b, order, e) : JudgeBird(b, order));
     }
 
     public static void BirdGet(Order order, int index)
@@ -51,64 +51,123 @@ public sealed class BirdExitEventCatcher : Behaviour
 
     private IEnumerator JudgeBird(Bird b, Order order)
     {
-        if (!order.ProcessBirds)
+        var r = _birdJudgings.Take();
+        (r.Bird, r.Order) = (b, order);
+        return r;
+    }
+
+    private readonly RoutinePool<BirdJudging> _birdJudgings = new();
+
+    /// <summary>A requested kind counts at once; a wildcard request takes any bird three frames later; the rest is turned away.</summary>
+    private sealed class BirdJudging : ReusableRoutine
+    {
+        public Bird Bird = null!;
+        public Order Order = null!;
+        private int _life;
+
+        protected override void Clear()
         {
-            b.PopFromExit();
-            yield break;
+            Bird = null!;
+            Order = null!;
         }
-        int k = (int)b.ThisBirdType;
-        int life = b.Life;
-        for (int i = 0; i < 3; i++)
-            if (order.BirdTypesInOrder[i] == k && !order.MetRequests[i]) { BirdGet(order, i); yield break; }
 
-        yield return new WaitForFrames(3);
-        for (int i = 0; i < 3; i++)
-            if (order.BirdTypesInOrder[i] == (int)BirdTypes.Wild && !order.MetRequests[i] && b.ThisBirdType != BirdTypes.Turd)
+        protected override object? Step()
+        {
+            var (b, order) = (Bird, Order);
+            if (At == 0)
             {
-                BirdGet(order, i);
-                yield break;
+                if (!order.ProcessBirds)
+                {
+                    b.PopFromExit();
+                    return Done;
+                }
+                int k = (int)b.ThisBirdType;
+                _life = b.Life;
+                for (int i = 0; i < 3; i++)
+                    if (order.BirdTypesInOrder[i] == k && !order.MetRequests[i]) { BirdGet(order, i); return Done; }
+                At = 1;
+                return WaitForFrames.Of(3);
             }
-        if (Globals.frenzied) { BirdGet(order, 0); yield break; }
-        if (!order.ProcessBirds) yield break;
+            for (int i = 0; i < 3; i++)
+                if (order.BirdTypesInOrder[i] == (int)BirdTypes.Wild && !order.MetRequests[i] && b.ThisBirdType != BirdTypes.Turd)
+                {
+                    BirdGet(order, i);
+                    return Done;
+                }
+            if (Globals.frenzied) { BirdGet(order, 0); return Done; }
+            if (!order.ProcessBirds) return Done;
 
-        if (Globals.GameMode == Globals.GameModes.Classic) EventRouter.Publish(Globals.DialogEvents.WrongBird);
-        order.GetWrongBird();
-        if (!b.InLife(life)) yield break;
-        Tweens.Kill(b.transform);
-        b.Body.isKinematic = true;
-        b.transform.TweenMove(order.transform.position + new Vector3(0, 3, 0), 0.25f);
+            if (Globals.GameMode == Globals.GameModes.Classic) EventRouter.Publish(Globals.DialogEvents.WrongBird);
+            order.GetWrongBird();
+            if (!b.InLife(_life)) return Done;
+            Tweens.Kill(b.transform);
+            b.Body.isKinematic = true;
+            b.transform.TweenMove(order.transform.position + new Vector3(0, 3, 0), 0.25f);
+            return Done;
+        }
     }
 
     private IEnumerator JudgePowerup(Bird b, Order order, int spot)
     {
-        switch (b.PowerupType)
+        var r = _powerupJudgings.Take();
+        (r.Catcher, r.Bird, r.Order, r.Spot) = (this, b, order, spot);
+        return r;
+    }
+
+    private readonly RoutinePool<PowerupJudging> _powerupJudgings = new();
+
+    /// <summary>A delivered power-up takes effect; a golden bird fills the order's open requests a moment later.</summary>
+    private sealed class PowerupJudging : ReusableRoutine
+    {
+        public BirdExitEventCatcher Catcher = null!;
+        public Bird Bird = null!;
+        public Order Order = null!;
+        public int Spot;
+
+        protected override void Clear()
         {
-            case PowerupTypes.GoldenBird:
-                yield return WaitForSeconds.Of(0.2f);
+            Catcher = null!;
+            Bird = null!;
+            Order = null!;
+        }
+
+        protected override object? Step()
+        {
+            var order = Order;
+            if (At == 1)
+            {
                 // With no customer at the spot there is nothing to fill; a hidden slot keeps no checkmarks.
-                if (!order.gameObject.activeInHierarchy) yield break;
+                if (!order.gameObject.activeInHierarchy) return Done;
                 for (int i = 0; i < order.BirdCount && i < 3; i++)
                 {
                     if (order.MetRequests[i]) continue;
                     BirdGet(order, i);
                     if (Globals.goldbirdUpgrade == 1) break;
                 }
-                break;
-            case PowerupTypes.Timer:
-                Timeout?.StartTimeOut();
-                break;
-            case PowerupTypes.Magnet:
-                MagnetManager?.SetMagnetPowerup(spot);
-                break;
-            case PowerupTypes.Coin:
-                Globals.totalCash = Globals.Saturated(Globals.totalCash, 1);
-                EventRouter.Publish(Globals.Events.AddToCoins, 1);
-                Audio.PlayAt("coincollect", transform.position);
-                break;
-            case PowerupTypes.FrenzyJuice:
-                Globals.numberOfFrenzyJuices = 0;
-                EventRouter.Publish(Globals.Events.Frenzy);
-                break;
+                return Done;
+            }
+            switch (Bird.PowerupType)
+            {
+                case PowerupTypes.GoldenBird:
+                    At = 1;
+                    return WaitForSeconds.Of(0.2f);
+                case PowerupTypes.Timer:
+                    Catcher.Timeout?.StartTimeOut();
+                    break;
+                case PowerupTypes.Magnet:
+                    Catcher.MagnetManager?.SetMagnetPowerup(Spot);
+                    break;
+                case PowerupTypes.Coin:
+                    Globals.totalCash = Globals.Saturated(Globals.totalCash, 1);
+                    EventRouter.Publish(Globals.Events.AddToCoins, 1);
+                    Audio.PlayAt("coincollect", Catcher.transform.position);
+                    break;
+                case PowerupTypes.FrenzyJuice:
+                    Globals.numberOfFrenzyJuices = 0;
+                    EventRouter.Publish(Globals.Events.Frenzy);
+                    break;
+            }
+            return Done;
         }
     }
 }

@@ -122,7 +122,7 @@ public sealed partial class Bird
                 if (MoneyDisappearCount >= 5.5f && !TimeoutBlink)
                 {
                     TimeoutBlink = true;
-                    StartCoroutine(Blink(20));
+                    Run(Blink(20));
                 }
                 if (MoneyDisappearCount >= 7.5f) Poof();
                 break;
@@ -134,7 +134,7 @@ public sealed partial class Bird
         int a = Globals.moneybagUpgrade == 1 ? 1 : 2;
         int coins = Rng.Range(a, a + 2);
         if (BirdMakerRef is { } maker)
-            for (int i = 0; i < coins; i++) StartCoroutine(maker.SpitCoin(this));
+            for (int i = 0; i < coins; i++) Run(maker.SpitCoin(this));
         if (BanknRef is not null) BanknRef.ShakesLeft--;
         Audio.PlayAt("piggyhit", transform.position);
         Spark();

@@ -98,13 +98,13 @@ public sealed class BirdMaker : Behaviour
         if (ForceMakeBird > 0)
         {
             ForceMakeBird--;
-            StartCoroutine(MakeBird(this));
+            Run(MakeBird(this));
         }
         if ((Globals.gameover && Globals.GameMode != Globals.GameModes.Tutorial) || Globals.bombFrenzied) return;
         if (MakeBombirds > 0)
         {
             MakeBombirds--;
-            StartCoroutine(MakeBombird(this));
+            Run(MakeBombird(this));
         }
         if (Globals.gameover) return;
 
@@ -133,7 +133,7 @@ public sealed class BirdMaker : Behaviour
         if (BirdCounter >= BirdCounterThreshold)
         {
             BirdCounter = 0f;
-            StartCoroutine(MakeBird(this));
+            Run(MakeBird(this));
         }
     }
 
@@ -183,7 +183,7 @@ public sealed class BirdMaker : Behaviour
         CancelAgainst(maker._needed, maker._inPlay);
         if (maker._needed.Count == 0) return;
         maker.BirdCounter = 0f;
-        maker.StartCoroutine(MakeBird(maker));
+        maker.Run(MakeBird(maker));
     }
 
     public static int PrioritizeBirdType(BirdMaker maker, List<int> neededBirds)
@@ -365,78 +365,120 @@ public sealed class BirdMaker : Behaviour
         _ => Color.White,
     };
 
+    /// <summary>Sends one bird down onto the table: it flies in on a curve, lands and hops off.</summary>
     public static IEnumerator MakeBird(BirdMaker maker)
     {
-        var bird = maker.NewBird();
-        var go = bird.gameObject;
-        int life = bird.Life;
-        if (Globals.vanilla) maker.MakeCoins = 0;
-        if (Globals.GameMode == Globals.GameModes.Classic && maker.MakeCoins >= maker.CoinThreshold)
+        var r = maker._birdFlights.Take();
+        r.Maker = maker;
+        return r;
+    }
+
+    private readonly RoutinePool<BirdFlight> _birdFlights = new();
+
+    private sealed class BirdFlight : ReusableRoutine
+    {
+        public BirdMaker Maker = null!;
+        private Bird _bird = null!;
+        private int _life;
+        private GameObject? _marker;
+        private Vector3 _high;
+
+        protected override void Clear()
         {
-            maker.MakeCoins -= maker.CoinThreshold;
-            ApplyCode(bird, CoinCode);
+            Maker = null!;
+            _bird = null!;
+            _marker = null;
         }
-        else
+
+        protected override object? Step()
         {
-            int code;
-            if (maker.ForceMakeBirdType.Count > 0)
+            var maker = Maker;
+            switch (At)
             {
-                code = maker.ForceMakeBirdType[0];
-                maker.ForceMakeBirdType.RemoveAt(0);
+                case 0:
+                    Launch();
+                    At = 1;
+                    return null;
+                case 1:
+                    if (!_bird.InLife(_life))
+                    {
+                        maker.PutAwayMarker(_marker);
+                        return Done;
+                    }
+                    _bird.transform.LookAt(_high);
+                    _bird.animator?.SetTrigger("Falling");
+                    At = 2;
+                    return WaitForSeconds.Of(1.5f);
+                case 2:
+                    maker.PutAwayMarker(_marker);
+                    if (!_bird.InLife(_life)) return Done;
+                    if (!_bird.Scooped) _bird.Body.isKinematic = false;
+                    if (!_bird.Appearing) return Done;
+                    _bird.animator?.SetTrigger("Hop");
+                    _bird.State = BirdStates.Neutral;
+                    At = 3;
+                    return WaitForSeconds.Of(0.25f);
+                default:
+                    if (!_bird.InLife(_life)) return Done;
+                    _bird.CanHop = true;
+                    _bird.HopCounter = 99f;
+                    _bird.Appearing = false;
+                    return Done;
             }
-            else code = SetBirdType(maker, true);
-            ApplyCode(bird, code);
         }
-        if (Globals.fatBirds && IsColourKind((int)bird.ThisBirdType) && Rng.Range(0, Globals.fatBirdRarity) == 1 && !Globals.frenzied)
-            bird.IsFat = true;
 
-        maker.BirdList.Add(go);
-        bird.Body.isKinematic = true;
-        Globals.birdCount++;
-
-        var start = SpawnPoint(maker, Rng.Range(0, 4));
-        go.transform.position = start;
-        bird.SetValues = true;
-        bird.CanHop = false;
-        bird.Appearing = true;
-        bird.State = BirdStates.Flapping;
-
-        var landing = new Vector3(Rng.Range(-maker.BirdTargetXRange, maker.BirdTargetXRange), maker.BirdTargetY,
-            Rng.Range(-maker.BirdTargetZRange, maker.BirdTargetZRange));
-        var high = new Vector3(landing.X, maker.BirdCreationHeight, landing.Z);
-        go.transform.TweenPath([start, high, landing], 1.5f, PathType.Bezier).SetEase(Ease.InSine);
-        SetShadow(maker, go);
-
-        GameObject? marker = null;
-        var kind = bird.ThisBirdType;
-        if (kind is not (BirdTypes.Egg or BirdTypes.Powerup or BirdTypes.Turd) && !Globals.stealthyBirds && maker.SpotPrefab is not null)
+        private void Launch()
         {
-            marker = maker.TakeMarker(new Vector3(landing.X, 0.1f, landing.Z));
-            marker.transform.localScale = go.transform.localScale * (bird.IsFat ? 2f : 1f);
-            marker.GetComponent<AppearingBirdPie>()?.Init(MarkerColour(kind), 1.5f);
-        }
+            var maker = Maker;
+            var bird = _bird = maker.NewBird();
+            var go = bird.gameObject;
+            _life = bird.Life;
+            if (Globals.vanilla) maker.MakeCoins = 0;
+            if (Globals.GameMode == Globals.GameModes.Classic && maker.MakeCoins >= maker.CoinThreshold)
+            {
+                maker.MakeCoins -= maker.CoinThreshold;
+                ApplyCode(bird, CoinCode);
+            }
+            else
+            {
+                int code;
+                if (maker.ForceMakeBirdType.Count > 0)
+                {
+                    code = maker.ForceMakeBirdType[0];
+                    maker.ForceMakeBirdType.RemoveAt(0);
+                }
+                else code = SetBirdType(maker, true);
+                ApplyCode(bird, code);
+            }
+            if (Globals.fatBirds && IsColourKind((int)bird.ThisBirdType) && Rng.Range(0, Globals.fatBirdRarity) == 1 && !Globals.frenzied)
+                bird.IsFat = true;
 
-        yield return null;
-        if (!bird.InLife(life))
-        {
-            maker.PutAwayMarker(marker);
-            yield break;
-        }
-        go.transform.LookAt(high);
-        bird.animator?.SetTrigger("Falling");
-        yield return WaitForSeconds.Of(1.5f);
+            maker.BirdList.Add(go);
+            bird.Body.isKinematic = true;
+            Globals.birdCount++;
 
-        maker.PutAwayMarker(marker);
-        if (!bird.InLife(life)) yield break;
-        if (!bird.Scooped) bird.Body.isKinematic = false;
-        if (!bird.Appearing) yield break;
-        bird.animator?.SetTrigger("Hop");
-        bird.State = BirdStates.Neutral;
-        yield return WaitForSeconds.Of(0.25f);
-        if (!bird.InLife(life)) yield break;
-        bird.CanHop = true;
-        bird.HopCounter = 99f;
-        bird.Appearing = false;
+            var start = SpawnPoint(maker, Rng.Range(0, 4));
+            go.transform.position = start;
+            bird.SetValues = true;
+            bird.CanHop = false;
+            bird.Appearing = true;
+            bird.State = BirdStates.Flapping;
+
+            var landing = new Vector3(Rng.Range(-maker.BirdTargetXRange, maker.BirdTargetXRange), maker.BirdTargetY,
+                Rng.Range(-maker.BirdTargetZRange, maker.BirdTargetZRange));
+            var high = _high = new Vector3(landing.X, maker.BirdCreationHeight, landing.Z);
+            go.transform.TweenPath([start, high, landing], 1.5f, PathType.Bezier).SetEase(Ease.InSine);
+            SetShadow(maker, go);
+
+            _marker = null;
+            var kind = bird.ThisBirdType;
+            if (kind is not (BirdTypes.Egg or BirdTypes.Powerup or BirdTypes.Turd) && !Globals.stealthyBirds && maker.SpotPrefab is not null)
+            {
+                var marker = _marker = maker.TakeMarker(new Vector3(landing.X, 0.1f, landing.Z));
+                marker.transform.localScale = go.transform.localScale * (bird.IsFat ? 2f : 1f);
+                marker.GetComponent<AppearingBirdPie>()?.Init(MarkerColour(kind), 1.5f);
+            }
+        }
     }
 
     // Landing markers, used again like the birds: each is put back as it was built when its bird has landed.
@@ -467,81 +509,155 @@ public sealed class BirdMaker : Behaviour
         _spareMarkers.Push(marker);
     }
 
+    /// <summary>A bomb bird flies in from the failed order's side, or the big bomb drops when its countdown is over.</summary>
     public static IEnumerator MakeBombird(BirdMaker maker)
     {
-        if (Camera.main is { } cam) Audio.PlayAt("timpani", cam.transform.position);
-        if (Globals.makeBigBombs)
+        var r = maker._bombFlights.Take();
+        r.Maker = maker;
+        return r;
+    }
+
+    private readonly RoutinePool<BombFlight> _bombFlights = new();
+
+    private sealed class BombFlight : ReusableRoutine
+    {
+        public BirdMaker Maker = null!;
+        private Bird _bird = null!;
+        private int _life;
+        private Vector3 _landing;
+
+        protected override void Clear()
         {
-            if (Globals.countdownToBigBomb <= 0 && Globals.numberOfBigBombs <= 0)
-            {
-                if (maker.BigBomb is not null)
-                {
-                    Globals.countdownToBigBomb = 3;
-                    Globals.numberOfBigBombs = 1;
-                    EventRouter.Publish(Globals.Events.BombFrenzy);
-                    Globals.bombFrenzied = true;
-                    maker.BigBomb.SetActive(true);
-                    if (maker.BigBomb.GetComponent<BigBomb>() is { } big) big.ExplodeCounter = Globals.bombFuseScalar;
-                    if (maker.BombFrenzyMan is not null) maker.BombFrenzyMan.enabled = true;
-                    yield break;
-                }
-                Log.Warning("no big bomb on the field; sending a bombird instead");
-            }
-            else Globals.countdownToBigBomb--;
+            Maker = null!;
+            _bird = null!;
         }
 
-        Globals.numberOfBombirds++;
-        Globals.birdCount++;
-        var bird = maker.NewBird();
-        var go = bird.gameObject;
-        int life = bird.Life;
-        maker.BirdList.Add(go);
-        Vibration.Vibrate();
-        bird.ThisBirdType = BirdTypes.Bombird;
-        bird.Appearing = true;
-        bird.Body.isKinematic = true;
-        bird.Body.mass = 5f;
+        protected override object? Step()
+        {
+            switch (At)
+            {
+                case 0:
+                    if (!Launch()) return Done;
+                    At = 1;
+                    return WaitForSeconds.Of(1f);
+                case 1:
+                    if (!_bird.InLife(_life) || _bird.State == BirdStates.Tossed) return Done;
+                    _bird.transform.TweenMove(_landing, 0.5f).SetEase(Ease.InSine);
+                    At = 2;
+                    return WaitForSeconds.Of(0.5f);
+                default:
+                    if (!_bird.InLife(_life) || _bird.Scooped) return Done;
+                    _bird.Body.isKinematic = false;
+                    _bird.Appearing = false;
+                    return Done;
+            }
+        }
 
-        var slot = maker.OrderRefs[Math.Clamp(maker.BombirdIndex, 0, maker.OrderRefs.Length - 1)];
-        var start = slot is null ? Vector3.Zero : slot.transform.position - 10f * slot.transform.right;
-        start.Y = 1f;
-        go.transform.position = start;
-        bird.SetValues = true;
-        SetShadow(maker, go);
+        /// <summary>False when the big bomb went instead.</summary>
+        private bool Launch()
+        {
+            var maker = Maker;
+            if (Camera.main is { } cam) Audio.PlayAt("timpani", cam.transform.position);
+            if (Globals.makeBigBombs)
+            {
+                if (Globals.countdownToBigBomb <= 0 && Globals.numberOfBigBombs <= 0)
+                {
+                    if (maker.BigBomb is not null)
+                    {
+                        Globals.countdownToBigBomb = 3;
+                        Globals.numberOfBigBombs = 1;
+                        EventRouter.Publish(Globals.Events.BombFrenzy);
+                        Globals.bombFrenzied = true;
+                        maker.BigBomb.SetActive(true);
+                        if (maker.BigBomb.GetComponent<BigBomb>() is { } big) big.ExplodeCounter = Globals.bombFuseScalar;
+                        if (maker.BombFrenzyMan is not null) maker.BombFrenzyMan.enabled = true;
+                        return false;
+                    }
+                    Log.Warning("no big bomb on the field; sending a bombird instead");
+                }
+                else Globals.countdownToBigBomb--;
+            }
 
-        var landing = new Vector3(Rng.Range(-maker.BirdTargetXRange / 2, maker.BirdTargetXRange / 2), maker.BirdTargetY,
-            Rng.Range(-maker.BirdTargetZRange / 2, maker.BirdTargetZRange / 2));
-        var high = new Vector3(landing.X, maker.BirdCreationHeight, landing.Z);
-        go.transform.TweenMove(high, 1f).SetEase(Ease.OutSine);
-        yield return WaitForSeconds.Of(1f);
-        if (!bird.InLife(life) || bird.State == BirdStates.Tossed) yield break;
-        go.transform.TweenMove(landing, 0.5f).SetEase(Ease.InSine);
-        yield return WaitForSeconds.Of(0.5f);
-        if (!bird.InLife(life) || bird.Scooped) yield break;
-        bird.Body.isKinematic = false;
-        bird.Appearing = false;
+            Globals.numberOfBombirds++;
+            Globals.birdCount++;
+            var bird = _bird = maker.NewBird();
+            var go = bird.gameObject;
+            _life = bird.Life;
+            maker.BirdList.Add(go);
+            Vibration.Vibrate();
+            bird.ThisBirdType = BirdTypes.Bombird;
+            bird.Appearing = true;
+            bird.Body.isKinematic = true;
+            bird.Body.mass = 5f;
+
+            var slot = maker.OrderRefs[Math.Clamp(maker.BombirdIndex, 0, maker.OrderRefs.Length - 1)];
+            var start = slot is null ? Vector3.Zero : slot.transform.position - 10f * slot.transform.right;
+            start.Y = 1f;
+            go.transform.position = start;
+            bird.SetValues = true;
+            SetShadow(maker, go);
+
+            var landing = _landing = new Vector3(Rng.Range(-maker.BirdTargetXRange / 2, maker.BirdTargetXRange / 2), maker.BirdTargetY,
+                Rng.Range(-maker.BirdTargetZRange / 2, maker.BirdTargetZRange / 2));
+            var high = new Vector3(landing.X, maker.BirdCreationHeight, landing.Z);
+            go.transform.TweenMove(high, 1f).SetEase(Ease.OutSine);
+            return true;
+        }
     }
 
     /// <summary>Makes one coin above <paramref name="originalBird"/> that pops aside; run on the bird that spits it.</summary>
     public IEnumerator SpitCoin(Bird originalBird)
     {
-        var bird = NewBird();
-        var go = bird.gameObject;
-        int life = bird.Life;
-        Globals.birdCount++;
-        bird.ThisBirdType = BirdTypes.Powerup;
-        bird.PowerupType = PowerupTypes.Coin;
-        go.transform.position = originalBird.transform.position + new Vector3(0, 2, 0);
-        bird.SetValues = true;
-        bird.CanHop = false;
-        bird.Appearing = false;
-        bird.ScoopBuffer = 1f;
-        bird.RedGrafx?.SetActive(false);
-        yield return null;
-        yield return null;
-        if (!bird.InLife(life)) yield break;
-        bird.FastPop();
-        SetShadow(this, go);
+        var r = _coinSpits.Take();
+        r.Maker = this;
+        r.From = originalBird;
+        return r;
+    }
+
+    private readonly RoutinePool<CoinSpit> _coinSpits = new();
+
+    private sealed class CoinSpit : ReusableRoutine
+    {
+        public BirdMaker Maker = null!;
+        public Bird From = null!;
+        private Bird _coin = null!;
+        private int _life;
+
+        protected override void Clear()
+        {
+            Maker = null!;
+            From = null!;
+            _coin = null!;
+        }
+
+        protected override object? Step()
+        {
+            switch (At)
+            {
+                case 0:
+                    var bird = _coin = Maker.NewBird();
+                    _life = bird.Life;
+                    Globals.birdCount++;
+                    bird.ThisBirdType = BirdTypes.Powerup;
+                    bird.PowerupType = PowerupTypes.Coin;
+                    bird.transform.position = From.transform.position + new Vector3(0, 2, 0);
+                    bird.SetValues = true;
+                    bird.CanHop = false;
+                    bird.Appearing = false;
+                    bird.ScoopBuffer = 1f;
+                    bird.RedGrafx?.SetActive(false);
+                    At = 1;
+                    return null;
+                case 1:
+                    At = 2;
+                    return null;
+                default:
+                    if (!_coin.InLife(_life)) return Done;
+                    _coin.FastPop();
+                    SetShadow(Maker, _coin.gameObject);
+                    return Done;
+            }
+        }
     }
 
     public static void SetShadow(BirdMaker maker, GameObject bird)

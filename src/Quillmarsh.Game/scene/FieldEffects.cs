@@ -192,6 +192,8 @@ public static class FieldEffects
     /// <summary>Three dots beside an order slot that show its next order.</summary>
     public static GameObject[] HintDots(Transform hint)
     {
+        // Every kind's mark is painted now: a colour first asked for in play would be painted mid-frame.
+        for (int kind = 0; kind <= 5; kind++) BirdArt.HintMark(kind);
         var dots = new GameObject[3];
         for (int k = 0; k < 3; k++)
         {

@@ -142,7 +142,7 @@ public static class OrderBuilder
             OrderManager = manager, Customer = customer, X = x, BadMatchHint = hint, SpeechOrderRoot = bubble,
             TimeOutIcon = timeout, OriginalOrderSpots = cards, OrderSpots = [cards[0], cards[1], cards[2]],
             CustomerExpressions = faces, BubbleRim = rim, BubbleMid = mid, CustomerType = slot,
-            BubbleRimTexture = CardArt.Rim, BubbleRimSelectedTexture = CardArt.SelectedRim,
+            BubbleRimTexture = CardArt.Rim, BubbleRimSelectedTexture = CardArt.SelectedRim, BubbleRimWarningTexture = CardArt.WarningRim,
             // A hair under opaque: the bubble's rounded corners blend with what lies behind them.
             StartColor = Color.White.WithAlpha(0.99f), SelectedColor = Color.FromHex("#FFF3A0").WithAlpha(0.99f),
         });

@@ -53,75 +53,95 @@ public sealed partial class BreakTime
         CanProgress = true;
     }
 
-    public IEnumerator TakeABreak()
+    public IEnumerator TakeABreak() => StepRoutine.From(_steps, _breakSteps ??= BreakSteps);
+
+    private static readonly int[] BreakKinds = [CoffeeKind, SammichKind, PhoneKind];
+
+    private object? BreakSteps(ref int at)
     {
-        Globals.gameover = true;
-        Globals.readyForBreak = false;
-        BreaksTaken++;
-        ClearShiftLeftovers();
-        EventRouter.Publish(Globals.Events.ZoomToBreaktime);
-        PauseButton?.SetActive(false);
-        Audio.PlayAt("alarmring", SoundPoint(), Globals.sfxVolume, 1f);
-        BreaktimeText?.SetActive(true);
-        yield return WaitForSeconds.Of(2f);
-
-        Globals.difficultySetting++;
-        MenuRef?.ZoomOutForBreak();
-        yield return WaitForSeconds.Of(2f);
-
-        BreaktimeText?.GetComponent<Popup>()?.PopDown();
-        if (BreakTimePool.Count == 0) BreakTimePool.AddRange([CoffeeKind, SammichKind, PhoneKind]);
-        int kind = BreakTimePool[0];
-        BreakTimePool.RemoveAt(0);
-        BreaktimeAnimRunning = true;
-        StartCoroutine(kind switch { CoffeeKind => CoffeeBreak(), SammichKind => SammichBreak(), _ => MobileDeviceBreak() });
-        yield return WaitForSeconds.Of(1f);
-
-        var milestone = Globals.difficultySetting switch { 5 => HalfwayText, LastShift => LastShiftText, _ => null };
-        if (milestone is not null)
+        switch (at)
         {
-            var t = milestone.transform;
-            Tweens.Kill(t);
-            var size = t.localScale;
-            milestone.SetActive(true);
-            t.TweenScale(size, 0.25f).From(size * 1.5f).SetEase(Ease.OutBounce);
+            case 0:
+                Globals.gameover = true;
+                Globals.readyForBreak = false;
+                BreaksTaken++;
+                ClearShiftLeftovers();
+                EventRouter.Publish(Globals.Events.ZoomToBreaktime);
+                PauseButton?.SetActive(false);
+                Audio.PlayAt("alarmring", SoundPoint(), Globals.sfxVolume, 1f);
+                BreaktimeText?.SetActive(true);
+                at = 1;
+                return WaitForSeconds.Of(2f);
+            case 1:
+                Globals.difficultySetting++;
+                MenuRef?.ZoomOutForBreak();
+                at = 2;
+                return WaitForSeconds.Of(2f);
+            case 2:
+                BreaktimeText?.GetComponent<Popup>()?.PopDown();
+                if (BreakTimePool.Count == 0) BreakTimePool.AddRange(BreakKinds);
+                int kind = BreakTimePool[0];
+                BreakTimePool.RemoveAt(0);
+                BreaktimeAnimRunning = true;
+                Run(kind switch { CoffeeKind => CoffeeBreak(), SammichKind => SammichBreak(), _ => MobileDeviceBreak() });
+                at = 3;
+                return WaitForSeconds.Of(1f);
+            case 3:
+                var milestone = Globals.difficultySetting switch { 5 => HalfwayText, LastShift => LastShiftText, _ => null };
+                if (milestone is not null)
+                {
+                    var t = milestone.transform;
+                    Tweens.Kill(t);
+                    var size = t.localScale;
+                    milestone.SetActive(true);
+                    t.TweenScale(size, 0.25f).From(size * 1.5f).SetEase(Ease.OutBounce);
+                }
+                at = 4;
+                return WaitForSeconds.Of(2.5f);
+            case 4:
+                ShowNewShiftText();
+                HalfwayText?.SetActive(false);
+                LastShiftText?.SetActive(false);
+                SetNewDifficultyVars();
+                at = 5;
+                goto case 5;
+            case 5:
+                // The cut-scene plays out, then the continue sign waits for the player.
+                if (BreaktimeAnimRunning) return null;
+                ContinueSign?.SetActive(true);
+                BreaktimeAnimRunning = true;
+                at = 6;
+                goto case 6;
+            case 6:
+                if (BreaktimeAnimRunning) return null;
+                BreakTimer = 0f;
+                SpedUp = false;
+                MenuRef?.ZoomBackFromBreak(1.5f);
+                Globals.bombsAddedOnTimeout = 1;
+                foreach (var image in ChallengeImages)
+                {
+                    var panel = image?.transform.parent?.gameObject;
+                    if (panel is not null && panel.activeSelf) panel.GetComponent<Popup>()?.PopDown();
+                }
+                if (BirdMaker is not null)
+                {
+                    // Coins owed from before the break still come, after the three of the reward.
+                    BirdMaker.MakeCoins += 3 * BirdMaker.CoinThreshold;
+                    BirdMaker.ForceMakeBird += 3;
+                }
+                at = 7;
+                return WaitForSeconds.Of(1.5f);
+            case 7:
+                FrenzyMan?.CheckCreateJuice();
+                ShiftText?.transform.parent?.gameObject.GetComponent<Popup>()?.PopDown();
+                at = 8;
+                return WaitForSeconds.Of(0.5f);
+            default:
+                foreach (var image in ChallengeImages) image?.SetActive(false);
+                foreach (var text in ChallengeTexts) text?.SetActive(false);
+                PauseButton?.SetActive(true);
+                return StepRoutine.End;
         }
-        yield return WaitForSeconds.Of(2.5f);
-
-        ShowNewShiftText();
-        HalfwayText?.SetActive(false);
-        LastShiftText?.SetActive(false);
-        SetNewDifficultyVars();
-
-        while (BreaktimeAnimRunning) yield return null;
-        ContinueSign?.SetActive(true);
-        BreaktimeAnimRunning = true;
-        while (BreaktimeAnimRunning) yield return null;
-
-        BreakTimer = 0f;
-        SpedUp = false;
-        MenuRef?.ZoomBackFromBreak(1.5f);
-        Globals.bombsAddedOnTimeout = 1;
-        foreach (var image in ChallengeImages)
-        {
-            var panel = image?.transform.parent?.gameObject;
-            if (panel is not null && panel.activeSelf) panel.GetComponent<Popup>()?.PopDown();
-        }
-        if (BirdMaker is not null)
-        {
-            // Coins owed from before the break still come, after the three of the reward.
-            BirdMaker.MakeCoins += 3 * BirdMaker.CoinThreshold;
-            BirdMaker.ForceMakeBird += 3;
-        }
-        yield return WaitForSeconds.Of(1.5f);
-
-        FrenzyMan?.CheckCreateJuice();
-        ShiftText?.transform.parent?.gameObject.GetComponent<Popup>()?.PopDown();
-        yield return WaitForSeconds.Of(0.5f);
-
-        foreach (var image in ChallengeImages) image?.SetActive(false);
-        foreach (var text in ChallengeTexts) text?.SetActive(false);
-        PauseButton?.SetActive(true);
     }
 
     /// <summary>
@@ -148,8 +168,22 @@ public sealed partial class BreakTime
         // Showing the panel lets the label fetch its word afresh, so the number is never appended twice.
         ShiftText.transform.parent?.gameObject.SetActive(true);
         ShiftText.SetActive(true);
-        if (ShiftText.GetComponent<TextLabel>() is { } label)
-            label.text = label.text + " " + Globals.difficultySetting.ToString(CultureInfo.InvariantCulture);
+        if (ShiftText.GetComponent<TextLabel>() is { } label) label.text = ShiftWords(label.text, Globals.difficultySetting);
+    }
+
+    // "Shift 3": made once per shift and language, not at every break.
+    private string _shiftWord = "";
+    private readonly string?[] _shiftWords = new string?[LastShift + 2];
+
+    private string ShiftWords(string word, int shift)
+    {
+        if (word != _shiftWord)
+        {
+            _shiftWord = word;
+            Array.Clear(_shiftWords);
+        }
+        static string Join(string w, int n) => w + " " + n.ToString(CultureInfo.InvariantCulture);
+        return (uint)shift < (uint)_shiftWords.Length ? _shiftWords[shift] ??= Join(word, shift) : Join(word, shift);
     }
 
     /// <summary>Switches on the coming shift's challenges and shows each on its panel.</summary>
@@ -257,131 +291,171 @@ public sealed partial class BreakTime
 
     // Cut-scenes ---------------------------------------------------------------------------------
 
-    public IEnumerator CoffeeBreak()
+    public IEnumerator CoffeeBreak() => StepRoutine.From(_steps, _coffeeSteps ??= CoffeeSteps);
+
+    // What a cut-scene remembers between its steps.
+    private float _cupRestZ;
+    private Vector3 _heldAt, _hoofRest;
+
+    private object? CoffeeSteps(ref int at)
     {
-        if (Coffee is null) { BreaktimeAnimRunning = false; yield break; }
+        if (Coffee is null) { BreaktimeAnimRunning = false; return StepRoutine.End; }
         var cup = Coffee.transform;
-        cup.localPosition = OriginalCoffeePos;
-        cup.localRotation = OriginalCoffeeRot;
-        Coffee.SetActive(true);
-        cup.TweenLocalMoveX(0f, 1f).SetEase(Ease.OutSine);
-        yield return WaitForSeconds.Of(1f);
-
-        float restZ = cup.localPosition.Z;
-        cup.TweenLocalMoveZ(1.8f, 1f).SetEase(Ease.InOutSine);
-        cup.TweenLocalRotate(new Vector3(-40f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
-        if (CoffeeInside is not null)
+        switch (at)
         {
-            CoffeeInside.transform.TweenLocalRotate(new Vector3(0f, 0f, 31f), 1f).SetEase(Ease.InOutSine);
-            CoffeeInside.transform.TweenScale(_coffeeInsideScale * 1.2f, 1f).SetEase(Ease.InOutSine);
+            case 0:
+                cup.localPosition = OriginalCoffeePos;
+                cup.localRotation = OriginalCoffeeRot;
+                Coffee.SetActive(true);
+                cup.TweenLocalMoveX(0f, 1f).SetEase(Ease.OutSine);
+                at = 1;
+                return WaitForSeconds.Of(1f);
+            case 1:
+                _cupRestZ = cup.localPosition.Z;
+                cup.TweenLocalMoveZ(1.8f, 1f).SetEase(Ease.InOutSine);
+                cup.TweenLocalRotate(new Vector3(-40f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
+                if (CoffeeInside is not null)
+                {
+                    CoffeeInside.transform.TweenLocalRotate(new Vector3(0f, 0f, 31f), 1f).SetEase(Ease.InOutSine);
+                    CoffeeInside.transform.TweenScale(_coffeeInsideScale * 1.2f, 1f).SetEase(Ease.InOutSine);
+                }
+                at = 2;
+                return WaitForSeconds.Of(0.5f);
+            case 2:
+                Audio.PlayAt("SLURP", SoundPoint());
+                at = 3;
+                return WaitForSeconds.Of(1f);
+            case 3:
+                cup.TweenLocalMoveZ(_cupRestZ, 1f).SetEase(Ease.InOutSine);
+                cup.TweenLocalRotate(new Vector3(360f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
+                if (CoffeeInside is not null)
+                {
+                    CoffeeInside.transform.TweenLocalRotate(Vector3.Zero, 1f).SetEase(Ease.InOutSine);
+                    CoffeeInside.transform.TweenScale(_coffeeInsideScale, 1f).SetEase(Ease.InOutSine);
+                }
+                at = 4;
+                return WaitForSeconds.Of(1f);
+            case 4:
+                cup.TweenLocalMoveX(-5f, 1f).SetEase(Ease.InSine);
+                at = 5;
+                return WaitForSeconds.Of(1f);
+            default:
+                BreaktimeAnimRunning = false;
+                Coffee.SetActive(false);
+                return StepRoutine.End;
         }
-        yield return WaitForSeconds.Of(0.5f);
-
-        Audio.PlayAt("SLURP", SoundPoint());
-        yield return WaitForSeconds.Of(1f);
-
-        cup.TweenLocalMoveZ(restZ, 1f).SetEase(Ease.InOutSine);
-        cup.TweenLocalRotate(new Vector3(360f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
-        if (CoffeeInside is not null)
-        {
-            CoffeeInside.transform.TweenLocalRotate(Vector3.Zero, 1f).SetEase(Ease.InOutSine);
-            CoffeeInside.transform.TweenScale(_coffeeInsideScale, 1f).SetEase(Ease.InOutSine);
-        }
-        yield return WaitForSeconds.Of(1f);
-
-        cup.TweenLocalMoveX(-5f, 1f).SetEase(Ease.InSine);
-        yield return WaitForSeconds.Of(1f);
-
-        BreaktimeAnimRunning = false;
-        Coffee.SetActive(false);
     }
 
-    public IEnumerator SammichBreak()
+    public IEnumerator SammichBreak() => StepRoutine.From(_steps, _sammichSteps ??= SammichSteps);
+
+    private object? SammichSteps(ref int at)
     {
-        if (Sammich is null) { BreaktimeAnimRunning = false; yield break; }
+        if (Sammich is null) { BreaktimeAnimRunning = false; return StepRoutine.End; }
         var t = Sammich.transform;
-        t.localPosition = OriginalSammichPos;
-        t.localRotation = OriginalSammichRot;
-        SammichWhole?.SetActive(true);
-        SammichBitten?.SetActive(false);
-        Sammich.SetActive(true);
-        t.TweenLocalMoveY(-0.75f, 1f).SetEase(Ease.OutSine);
-        yield return WaitForSeconds.Of(1f);
-
-        var held = t.localPosition;
-        t.TweenLocalMove(held with { Y = -0.5f, Z = 1.1f }, 1f).SetEase(Ease.InOutSine);
-        t.TweenLocalRotate(new Vector3(-50f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
-        yield return WaitForSeconds.Of(1.25f);
-
-        if (Camera.main is { } cam)
+        switch (at)
         {
-            Audio.PlayOn("chomp", cam.transform);
-            cam.transform.TweenShakePosition(0.5f, 0.5f);
+            case 0:
+                t.localPosition = OriginalSammichPos;
+                t.localRotation = OriginalSammichRot;
+                SammichWhole?.SetActive(true);
+                SammichBitten?.SetActive(false);
+                Sammich.SetActive(true);
+                t.TweenLocalMoveY(-0.75f, 1f).SetEase(Ease.OutSine);
+                at = 1;
+                return WaitForSeconds.Of(1f);
+            case 1:
+                _heldAt = t.localPosition;
+                t.TweenLocalMove(_heldAt with { Y = -0.5f, Z = 1.1f }, 1f).SetEase(Ease.InOutSine);
+                t.TweenLocalRotate(new Vector3(-50f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
+                at = 2;
+                return WaitForSeconds.Of(1.25f);
+            case 2:
+                if (Camera.main is { } cam)
+                {
+                    Audio.PlayOn("chomp", cam.transform);
+                    cam.transform.TweenShakePosition(0.5f, 0.5f);
+                }
+                SammichBitten?.SetActive(true);
+                SammichWhole?.SetActive(false);
+                at = 3;
+                return WaitForSeconds.Of(0.25f);
+            case 3:
+                t.TweenLocalMove(_heldAt, 1f).SetEase(Ease.InOutSine);
+                t.TweenLocalRotate(new Vector3(360f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
+                at = 4;
+                return WaitForSeconds.Of(1f);
+            case 4:
+                t.TweenLocalMoveY(-2.5f, 1f).SetEase(Ease.InSine);
+                at = 5;
+                return WaitForSeconds.Of(1f);
+            default:
+                BreaktimeAnimRunning = false;
+                Sammich.SetActive(false);
+                return StepRoutine.End;
         }
-        SammichBitten?.SetActive(true);
-        SammichWhole?.SetActive(false);
-        yield return WaitForSeconds.Of(0.25f);
-
-        t.TweenLocalMove(held, 1f).SetEase(Ease.InOutSine);
-        t.TweenLocalRotate(new Vector3(360f, 0f, 0f), 1f).SetEase(Ease.InOutSine);
-        yield return WaitForSeconds.Of(1f);
-
-        t.TweenLocalMoveY(-2.5f, 1f).SetEase(Ease.InSine);
-        yield return WaitForSeconds.Of(1f);
-
-        BreaktimeAnimRunning = false;
-        Sammich.SetActive(false);
     }
 
-    public IEnumerator MobileDeviceBreak()
+    public IEnumerator MobileDeviceBreak() => StepRoutine.From(_steps, _phoneSteps ??= PhoneSteps);
+
+    private object? PhoneSteps(ref int at)
     {
-        if (IThing is null) { BreaktimeAnimRunning = false; yield break; }
+        if (IThing is null) { BreaktimeAnimRunning = false; return StepRoutine.End; }
         var phone = IThing.transform;
-        phone.localPosition = OriginaliThingPos;
-        phone.localRotation = OriginaliThingRot;
-        IThing.SetActive(true);
-        if (IThingBird is not null)
-        {
-            IThingBird.transform.localPosition = OriginaliThingBirdPos;
-            IThingBird.SetActive(true);
-        }
-        iThingBirdTrail?.SetActive(false);
-        IThingScoop?.SetActive(false);
-        phone.TweenLocalMoveY(-0.4f, 1f).SetEase(Ease.OutSine);
-        yield return WaitForSeconds.Of(1f);
-
         var hoof = IThingRightHoof?.transform;
-        var rest = hoof?.localPosition ?? Vector3.Zero;
-        hoof?.TweenLocalMove(rest with { X = 1.85f, Z = -2.5f }, 1f).SetEase(Ease.OutSine);
-        yield return WaitForSeconds.Of(1.25f);
-
-        if (hoof is not null) hoof.TweenLocalMove(hoof.localPosition with { X = 1.6f, Y = -0.24f }, 1f).SetEase(Ease.InOutSine);
-        if (IThingScoop is not null)
+        switch (at)
         {
-            var scoop = IThingScoop.transform;
-            scoop.localPosition = OriginaliThingScoopPos;
-            IThingScoop.SetActive(true);
-            Audio.PlayAt("swoosh", scoop.position);
-            scoop.TweenLocalMove(new Vector3(-0.07f, 0.08f, OriginaliThingScoopPos.Z), 1f).SetEase(Ease.InOutSine);
+            case 0:
+                phone.localPosition = OriginaliThingPos;
+                phone.localRotation = OriginaliThingRot;
+                IThing.SetActive(true);
+                if (IThingBird is not null)
+                {
+                    IThingBird.transform.localPosition = OriginaliThingBirdPos;
+                    IThingBird.SetActive(true);
+                }
+                iThingBirdTrail?.SetActive(false);
+                IThingScoop?.SetActive(false);
+                phone.TweenLocalMoveY(-0.4f, 1f).SetEase(Ease.OutSine);
+                at = 1;
+                return WaitForSeconds.Of(1f);
+            case 1:
+                _hoofRest = hoof?.localPosition ?? Vector3.Zero;
+                hoof?.TweenLocalMove(_hoofRest with { X = 1.85f, Z = -2.5f }, 1f).SetEase(Ease.OutSine);
+                at = 2;
+                return WaitForSeconds.Of(1.25f);
+            case 2:
+                if (hoof is not null) hoof.TweenLocalMove(hoof.localPosition with { X = 1.6f, Y = -0.24f }, 1f).SetEase(Ease.InOutSine);
+                if (IThingScoop is not null)
+                {
+                    var scoop = IThingScoop.transform;
+                    scoop.localPosition = OriginaliThingScoopPos;
+                    IThingScoop.SetActive(true);
+                    Audio.PlayAt("swoosh", scoop.position);
+                    scoop.TweenLocalMove(new Vector3(-0.07f, 0.08f, OriginaliThingScoopPos.Z), 1f).SetEase(Ease.InOutSine);
+                }
+                at = 3;
+                return WaitForSeconds.Of(1f);
+            case 3:
+                hoof?.TweenLocalMove(_hoofRest, 1f).SetEase(Ease.OutSine);
+                IThingScoop?.SetActive(false);
+                iThingBirdTrail?.SetActive(true);
+                if (IThingBird is not null)
+                {
+                    IThingBird.transform.TweenLocalMove(new Vector3(0.55f, -0.18f, OriginaliThingBirdPos.Z), 0.5f).SetEase(Ease.OutSine);
+                    Audio.PlayAt("scoop3", IThingBird.transform.position);
+                }
+                at = 4;
+                return WaitForSeconds.Of(0.25f);
+            case 4:
+                IThingBird?.SetActive(false);
+                iThingBirdTrail?.SetActive(false);
+                phone.TweenLocalMoveY(-2f, 1f).SetEase(Ease.InSine);
+                at = 5;
+                return WaitForSeconds.Of(1f);
+            default:
+                BreaktimeAnimRunning = false;
+                IThing.SetActive(false);
+                return StepRoutine.End;
         }
-        yield return WaitForSeconds.Of(1f);
-
-        hoof?.TweenLocalMove(rest, 1f).SetEase(Ease.OutSine);
-        IThingScoop?.SetActive(false);
-        iThingBirdTrail?.SetActive(true);
-        if (IThingBird is not null)
-        {
-            IThingBird.transform.TweenLocalMove(new Vector3(0.55f, -0.18f, OriginaliThingBirdPos.Z), 0.5f).SetEase(Ease.OutSine);
-            Audio.PlayAt("scoop3", IThingBird.transform.position);
-        }
-        yield return WaitForSeconds.Of(0.25f);
-
-        IThingBird?.SetActive(false);
-        iThingBirdTrail?.SetActive(false);
-        phone.TweenLocalMoveY(-2f, 1f).SetEase(Ease.InSine);
-        yield return WaitForSeconds.Of(1f);
-
-        BreaktimeAnimRunning = false;
-        IThing.SetActive(false);
     }
 }

@@ -47,7 +47,10 @@ public sealed partial class BreakTime : Behaviour
     /// <summary>Length of a shift in seconds: shift 5 starts the second half shorter than shift 4.</summary>
     public static float ShiftLength(int shift) => shift <= 4 ? 5f * shift + 30f : 5f * shift + 15f;
 
-    private Coroutine? _blinkies, _scroll;
+    private RoutineHandle _scroll;
+    // The shift's cut-scenes run one at a time, as step routines over this component's fields.
+    private readonly RoutinePool<StepRoutine> _steps = new();
+    private StepRoutine.Steps? _blinkSteps, _scrollSteps, _breakSteps, _coffeeSteps, _sammichSteps, _phoneSteps;
     private bool _subscribed;
 
     protected override void Awake()
@@ -77,7 +80,7 @@ public sealed partial class BreakTime : Behaviour
     protected override void OnEnable()
     {
         StopAllCoroutines();
-        _blinkies = StartCoroutine(ProcessBlinkies());
+        Run(ProcessBlinkies());
         RushWind?.SetActive(false);
         RushHourText?.SetActive(false);
         RushHourTextLarge?.SetActive(false);
@@ -106,7 +109,7 @@ public sealed partial class BreakTime : Behaviour
         }
         if (BreakConditionHolds())
         {
-            if (Globals.difficultySetting < LastShift) StartCoroutine(TakeABreak());
+            if (Globals.difficultySetting < LastShift) Run(TakeABreak());
             else StartCoroutine(ShowAllClearMessage());
         }
         BlinkTimer += Time.deltaTime;
@@ -159,8 +162,8 @@ public sealed partial class BreakTime : Behaviour
         Audio.PlayAt("rushhour", SoundPoint());
         RushWind?.SetActive(true);
         Vignette()?.ChangeVignetteColor(RushVignette);
-        if (_scroll is not null) StopCoroutine(_scroll);
-        _scroll = StartCoroutine(ScrollRushText());
+        StopRoutine(_scroll);
+        _scroll = Run(ScrollRushText());
     }
 
     public void FinishRushHour()
@@ -177,24 +180,37 @@ public sealed partial class BreakTime : Behaviour
     }
 
     /// <summary>The big banner slides in, holds, slides out; then the small label stays for the rest of the rush.</summary>
-    public IEnumerator ScrollRushText()
+    public IEnumerator ScrollRushText() => StepRoutine.From(_steps, _scrollSteps ??= ScrollRushSteps);
+
+    private float _bannerAway;
+
+    private object? ScrollRushSteps(ref int at)
     {
         var banner = RushHourTextLarge;
-        if (banner is null) yield break;
+        if (banner is null) return StepRoutine.End;
         var t = banner.transform;
-        float away = ScrollDistance(banner);
-        Tweens.Kill(t);
-        t.localPosition = t.localPosition with { X = -away };
-        banner.SetActive(true);
-        t.TweenLocalMoveX(0f, 1.5f).SetEase(Ease.OutSine);
-        yield return WaitForSeconds.Of(1.5f);
-        t.TweenLocalMoveX(away, 1.5f).SetEase(Ease.InSine);
-        yield return WaitForSeconds.Of(1.5f);
-        RushWind?.SetActive(false);
-        banner.SetActive(false);
-        // A shift that ended during the scroll has no rush hour left to label.
-        if (SpedUp) RushHourText?.SetActive(true);
-        _scroll = null;
+        switch (at)
+        {
+            case 0:
+                _bannerAway = ScrollDistance(banner);
+                Tweens.Kill(t);
+                t.localPosition = t.localPosition with { X = -_bannerAway };
+                banner.SetActive(true);
+                t.TweenLocalMoveX(0f, 1.5f).SetEase(Ease.OutSine);
+                at = 1;
+                return WaitForSeconds.Of(1.5f);
+            case 1:
+                t.TweenLocalMoveX(_bannerAway, 1.5f).SetEase(Ease.InSine);
+                at = 2;
+                return WaitForSeconds.Of(1.5f);
+            default:
+                RushWind?.SetActive(false);
+                banner.SetActive(false);
+                // A shift that ended during the scroll has no rush hour left to label.
+                if (SpedUp) RushHourText?.SetActive(true);
+                _scroll = default;
+                return StepRoutine.End;
+        }
     }
 
     /// <summary>Far enough that the banner starts and ends wholly outside the window, however wide it is.</summary>
@@ -217,13 +233,12 @@ public sealed partial class BreakTime : Behaviour
     }
 
     /// <summary>Every half second: the shifts before this one lit, this one blinking, the rest dark.</summary>
-    public IEnumerator ProcessBlinkies()
+    public IEnumerator ProcessBlinkies() => StepRoutine.From(_steps, _blinkSteps ??= BlinkySteps);
+
+    private object? BlinkySteps(ref int at)
     {
-        while (true)
-        {
-            BlinkShiftBlinkies();
-            yield return WaitForSeconds.Of(BlinkThreshold);
-        }
+        BlinkShiftBlinkies();
+        return WaitForSeconds.Of(BlinkThreshold);
     }
 
     public void BlinkShiftBlinkies()

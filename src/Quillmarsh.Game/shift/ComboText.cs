@@ -51,7 +51,7 @@ public sealed class ComboText : Behaviour
         if (ComboCount < 1 || ComboTimout <= 0f) return;
         ComboTimout -= Time.deltaTime;
         if (ComboTimout >= 0f) return;
-        if (ComboCount >= 2) StartCoroutine(ShowComboTxt());
+        if (ComboCount >= 2) Run(ShowComboTxt());
         if (Globals.frenzyUpgrade >= 1 && Globals.GameMode == Globals.GameModes.Classic)
             FrenzyMeter?.AddToCount(2 * ComboCount - 1);
         ComboCount = 0;
@@ -59,22 +59,50 @@ public sealed class ComboText : Behaviour
 
     public IEnumerator ShowComboTxt()
     {
-        int count = ComboCount;
-        GameObject? label = null;
-        if (ComboTxt is not null)
+        var r = _showings.Take();
+        r.Combo = this;
+        return r;
+    }
+
+    private readonly RoutinePool<Showing> _showings = new();
+
+    /// <summary>Floats "Nx COMBO!" for a second over the last order served.</summary>
+    private sealed class Showing : ReusableRoutine
+    {
+        public ComboText Combo = null!;
+        private GameObject? _label;
+
+        protected override void Clear()
         {
-            label = TakeLabel();
-            label.SetActive(true);
-            if (label.GetComponent<TextLabel>() is { } t) t.text = ComboWords(count);
-            var at = LastOrderServed is null ? Vector3.Zero : LastOrderServed.transform.position;
-            // Between the table's middle and the order served, low enough to leave its card in sight.
-            label.transform.position = 0.35f * at + new Vector3(0, 2.5f, 0);
-            label.transform.TweenScale(_labelScale, 0.5f).From(Vector3.Zero).SetEase(Ease.OutBack);
+            Combo = null!;
+            _label = null;
         }
-        if (count > 1) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.DoubleScoop);
-        if (count > 4) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.QuintupleScoop);
-        yield return WaitForSeconds.Of(1f);
-        if (label is not null) PutAway(label);
+
+        protected override object? Step()
+        {
+            if (At == 1)
+            {
+                if (_label is not null) PutAway(_label);
+                return Done;
+            }
+            var c = Combo;
+            int count = c.ComboCount;
+            _label = null;
+            if (c.ComboTxt is not null)
+            {
+                var label = _label = c.TakeLabel();
+                label.SetActive(true);
+                if (label.GetComponent<TextLabel>() is { } t) t.text = c.ComboWords(count);
+                var at = c.LastOrderServed is null ? Vector3.Zero : c.LastOrderServed.transform.position;
+                // Between the table's middle and the order served, low enough to leave its card in sight.
+                label.transform.position = 0.35f * at + new Vector3(0, 2.5f, 0);
+                label.transform.TweenScale(c._labelScale, 0.5f).From(Vector3.Zero).SetEase(Ease.OutBack);
+            }
+            if (count > 1) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.DoubleScoop);
+            if (count > 4) EventRouter.Publish(Globals.Events.SendCheevoEvent, (int)Globals.Cheevos.QuintupleScoop);
+            At = 1;
+            return WaitForSeconds.Of(1f);
+        }
     }
 
     // Labels that have floated are switched off and used again; a run seldom has more than two in the air.

@@ -44,6 +44,8 @@ public sealed partial class Order : Behaviour
     public GameObject? BubbleRim, BubbleMid;
     /// <summary>The rim's picture, plain and lit while a scoop is bringing birds here.</summary>
     public Texture2D? BubbleRimTexture, BubbleRimSelectedTexture;
+    /// <summary>The rim flashing red as time runs out; the scene paints it, so the first warning paints nothing.</summary>
+    public Texture2D? BubbleRimWarningTexture;
     private bool _rimLit;
     public Vector3 CustomerChildOriginalScale, SpeechOrderRootOriginalScale;
     public bool GenerateOrderFlag;
@@ -51,6 +53,7 @@ public sealed partial class Order : Behaviour
 
     /// <summary>The kinds to deal when there is no next-order preview (the preview list is shared when there is one).</summary>
     public List<int> FallbackKinds = new() { 0 };
+    private readonly List<int> _frenzyKinds = new(3);
 
     private static readonly string[] FaceNames = ["Happy", "Annoyed", "Angry", "Ecstatic"];
     private const int CheckmarkChild = 0;
@@ -187,7 +190,9 @@ public sealed partial class Order : Behaviour
         if (Frenzied)
         {
             BirdCount = 3;
-            kinds = [(int)global::Quillmarsh.Game.BirdTypes.Wild, (int)global::Quillmarsh.Game.BirdTypes.Wild, (int)global::Quillmarsh.Game.BirdTypes.Wild];
+            kinds = _frenzyKinds;
+            kinds.Clear();
+            for (int i = 0; i < 3; i++) kinds.Add((int)global::Quillmarsh.Game.BirdTypes.Wild);
         }
         if (ForceBird)
         {
@@ -226,21 +231,28 @@ public sealed partial class Order : Behaviour
         {
             case 3:
                 left.SetActive(true); middle.SetActive(true); right.SetActive(true);
-                OrderSpots = [left, middle, right];
+                SetOrderSpots(left, middle, right);
                 left.transform.localPosition = lp with { X = -1.2f };
                 right.transform.localPosition = lp with { X = 1.2f };
                 break;
             case 2:
                 left.SetActive(true); middle.SetActive(false); right.SetActive(true);
-                OrderSpots = [left, right, middle];
+                SetOrderSpots(left, right, middle);
                 left.transform.localPosition = lp with { X = -0.7f };
                 right.transform.localPosition = lp with { X = 0.7f };
                 break;
             case 1:
                 left.SetActive(false); middle.SetActive(true); right.SetActive(false);
-                OrderSpots = [middle, left, right];
+                SetOrderSpots(middle, left, right);
                 break;
         }
+    }
+
+    /// <summary>The cards in the order their requests are read, written into the slot's own array.</summary>
+    private void SetOrderSpots(GameObject first, GameObject second, GameObject third)
+    {
+        if (OrderSpots.Length != 3) OrderSpots = new GameObject[3];
+        (OrderSpots[0], OrderSpots[1], OrderSpots[2]) = (first, second, third);
     }
 
     public void SetBirdType(int type, int birdIndex)
@@ -391,7 +403,7 @@ public sealed partial class Order : Behaviour
     {
         if (BubbleRim?.GetComponent<MeshRenderer>() is not { } rim) return;
         bool hot = TimingOut && (int)(Time.time * 5f) % 2 == 0;
-        var want = hot ? CardArt.WarningRim : _rimLit ? BubbleRimSelectedTexture : BubbleRimTexture;
+        var want = hot ? BubbleRimWarningTexture ?? CardArt.WarningRim : _rimLit ? BubbleRimSelectedTexture : BubbleRimTexture;
         if (want is not null && rim.sharedMaterial.mainTexture != want) rim.material.mainTexture = want;
     }
 

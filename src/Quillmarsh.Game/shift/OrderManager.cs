@@ -76,6 +76,8 @@ public sealed class OrderManager : Behaviour
     public int FailedOrders;
 
     private BirdMaker? _maker;
+    // A roll for a slot with no preview still draws from the bag.
+    private readonly List<int> _rolled = new(3);
 
     protected override void Awake()
     {
@@ -125,7 +127,7 @@ public sealed class OrderManager : Behaviour
             NextOrderCounter[p] += Time.deltaTime;
             if (NextOrderCounter[p] < 0.01f) continue;
             NextOrderCounter[p] = 0f;
-            StartCoroutine(InitOrder(this, p));
+            Run(InitOrder(this, p));
         }
     }
 
@@ -154,11 +156,13 @@ public sealed class OrderManager : Behaviour
     public static void SetNextHint(OrderManager om, int playerNumber, int birdCount)
     {
         int count = birdCount > 0 ? birdCount : Rng.Range(1, 4);
-        // A fresh list each time: the order dealt from the old preview keeps its own.
-        var kinds = new List<int>(count);
+        // The preview's list is filled again: the order dealt from it has copied its kinds already.
+        var hint = om.NextSpots[playerNumber]?.GetComponent<NextHint>();
+        var kinds = hint?.Types ?? om._rolled;
+        kinds.Clear();
         for (int i = 0; i < count; i++) kinds.Add(GetBirdType(om));
         kinds.Sort();
-        om.NextSpots[playerNumber]?.GetComponent<NextHint>()?.SetSpots(count, kinds);
+        hint?.SetSpots(count, kinds);
     }
 
     /// <summary>Which slot a player's next order may take, by the player count.</summary>
@@ -179,31 +183,57 @@ public sealed class OrderManager : Behaviour
 
     public static IEnumerator InitOrder(OrderManager om, int playerNumber)
     {
-        int picked = -1;
-        for (int tries = 0; tries < 51 && picked < 0; tries++)
+        var r = om._dealings.Take();
+        (r.Manager, r.Player) = (om, playerNumber);
+        return r;
+    }
+
+    private readonly RoutinePool<Dealing> _dealings = new();
+
+    /// <summary>Seats the next customer of a player at a free slot of theirs; the slot's next preview is rolled a moment later.</summary>
+    private sealed class Dealing : ReusableRoutine
+    {
+        public OrderManager Manager = null!;
+        public int Player;
+        private int _picked;
+
+        protected override void Clear() => Manager = null!;
+
+        protected override object? Step()
         {
-            int slot = PickSlot(Globals.NumberOfPlayers, playerNumber);
-            var obj = om.Orders[slot];
-            if (obj is null || obj.activeSelf) continue;
-            var order = obj.GetComponent<Order>()!;
-            // A cancel meant for the customer who left must not send the new one away.
-            order.CancelOrder = false;
-            obj.SetActive(true);
-            order.GenerateOrderFlag = true;
-            order.CustomerType = om.CustomerPool[0];
-            om.CustomerPool.RemoveAt(0);
-            om.CustomerPool.Add(order.CustomerType);
-            order.InOrderCount = true;
-            picked = slot;
+            var om = Manager;
+            if (At == 1)
+            {
+                om.DetermineNextOrder[_picked] = true;
+                return Done;
+            }
+            int picked = -1;
+            for (int tries = 0; tries < 51 && picked < 0; tries++)
+            {
+                int slot = PickSlot(Globals.NumberOfPlayers, Player);
+                var obj = om.Orders[slot];
+                if (obj is null || obj.activeSelf) continue;
+                var order = obj.GetComponent<Order>()!;
+                // A cancel meant for the customer who left must not send the new one away.
+                order.CancelOrder = false;
+                obj.SetActive(true);
+                order.GenerateOrderFlag = true;
+                order.CustomerType = om.CustomerPool[0];
+                om.CustomerPool.RemoveAt(0);
+                om.CustomerPool.Add(order.CustomerType);
+                order.InOrderCount = true;
+                picked = slot;
+            }
+            if (picked < 0)
+            {
+                Log.Info("couldn't pick order!");
+                return Done;
+            }
+            om.ActiveOrderCount[Player]++;
+            _picked = picked;
+            At = 1;
+            return WaitForSeconds.Of(0.1f);
         }
-        if (picked < 0)
-        {
-            Log.Info("couldn't pick order!");
-            yield break;
-        }
-        om.ActiveOrderCount[playerNumber]++;
-        yield return WaitForSeconds.Of(0.1f);
-        om.DetermineNextOrder[picked] = true;
     }
 
     /// <summary>Lowers the count of the player who owns <paramref name="order"/>'s slot, once per dealt order.</summary>
