@@ -24,6 +24,8 @@ public static class TutorialArt
     public static TutorialManager Build(Menu menu, PlayField.Refs field)
     {
         var canvas = UI.CreateCanvas("TutorialCanvas", 35);
+        // A tall window keeps the hint bubble and the speech window whole across it.
+        canvas.minWidth = MallFraming.NarrowestCanvasWidth;
         var layer = canvas.transform;
         var rounded = Sprite.Create(TextureArt.RoundedRect(96, 96, 30, Color.White, 5f, Ribbon), 100f, new Vector4(34, 34, 34, 34));
 
