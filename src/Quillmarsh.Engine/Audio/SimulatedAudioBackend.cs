@@ -77,6 +77,14 @@ public class SimulatedAudioBackend : IAudioBackend
         return id;
     }
 
+    /// <summary>Room for <paramref name="voices"/> at once, made ahead.</summary>
+    public void Reserve(int voices)
+    {
+        while (_spare.Count + _voices.Count < voices) _spare.Push(new SimVoice());
+        _voices.EnsureCapacity(voices);
+        _ended.EnsureCapacity(voices);
+    }
+
     private void Drop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;

@@ -125,11 +125,50 @@ public sealed class PreferenceStore
             _writing = true;
         }
         _background.World = World.CurrentOrNull;
-        ThreadPool.UnsafeQueueUserWorkItem(_background, preferLocal: false);
+        Writer.Queue(_background);
+    }
+
+    /// <summary>
+    /// The one thread that writes every store's file in the background, made at the first write: a
+    /// thread pool worker woken for a write is made on the thread that asked, the game's.
+    /// </summary>
+    private static class Writer
+    {
+        private static readonly Queue<BackgroundWrite> Due = new(8);
+        private static readonly object Gate = new();
+        private static Thread? _thread;
+
+        public static void Queue(BackgroundWrite write)
+        {
+            lock (Gate)
+            {
+                Due.Enqueue(write);
+                if (_thread is null)
+                {
+                    _thread = new Thread(Loop) { IsBackground = true, Name = "preferences writer" };
+                    _thread.Start();
+                }
+                Monitor.Pulse(Gate);
+            }
+        }
+
+        private static void Loop()
+        {
+            while (true)
+            {
+                BackgroundWrite write;
+                lock (Gate)
+                {
+                    while (Due.Count == 0) Monitor.Wait(Gate);
+                    write = Due.Dequeue();
+                }
+                write.Execute();
+            }
+        }
     }
 
     /// <summary>The write queued by <see cref="WriteSoon"/>, made once: queueing it again makes no garbage.</summary>
-    private sealed class BackgroundWrite(PreferenceStore store) : IThreadPoolWorkItem
+    private sealed class BackgroundWrite(PreferenceStore store)
     {
         // The write runs as part of the world that asked for it, so a failure lands in that world's log.
         public World? World;
