@@ -30,10 +30,36 @@ public class ClosedSurfacesTests
     [Theory]
     [InlineData(PrimitiveType.Cube, 1)]
     [InlineData(PrimitiveType.Sphere, -1)] // wound the other way round from the cube
+    [InlineData(PrimitiveType.Cylinder, 1)]
+    [InlineData(PrimitiveType.Cone, 1)]
     [InlineData(PrimitiveType.Quad, 0)]
     [InlineData(PrimitiveType.Plane, 0)]
     public void APrimitiveIsClosedOrOpenAsBuilt(PrimitiveType type, int facing) =>
         Assert.Equal(facing, new ClosedSurfaces().Facing(Primitives.Get(type)));
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube)]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Cylinder)]
+    [InlineData(PrimitiveType.Cone)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Torus)]
+    [InlineData(PrimitiveType.Quad)]
+    [InlineData(PrimitiveType.Plane)]
+    public void EveryTriangleOfAPrimitiveTurnsTheSameWayRoundItsNormals(PrimitiveType type)
+    {
+        var m = Primitives.Get(type);
+        var ways = new HashSet<int>();
+        for (int k = 0; k + 2 < m.triangles.Length; k += 3)
+        {
+            int a = m.triangles[k], b = m.triangles[k + 1], c = m.triangles[k + 2];
+            var turn = Vector3.Cross(m.vertices[b] - m.vertices[a], m.vertices[c] - m.vertices[a]);
+            if (turn.LengthSquared() < 1e-12f) continue; // a sliver at a pole
+            float along = Vector3.Dot(turn, m.normals[a] + m.normals[b] + m.normals[c]);
+            ways.Add(MathF.Sign(along));
+        }
+        Assert.Single(ways);
+    }
 
     [Fact]
     public void TurningEveryTriangleRoundTurnsTheAnswer()

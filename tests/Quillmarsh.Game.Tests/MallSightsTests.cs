@@ -134,6 +134,35 @@ public class MallSightsTests
         Assert.False(film.enabled);
     }
 
+    [Fact]
+    public void TheMainMenusTwoTagsHangByCordsTiedAboveThemAsEachOthersMirror()
+    {
+        using var mall = new MallRun().ToMainMenu();
+        var m = mall.Menu;
+        var versus = m.MenuMain.transform.Find("VersusSign")!;
+        var hooks = new List<Vector3>[2];
+        var tags = new[] { m.HowToPlaySign.transform, versus };
+        for (int i = 0; i < 2; i++)
+        {
+            var cords = tags[i].GetComponentsInChildren<Rope>();
+            Assert.Equal(2, cords.Length);
+            hooks[i] = [];
+            foreach (var cord in cords)
+            {
+                var hook = cord.ConnectedPoint!.transform.position;
+                var knot = cord.transform.position;
+                Assert.True(hook.Y > knot.Y + 0.4f && MathF.Abs(hook.X - knot.X) < 1f, $"the {tags[i].name}'s {cord.name} runs from {knot} to {hook}");
+                // Drawn from its knot all the way to its hook.
+                var end = cord.transform.GetChild(0).TransformPoint(new Vector3(0, 1f, 0));
+                Assert.True(Vector3.Distance(end, hook) < 0.05f, $"the {tags[i].name}'s {cord.name} ends at {end}, not its hook at {hook}");
+                // Seen from the signboard, whose middle the two tags stand either side of.
+                hooks[i].Add(m.MenuMain.transform.InverseTransformPoint(hook));
+            }
+        }
+        foreach (var h in hooks[0])
+            Assert.Contains(hooks[1], v => MathF.Abs(v.X + h.X) < 0.15f && MathF.Abs(v.Y - h.Y) < 0.15f);
+    }
+
     /// <summary>The screen box of a unit box under a transform, from the menu's camera.</summary>
     private static Rect PlateRect(MallRun mall, Transform plate)
     {
@@ -177,6 +206,21 @@ public class MallSightsTests
     [InlineData("credits", 720, 1280, "_ja")]
     [InlineData("credits", 600, 900, "_de")]
     [InlineData("credits", 1280, 720, "_en")]
+    // The practice results, whose back button comes in beside play again; in a tablet-shaped window the
+    // player-count screen comes first, and is gone behind them.
+    [InlineData("practice", 800, 600, "_fr")]
+    [InlineData("practice", 1024, 768, "_de")]
+    [InlineData("practice", 1280, 720, "_fr")]
+    [InlineData("practice", 720, 1280, "_fr")]
+    // The player-count screen: its title, the plaques, what the choice means and its start, all apart.
+    [InlineData("players", 1024, 768, "_fr")]
+    [InlineData("players", 800, 600, "_de")]
+    [InlineData("players", 720, 1280, "_de")]
+    [InlineData("players", 600, 1280, "_ja")]
+    // The shelf's buy sign, and the shop keeper's words beside the coins.
+    [InlineData("buy", 720, 1280, "_fr")]
+    [InlineData("buy", 800, 600, "_fr")]
+    [InlineData("buy", 2560, 1080, "_de")]
     public void ASignStaysClearOfTheBackButtonInAnyWindow(string place, int width, int height, string language)
     {
         using var mall = new MallRun(width: width, height: height).ToMainMenu();
@@ -232,6 +276,59 @@ public class MallSightsTests
                 var band = options.CreditsRoot.transform.Find("CreditsCanvas/CreditsBand")!;
                 Assert.True(band.gameObject.activeInHierarchy, "the credits roll");
                 signs.Add(("credits band", band.GetComponent<RectTransform>()!.screenRect, false, null));
+                break;
+            case "practice":
+            {
+                mall.Tap(mall.Sign("PracticeSign"));
+                mall.Seconds(m.CamMoveTime + 0.2f);
+                mall.Tap(m.StartButton);
+                mall.Seconds(1.7f);
+                if (m.IPadMultiplayerSelectScreen.activeSelf) mall.TapUi(m.IPadMultiplayerSelectScreen.transform.FindDeep("StartButton")!.gameObject);
+                mall.Seconds(4.2f);
+                Assert.False(Globals.gameover);
+                mall.TapUi(m.PauseButton);
+                mall.TapUi(m.PauseMenu.transform.FindDeep("QuitButton")!.gameObject);
+                mall.Seconds(7f);
+                var results = m.PracticeResults.GetComponent<PracticeResults>()!;
+                Assert.True(results.Finished && m.BackButton.activeInHierarchy);
+                Assert.False(m.IPadMultiplayerSelectScreen.activeInHierarchy, "the player-count screen stays up behind the practice results");
+                signs.Add(("practice panel", m.PracticeResults.transform.Find("Panel")!.GetComponent<RectTransform>()!.screenRect, false, null));
+                signs.Add(("practice play again", results.ReplaySign.GetComponent<RectTransform>()!.screenRect, false, null));
+                break;
+            }
+            case "players":
+            {
+                mall.Tap(mall.Sign("PlaySign"));
+                mall.Seconds(m.CamMoveTime + 0.2f);
+                mall.Tap(m.StartButton);
+                mall.Seconds(1.7f);
+                var screen = m.IPadMultiplayerSelectScreen;
+                Assert.True(screen.activeSelf, "a tablet-shaped window asks for the players");
+                var plaques = screen.GetComponent<IPadCustomerSelection>()!.Plaques.transform;
+                mall.Tap(plaques.Find("TwoPlayersChoice")!.position);
+                mall.Seconds(0.5f);
+                Assert.Equal(2, Globals.NumberOfPlayers);
+                var cam = m.CamCamera;
+                var line = plaques.Find("TwoPlayersDescription")!;
+                Assert.True(line.gameObject.activeInHierarchy);
+                signs.Add(("players title", screen.transform.Find("TitleBand")!.GetComponent<RectTransform>()!.screenRect, false, null));
+                signs.Add(("one player", ResultsLayoutTests.ScreenBounds(cam, plaques.Find("OnePlayerChoice")!), false, null));
+                signs.Add(("two players", ResultsLayoutTests.ScreenBounds(cam, plaques.Find("TwoPlayersChoice")!), false, null));
+                signs.Add(("what two players means", ResultsLayoutTests.ScreenBounds(cam, line), false, WordsSpan(mall, line.GetComponent<SdfText>()!)));
+                signs.Add(("players start", screen.transform.Find("StartButton")!.GetComponent<RectTransform>()!.screenRect, false, null));
+                apart = true;
+                break;
+            }
+            case "buy":
+                m.ClickShop();
+                mall.Seconds(m.CamMoveTime + 0.3f);
+                m.ClickShopPowerups();
+                mall.Seconds(m.CamMoveTime + 0.5f);
+                Assert.True(m.BuySign.activeInHierarchy && m.BackButton.activeInHierarchy);
+                signs.Add(("buy sign", m.BuySign.GetComponent<RectTransform>()!.screenRect, false, null));
+                signs.Add(("shop keeper's words", m.ShopCanvas.transform.Find("ShopSpeech")!.GetComponent<RectTransform>()!.screenRect, false, null));
+                signs.Add(("shop coins", m.ShopCanvas.transform.Find("ShopCoins")!.GetComponent<RectTransform>()!.screenRect, false, null));
+                apart = true;
                 break;
             case "versus":
                 m.VersusSetup!.ShowVSOptions();

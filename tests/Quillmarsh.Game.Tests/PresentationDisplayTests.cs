@@ -39,6 +39,45 @@ public class PresentationDisplayTests
         Assert.True(ink > 300 && paper > 5000, $"ink {ink}, paper {paper}");
     }
 
+    [DisplayFact]
+    public void TheScoreIsWhiteLettersInADarkRimOnItsPlateWithThePlateShowingThroughTheirHoles()
+    {
+        string dir = GameProcess.TempDir();
+        string shot = Path.Combine(dir, "hud.png");
+        var r = GameProcess.Run("--play", "--frames", "120", "--data-dir", dir, "--screenshot", shot);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("score=0", r.Stdout);
+        var png = Png.Read(shot);
+        // The score plate, top left: a "0" cut from the distance field, its rim cut wider, over a picture.
+        int white = 0, rim = 0, x0 = int.MaxValue, x1 = 0, y0 = int.MaxValue, y1 = 0;
+        for (int y = 22; y < 92; y++)
+            for (int x = 25; x < 225; x++)
+            {
+                var (cr, cg, cb, _) = png[x, y];
+                if (cr > 240 && cg > 240 && cb > 240)
+                {
+                    white++;
+                    (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, y), Math.Max(y1, y));
+                }
+                else if (cr < 55 && cg < 45 && cb < 85) rim++;
+            }
+        Assert.True(white > 300, $"white {white}");
+        Assert.True(rim > 60 && rim < white, $"rim {rim}, white {white}");
+        // Glyphs drawn as their whole quads would fill the middle of the "0"; the plate must show there.
+        var (mr, mg, mb, _) = png[(x0 + x1) / 2, (y0 + y1) / 2];
+        Assert.True(mr is > 60 and < 95 && mg is > 55 and < 85 && mb is > 95 and < 125, $"middle of the 0: {mr},{mg},{mb}");
+        // The rim runs round the sides too, not only in the dropped copy under the letters.
+        int mid = (y0 + y1) / 2, first = x0;
+        while (first < x1 && png[first, mid].r <= 240) first++;
+        bool rimLeft = false;
+        for (int x = first - 5; x < first; x++)
+            rimLeft |= png[x, mid] is { r: < 65, g: < 57, b: < 100 }; // darker than the plate
+        Assert.True(rimLeft, $"no rim left of the 0 at row {mid}");
+        // Nothing of the letters' quads shows beyond the rim: the plate is clean a little way out.
+        var (lr, lg, lb, _) = png[x0 - 12, mid];
+        Assert.True(lr is > 60 and < 95 && lb is > 95 and < 125, $"left of the 0: {lr},{lg},{lb}");
+    }
+
     [Fact]
     public void UnknownSceneIsABadOption()
     {

@@ -38,6 +38,19 @@ public sealed class ResultsLayoutTests
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>The results of a game of <paramref name="score"/> lost to a blast and declined, as the results see it.</summary>
+    private static EndGameB ShowResults(MallRun r, int score)
+    {
+        var m = r.Menu;
+        Globals.showExplosionAtEndgame = true;
+        Globals.scoopedBirds = score;
+        m.MenuMain.SetActive(false);
+        m.menu = Menus.EndGame;
+        m.Cam.transform.SetPositionAndRotation(m.CamEnd.transform.position, m.CamEnd.transform.rotation);
+        m.MenuEnd.SetActive(true);
+        return m.Results!;
+    }
+
     private static bool Inside(Rect outer, Rect r) =>
         r.xMin >= outer.xMin - 0.5f && r.yMin >= outer.yMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMax <= outer.yMax + 0.5f;
 
@@ -52,13 +65,7 @@ public sealed class ResultsLayoutTests
     {
         using var r = new MallRun(width: width, height: height).ToMainMenu();
         var m = r.Menu;
-        // A game of 60 lost to a blast and declined, as the results see it.
-        Globals.showExplosionAtEndgame = true;
-        Globals.scoopedBirds = 60;
-        m.MenuMain.SetActive(false);
-        m.menu = Menus.EndGame;
-        m.Cam.transform.SetPositionAndRotation(m.CamEnd.transform.position, m.CamEnd.transform.rotation);
-        m.MenuEnd.SetActive(true);
+        ShowResults(r, 60);
         var e = r.FinishResults();
         r.Seconds(3f);
         Assert.False(m.HowToPlaySign.activeInHierarchy);
@@ -98,5 +105,82 @@ public sealed class ResultsLayoutTests
         Assert.InRange(Quaternion.Dot(e.ResultsSign.transform.localRotation, Quaternion.Identity), 0.999f, 1.001f);
         Assert.True(e.ScooperSpeechWindow!.IsComplete);
         Assert.Equal(e.ScooperSpeechWindow.Line, e.ScooperSpeechTxt.text);
+    }
+
+    [Theory]
+    [InlineData(800, 600, "_fr")]
+    [InlineData(1280, 720, "_en")]
+    [InlineData(2560, 1080, "_de")]
+    [InlineData(720, 1280, "_ja")]
+    public void ALevelUpsRewardLiesWhollyInViewWithItsOkSign(int width, int height, string language)
+    {
+        using var r = new MallRun(width: width, height: height).ToMainMenu();
+        var m = r.Menu;
+        Globals.language = language;
+        EventRouter.Publish(Globals.Events.ChangeLanguage);
+        // Enough for the first mastery level: its reward, a power-up level.
+        var e = ShowResults(r, 150);
+        for (int i = 0; i < 60 * 20 && !e.RewardOKButton.activeInHierarchy; i++) r.Step(1);
+        Assert.True(e.RewardOKButton.activeInHierarchy, "the reward opens");
+        // The splash has popped up to its size by now.
+        r.Seconds(1f);
+        var cam = m.CamCamera;
+        var window = new Rect(0, 0, width, height);
+        var header = e.RewardHeaderPowerUp.GetComponent<SdfText>()!;
+        var words = header.textBounds;
+        var parts = new (string name, Rect rect)[]
+        {
+            ("OK sign", ScreenBox(cam, e.RewardOKButton.transform.Find("Face/Rim")!)),
+            ("present", ScreenBox(cam, e.RewardPresent.transform.Find("Box")!)),
+            ("power-up", ScreenBounds(cam, e.RewardPowerUps[0].transform)),
+            ("level", ScreenBounds(cam, e.RewardPowerUpLevelText.transform)),
+            ("header", Span(cam, header.transform, words.xMin, words.xMax, words.yMin, words.yMax)),
+        };
+        foreach (var (name, rect) in parts) Assert.True(Inside(window, rect), $"the reward's {name} at {rect} leaves the {width}x{height} window");
+        Assert.False(Overlap(parts[0].rect, parts[2].rect), "the OK sign covers the power-up");
+        Globals.language = "_en";
+    }
+
+    /// <summary>The screen box of a rectangle in a transform's own plane.</summary>
+    private static Rect Span(Camera cam, Transform t, float x0, float x1, float y0, float y1)
+    {
+        var ps = new[] { new Vector3(x0, y0, 0), new Vector3(x1, y0, 0), new Vector3(x0, y1, 0), new Vector3(x1, y1, 0) }
+            .Select(c => cam.WorldToScreenPoint(t.TransformPoint(c))).ToArray();
+        return new Rect(ps.Min(p => p.X), ps.Min(p => p.Y), ps.Max(p => p.X) - ps.Min(p => p.X), ps.Max(p => p.Y) - ps.Min(p => p.Y));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(2560, 1080, false)]
+    [InlineData(720, 1280, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(2560, 1080, true)]
+    public void TheMainMenusStandNeverPopsInWhileTheCameraLeavesTheResults(int width, int height, bool toShop)
+    {
+        using var r = new MallRun(width: width, height: height).ToMainMenu();
+        var m = r.Menu;
+        ShowResults(r, 60);
+        r.FinishResults();
+        var stand = m.MainMenuStand!;
+        Assert.False(stand.activeSelf, "the stand's posts would run through the signs");
+        var posts = stand.GetComponentsInChildren<MeshRenderer>(true);
+        var window = new Rect(0, 0, width, height);
+        if (toShop) r.Tap(m.ShopSign);
+        else r.TapUi(m.BackButton);
+        Assert.True(m.InTransition);
+        bool seenBack = false;
+        for (int f = 0; f < 60 * 3 && !seenBack; f++)
+        {
+            r.Step(1);
+            if (!stand.activeSelf) continue;
+            seenBack = true;
+            // Back during the move only where the camera can't see a post; at the end of the move it may.
+            if (!m.InTransition) continue;
+            foreach (var post in posts)
+                Assert.False(Overlap(window, ScreenBounds(cam: m.CamCamera, post.transform)), $"the stand's {post.name} pops in in view at {width}x{height}");
+        }
+        Assert.True(seenBack, "the stand comes back");
+        r.Seconds(m.CamMoveTime);
+        Assert.True(stand.activeSelf && !m.MenuEnd.activeSelf);
     }
 }

@@ -68,6 +68,39 @@ public sealed class ShiftRulesTests
     }
 
     [Fact]
+    public void TheFrenzyGlowFansOutAllRoundTheTableAndFlickers()
+    {
+        using var f = new FieldRun().Quiet().WithFrenzyUpgrade(1);
+        var glow = f.Field.Frenzy.FrenzyBacker!;
+        Assert.False(glow.activeInHierarchy);
+        EventRouter.Publish(Globals.Events.Frenzy);
+        f.Step(2);
+        Assert.True(glow.activeInHierarchy);
+
+        // Flat, under the table's underside and over the cage, and reaching well past the table on every side.
+        var t = glow.transform;
+        var normal = Vector3.Transform(-Vector3.UnitZ, t.rotation);
+        Assert.True(MathF.Abs(normal.Y) > 0.99f, $"the glow faces {normal}");
+        Assert.InRange(t.position.Y, -7f, -1f);
+        Assert.True(MathF.Abs(t.lossyScale.X) / 2 > 3 * PlayField.TableHalf && MathF.Abs(t.lossyScale.Y) / 2 > 3 * PlayField.TableHalf,
+            $"the glow spans {t.lossyScale} round a table {2 * PlayField.TableHalf} wide");
+        // Bright round the table, gone at its rim, so it fades into the cage.
+        var material = glow.GetComponent<MeshRenderer>()!.material;
+        Assert.True(material.color.a < 0.999f, "drawn with the see-through things, so the cage shows past its rim");
+        var tex = (Texture2D)material.mainTexture!;
+        float AlphaAt(float worldRadius) => tex.GetPixel((int)(tex.width * (0.5f + worldRadius / MathF.Abs(t.lossyScale.X))), tex.height / 2).a;
+        Assert.True(AlphaAt(PlayField.TableHalf * 1.5f) > 0.5f);
+        Assert.True(AlphaAt(MathF.Abs(t.lossyScale.X) / 2 - 0.1f) < 0.01f);
+
+        // It flips as it flickers.
+        var before = t.localScale;
+        f.Seconds(0.25f);
+        Assert.NotEqual(before, t.localScale);
+        f.Seconds(9f);
+        Assert.False(glow.activeInHierarchy);
+    }
+
+    [Fact]
     public void AnUnbinnedBombirdEndsTheGameOnceAndIsCounted()
     {
         using var f = new FieldRun().Quiet();

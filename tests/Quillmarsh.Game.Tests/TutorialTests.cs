@@ -229,6 +229,52 @@ public class TutorialTests
     }
 
     [Fact]
+    public void ABombLeftToBlowUpUnderTheBinHintOnlySendsTheLessonBackForAnother()
+    {
+        using var l = new Lessons();
+        l.OpenCard(2);
+        l.Run.Tap(l.StartSign(2));
+        l.Run.Seconds(1.6f);
+        for (int i = 0; i < 60 * 30 && l.Tut.HintRow != Row.TUT_BIN; i++) l.Run.Step(1);
+        Assert.Equal(Row.TUT_BIN, l.Tut.HintRow);
+        Assert.Equal(1, Globals.numberOfBombirds);
+        // Nobody touches the bin: the bomb's fuse runs out.
+        for (int i = 0; i < 60 * 60 && Globals.numberOfBombirds > 0; i++) l.Run.Step(1);
+        Assert.Equal(0, Globals.numberOfBombirds);
+        Assert.Equal(2, l.Tut.Lesson);
+        // The prompt stays while the lesson waits the second and a half before it goes back for a new bomb,
+        // then the new bomb comes out and the same prompt goes on.
+        var rows = new HashSet<Row?>();
+        bool spotlightOff = false;
+        for (int i = 0; i < 60 * 3 && Globals.numberOfBombirds == 0; i++)
+        {
+            l.Run.Step(1);
+            rows.Add(l.Tut.HintRow);
+            spotlightOff |= !l.Tut.Spotlight.activeSelf;
+        }
+        Assert.Equal([Row.TUT_BIN], rows);
+        Assert.False(spotlightOff);
+        Assert.Equal(1, Globals.numberOfBombirds);
+        l.Run.Seconds(1f);
+        Assert.Equal(Row.TUT_BIN, l.Tut.HintRow);
+        Assert.True(l.Run.Field.Trash.Glowies[1]!.activeInHierarchy, "the bins are back in play for the new bomb");
+    }
+
+    [Fact]
+    public void TheBinsBeamIsAWarmShaftThatFadesBeforeTheBinAndHidesNothingInIt()
+    {
+        using var l = new Lessons();
+        var beam = l.Tut.Spotlight.transform.Find("Beam")!.GetComponent<MeshRenderer>()!.material;
+        // Among the see-through things, drawn after the bin and its sign that stand inside it.
+        Assert.True(beam.color.a < 0.999f);
+        var tex = (Texture2D)beam.mainTexture!;
+        Color At(float v) => tex.GetPixel(tex.width / 2, (int)(v * (tex.height - 1)));
+        var high = At(1f);
+        Assert.True(high.a > 0.3f && high.r > high.b + 0.2f && high.g > high.b + 0.1f, $"the beam high up is {high}");
+        Assert.True(At(0f).a < 0.05f, $"the beam's foot is {At(0f)}");
+    }
+
+    [Fact]
     public void AFollowedBirdThatLeavesTheTableIsReplacedByOneTheCustomerWants()
     {
         using var l = AtDragPrompt();

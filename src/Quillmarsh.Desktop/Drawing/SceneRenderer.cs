@@ -47,11 +47,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniform int unlit;
         out vec2 fragUV;
         out vec4 fragColor;
+        out vec3 fragNormal;
         out vec4 fragShade;
         out float fragDepth;
         void main() {
             fragUV = vertexTexCoord * uvScale + uvOffset;
             fragColor = vertexColor;
+            fragNormal = vertexNormal;
             vec4 base = colDiffuse * vertexColor;
             vec3 light = vec3(1.0);
             if (unlit == 0) {

@@ -13,20 +13,27 @@ namespace Quillmarsh.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class TextDrawer : IDisposable
 {
-    private const string SdfFragment = """
+    /// <summary>
+    /// Pictures and distance-field glyphs in one program, so a whole user interface goes out in one batch:
+    /// each corner's normal says what it is, (cut, 1, 1) for a glyph cut at that distance and (0, 0, 1) for
+    /// a picture. Ratios to z are read, as the batch may hand the normal on scaled to unit length.
+    /// </summary>
+    private const string Fragment = """
         #version 330
         in vec2 fragUV;
         in vec4 fragColor;
+        in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float threshold;
         out vec4 finalColor;
         void main() {
+            vec4 tex = texture(texture0, fragUV);
+            float glyph = fragNormal.y / fragNormal.z;
+            float cut = fragNormal.x / fragNormal.z;
             // The atlas keeps the distance to the glyph's edge in alpha, 0.5 on the edge.
-            float d = texture(texture0, fragUV).a;
-            float w = clamp(fwidth(d) * 0.7, 0.004, 0.25);
-            float a = smoothstep(threshold - w, threshold + w, d);
-            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+            float w = clamp(fwidth(tex.a) * 0.7, 0.004, 0.25);
+            float a = smoothstep(cut - w, cut + w, tex.a);
+            finalColor = mix(tex, vec4(1.0, 1.0, 1.0, a), glyph) * fragColor * colDiffuse;
         }
         """;
 
@@ -35,28 +42,42 @@ public sealed unsafe class TextDrawer : IDisposable
     private const float FauxBoldThreshold = 0.34f;
 
     private readonly FontLibrary _fonts;
-    private readonly Shader _sdf;
-    private readonly int _locThreshold;
-    private float _threshold = -1f;
+
+    /// <summary>The program for text, and for whatever is drawn with it in one batch (see <see cref="PictureCorners"/>).</summary>
+    public Shader Shader { get; }
 
     public TextDrawer(FontLibrary fonts)
     {
         _fonts = fonts;
-        _sdf = Raylib.LoadShaderFromMemory(SceneRenderer.VertexShader, SdfFragment);
-        _locThreshold = Raylib.GetShaderLocation(_sdf, "threshold");
-        // Glyph quads come with their atlas coordinates as they are.
-        Raylib.SetShaderValue(_sdf, Raylib.GetShaderLocation(_sdf, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sdf, Raylib.GetShaderLocation(_sdf, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
+        Shader = Raylib.LoadShaderFromMemory(SceneRenderer.VertexShader, Fragment);
+        // Glyph quads come with their atlas coordinates as they are, and without the scene's light.
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "unlit"), 1, ShaderUniformDataType.Int);
     }
+
+    /// <summary>Corners queued from here on draw as pictures (texture times colour) under <see cref="Shader"/>.</summary>
+    public static void PictureCorners() => Rlgl.Normal3f(0f, 0f, 1f);
+
+    /// <summary>Corners queued from here on draw as distance-field glyphs cut at <paramref name="cut"/>.</summary>
+    private static void GlyphCorners(float cut) => Rlgl.Normal3f(cut, 1f, 1f);
 
     public FontLibrary Fonts => _fonts;
 
-    /// <summary>Draws a canvas label: label units to screen pixels (y up) through <paramref name="toScreen"/>.</summary>
+    /// <summary>
+    /// Queues a canvas label: label units to screen pixels (y up) through <paramref name="toScreen"/>.
+    /// The caller has <see cref="Shader"/> on, so labels and pictures share one batch.
+    /// </summary>
     public void Draw2D(TextLabel label, Matrix3x2 toScreen, int screenHeight) =>
         Draw(label, toScreen, default, screenHeight, false);
 
     /// <summary>Draws a scene label: label units to the game's world through <paramref name="toWorld"/> (inside 3D mode).</summary>
-    public void Draw3D(TextLabel label, Matrix4x4 toWorld) => Draw(label, default, toWorld, 0, true);
+    public void Draw3D(TextLabel label, Matrix4x4 toWorld)
+    {
+        Raylib.BeginShaderMode(Shader);
+        Draw(label, default, toWorld, 0, true);
+        Raylib.EndShaderMode();
+    }
 
     private void Draw(TextLabel label, Matrix3x2 m2, Matrix4x4 m3, int screenHeight, bool world)
     {
@@ -72,6 +93,7 @@ public sealed unsafe class TextDrawer : IDisposable
             DrawGlyphs(label, m2, m3, screenHeight, world, rim, label.outlineWidth, Vector2.Zero);
         }
         DrawGlyphs(label, m2, m3, screenHeight, world, baseColour, 0f, Vector2.Zero);
+        PictureCorners();
     }
 
     private void DrawGlyphs(TextLabel label, Matrix3x2 m2, Matrix4x4 m3, int screenHeight, bool world, Engine.Color baseColour, float grow, Vector2 shift)
@@ -81,7 +103,6 @@ public sealed unsafe class TextDrawer : IDisposable
         bool bold = (label.fontStyle & FontStyle.Bold) != 0;
         bool italic = (label.fontStyle & FontStyle.Italic) != 0;
         int limit = Math.Min(chars.Length, Math.Max(0, label.maxVisibleCharacters));
-        bool sdfOn = false;
         for (int i = 0; i < limit; i++)
         {
             ref readonly var c = ref chars[i];
@@ -93,10 +114,9 @@ public sealed unsafe class TextDrawer : IDisposable
                 continue;
             }
             if (g.Width <= 0 || g.Height <= 0) continue;
-            // Shader per face kind: distance field for font files, plain for the bitmap fallback.
-            if (!face.IsBitmap && !sdfOn) { Raylib.BeginShaderMode(_sdf); sdfOn = true; }
-            else if (face.IsBitmap && sdfOn) { Raylib.EndShaderMode(); sdfOn = false; }
-            if (sdfOn) SetThreshold(MathF.Max(0.05f, (faux ? FauxBoldThreshold : NormalThreshold) - grow));
+            // A distance field for font files, a plain picture for the bitmap fallback.
+            if (face.IsBitmap) PictureCorners();
+            else GlyphCorners(MathF.Max(0.05f, (faux ? FauxBoldThreshold : NormalThreshold) - grow));
 
             var box = FontLibrary.GlyphBox(face, g, c.size);
             var off = label.OffsetOf(i) + shift;
@@ -125,7 +145,6 @@ public sealed unsafe class TextDrawer : IDisposable
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
-        if (sdfOn) Raylib.EndShaderMode();
     }
 
     private static void Vertex(Vector2 p, float u, float v, Matrix3x2 m2, Matrix4x4 m3, int h, bool world)
@@ -143,14 +162,5 @@ public sealed unsafe class TextDrawer : IDisposable
         }
     }
 
-    private void SetThreshold(float t)
-    {
-        if (t == _threshold) return;
-        // Quads already queued must draw with the value they were queued under.
-        Rlgl.DrawRenderBatchActive();
-        _threshold = t;
-        Raylib.SetShaderValue(_sdf, _locThreshold, t, ShaderUniformDataType.Float);
-    }
-
-    public void Dispose() => Raylib.UnloadShader(_sdf);
+    public void Dispose() => Raylib.UnloadShader(Shader);
 }

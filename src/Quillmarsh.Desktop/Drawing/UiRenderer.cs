@@ -50,6 +50,10 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        // One program for pictures and text: the whole interface goes out as one batch, in order,
+        // where a program or setting changed between labels would send it out piece by piece.
+        Raylib.BeginShaderMode(text.Shader);
+        TextDrawer.PictureCorners();
         DrawOverlays(false, w, h, drawn);
         var ui = world.FindSystem<UISystem>();
         if (ui is not null)
@@ -68,7 +72,7 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
             }
         }
         DrawOverlays(true, w, h, drawn);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthTest();
     }
 
@@ -95,7 +99,9 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
             var col = TextureCache.ToRl(o.color);
             if (o.kind == OverlayKind.Fill)
             {
-                Raylib.DrawRectangle(0, 0, w, h, col);
+                Rlgl.SetTexture(textures.White.Id);
+                Quad(new Rect(0, 0, w, h), new Vector4(0, 0, 1, 1), Matrix3x2.Identity, h, col);
+                Rlgl.SetTexture(0);
                 continue;
             }
             // Vignette: the texture's alpha grows with distance from the centre; remap it to inner..outer.

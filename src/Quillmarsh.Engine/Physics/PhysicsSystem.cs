@@ -157,6 +157,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             rb.ParkedBody = _world.CreateRigidBody();
             rb.ParkedBody.MotionType = MotionType.Static;
+            rb.ParkedAtStep = StepCount;
         }
         InsertByCreation(_bodies, rb);
         _ownersDirty = true;
@@ -315,8 +316,16 @@ public sealed partial class PhysicsSystem : EngineSystem
     private void CreateBody(Rigidbody rb)
     {
         // A body switched back on takes up its parked Jitter body: pooled objects coming and going make none.
-        var body = rb.ParkedBody ?? _world.CreateRigidBody();
+        var body = rb.ParkedBody;
         rb.ParkedBody = null;
+        // Jitter puts a body made static to sleep one step late: taken up in the very next step, it wakes
+        // and is then put to sleep for good, hanging where it stands. Such a body is given up for a new one.
+        if (body is not null && StepCount - rb.ParkedAtStep == 1)
+        {
+            _world.Remove(body);
+            body = null;
+        }
+        body ??= _world.CreateRigidBody();
         body.Tag = rb;
         body.Friction = Friction;
         body.Damping = (0f, 0f);
@@ -364,6 +373,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
             body.MotionType = MotionType.Static;
             rb.ParkedBody = body;
+            rb.ParkedAtStep = StepCount;
         }
         else _world.Remove(body);
         rb.Body = null;

@@ -28,6 +28,8 @@ public sealed class Rigidbody : Component
     internal JBody? Body;
     // While the object is switched off its Jitter body waits here, emptied, to be used again when it comes back.
     internal JBody? ParkedBody;
+    // The step count when it was parked (see PhysicsSystem.CreateBody).
+    internal int ParkedAtStep;
     internal readonly List<Collider> Members = new();
     internal bool ShapesDirty = true;
     /// <summary>Centre of mass in the body frame (the object's position and rotation, without scale).</summary>

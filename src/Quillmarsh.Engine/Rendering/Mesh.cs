@@ -230,7 +230,12 @@ public static class Primitives
                 norms.Add(new Vector3(0, ny, 0));
                 uvs.Add(new Vector2(0.5f + 0.5f * MathF.Cos(th), 0.5f + 0.5f * MathF.Sin(th)));
             }
-            for (int s = 0; s < segments; s++) tris.AddRange([centre, centre + 1 + s, centre + 2 + s]);
+            // Each cap turns the way the side does seen from outside, so a closed lathe is closed all round.
+            for (int s = 0; s < segments; s++)
+            {
+                if (ny < 0) tris.AddRange([centre, centre + 1 + s, centre + 2 + s]);
+                else tris.AddRange([centre, centre + 2 + s, centre + 1 + s]);
+            }
         }
         if (capBottom) Cap(profile[0], -1);
         if (capTop) Cap(profile[^1], 1);

@@ -115,9 +115,10 @@ public static class BreakRoomArt
         c.localScale = new Vector3(1.4f);
         Part(PrimitiveType.Cylinder, "Rim", "#E8514A", c, Vector3.Zero, new Vector3(1.3f, 0.12f, 1.3f), new Vector3(-90f, 0, 0));
         Part(PrimitiveType.Cylinder, "Face", "#FFFDF6", c, new Vector3(0, 0, -0.04f), new Vector3(1.1f, 0.1f, 1.1f), new Vector3(-90f, 0, 0));
-        Part(PrimitiveType.Cube, "HourHand", "#3B3355", c, new Vector3(0.13f, 0.11f, -0.12f), new Vector3(0.06f, 0.34f, 0.02f), new Vector3(0, 0, -50f));
-        Part(PrimitiveType.Cube, "MinuteHand", "#3B3355", c, new Vector3(0, 0.22f, -0.13f), new Vector3(0.04f, 0.45f, 0.02f));
-        Part(PrimitiveType.Sphere, "Pin", "#E8514A", c, new Vector3(0, 0, -0.14f), new Vector3(0.08f));
+        // The face stands 0.1 proud of the wall (a cylinder is two units tall): the hands lie on it.
+        Part(PrimitiveType.Cube, "HourHand", "#3B3355", c, new Vector3(0.13f, 0.11f, -0.16f), new Vector3(0.06f, 0.34f, 0.02f), new Vector3(0, 0, -50f));
+        Part(PrimitiveType.Cube, "MinuteHand", "#3B3355", c, new Vector3(0, 0.22f, -0.17f), new Vector3(0.04f, 0.45f, 0.02f));
+        Part(PrimitiveType.Sphere, "Pin", "#E8514A", c, new Vector3(0, 0, -0.18f), new Vector3(0.08f));
     }
 
     private static void BuildVendingMachine(Transform room, Vector3 at)

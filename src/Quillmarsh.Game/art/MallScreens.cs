@@ -92,9 +92,15 @@ public static class MallScreens
         // The versus options sit under the back button, which they use.
         if (field is not null) VersusArt.Build(m, field, ct);
 
-        m.ShopCanvas = UI.CreateCanvas("ShopCanvas", 25).gameObject;
+        // The shop keeper's words and the coins across the top, and the story's speech window across the
+        // bottom: a tall window keeps them as a 4:3 one has them, so they neither overlap nor wrap a word a line.
+        var shop = UI.CreateCanvas("ShopCanvas", 25);
+        shop.minWidth = MallFraming.NarrowestCanvasWidth;
+        m.ShopCanvas = shop.gameObject;
         m.ShopCanvas.SetActive(false);
-        m.DialogCanvas = UI.CreateCanvas("DialogCanvas", 40).gameObject;
+        var dialog = UI.CreateCanvas("DialogCanvas", 40);
+        dialog.minWidth = MallFraming.NarrowestCanvasWidth;
+        m.DialogCanvas = dialog.gameObject;
         m.DialogCanvas.SetActive(false);
     }
 
@@ -168,6 +174,8 @@ public static class MallScreens
     private static GameObject BuildPracticeResults(Menu m, Transform ct, Sprite rounded)
     {
         var panel = Panel("PracticeResults", ct, rounded, new Vector2(620, 600), out var screen);
+        // The back button comes in beside play again: a window narrower than 16:9 lifts the panel over it.
+        panel.gameObject.AddComponent(new PanelClearOfBackButton { Back = m.BackButton.GetComponent<RectTransform>() });
         screen.transform.Find("Dim")!.gameObject.GetComponent<Image>()!.color = new Color(0.1f, 0.08f, 0.16f, 0.25f);
         var pt = panel.transform;
         SdfTextUI Text(string name, Transform parent, float y, float height, float size, Color color, Labels.rowIds? row, string text = "")
@@ -225,12 +233,12 @@ public static class MallScreens
         screen.Stretch();
         var dim = UI.CreateImage("Dim", screen.transform, new Vector2(0.5f, 0.5f), new Vector2(4000, 4000), default, null, new Color(0.1f, 0.08f, 0.16f, 0.18f));
         _ = dim;
-        var band = UI.CreateImage("TitleBand", screen.transform, new Vector2(0.5f, 1f), new Vector2(620, 96), new Vector2(0, -70), rounded, Paper);
+        var band = UI.CreateImage("TitleBand", screen.transform, new Vector2(0.5f, 1f), new Vector2(620, 96), new Vector2(0, -62), rounded, Paper);
         band.type = ImageType.Sliced;
         var title = UI.CreateLabel<SdfTextUI>("Title", band.transform, new Vector2(0.5f, 0.5f), new Vector2(580, 84), "", 54f, Ink, TextAnchor.MiddleCenter);
         title.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.PLAYERS });
         title.gameObject.AddComponent<JFontChanger>();
-        var start = Button("StartButton", screen.transform, new Vector2(0.5f, 0f), new Vector2(320, 96), new Vector2(0, 80), rounded, Color.FromHex("#7BD389"));
+        var start = Button("StartButton", screen.transform, new Vector2(0.5f, 0f), new Vector2(320, 88), new Vector2(0, 22), rounded, Color.FromHex("#7BD389"));
         Caption(start.transform, Labels.rowIds.START, 46f);
         start.onClick.AddPersistentCall(m, nameof(Menu.MomentOfStart));
         screen.gameObject.AddComponent(PlayerCountArt.Build(m.Cam.transform, texts));

@@ -15,11 +15,12 @@ public static class PlayerCountArt
     private static readonly Color[] Chosen = [Color.FromHex("#7FD0F5"), Color.FromHex("#B49BE6")];
     private static readonly Color Gold = Color.FromHex("#FFD54A");
     private static readonly Color Skin = Color.FromHex("#FFE3D0");
+    private static readonly Color Paper = new(1f, 0.98f, 0.94f, 1f);
     private static readonly Color[] Aprons = [Color.FromHex("#F6A5C0"), Color.FromHex("#8FC9F0")];
 
     public static IPadCustomerSelection Build(Transform camera, ManualLocalizationManager texts)
     {
-        var plaques = Group("PlayerChoices", camera, new Vector3(0f, 0.35f, 7f)).transform;
+        var plaques = Group("PlayerChoices", camera, new Vector3(0f, 0.27f, 7f)).transform;
         var pick = new IPadCustomerSelection { TouchLayer = 1 << LayerMallTouch, Plaques = plaques.gameObject };
         for (int i = 0; i < 2; i++)
         {
@@ -38,10 +39,11 @@ public static class PlayerCountArt
             caption.gameObject.AddComponent(new AndroidLocalizedText { Index = i == 0 ? MallScreens.OnePlayerText : MallScreens.TwoPlayersText, ManualLocalizeMan = texts });
             var hit = new GameObject(i == 0 ? IPadCustomerSelection.OnePlayerCollider : IPadCustomerSelection.TwoPlayersCollider, choice) { layer = LayerMallTouch };
             hit.AddComponent(new BoxCollider { size = new Vector3(2.75f, 2.25f, 0.4f) });
-            var line = Label(i == 0 ? "OnePlayerDescription" : "TwoPlayersDescription", plaques, new Vector3(0, -1.6f, -0.1f), new Vector2(5.4f, 0.8f), 3.2f, Color.White, null);
+            // What the choice means, on a card of its own: the field's pale boards behind would swallow bare words.
+            var line = Label(i == 0 ? "OnePlayerDescription" : "TwoPlayersDescription", plaques, new Vector3(0, -1.7f, -0.1f), new Vector2(5.6f, 0.92f), 3.6f, Ink, null);
             line.enableWordWrapping = true;
-            line.outlineWidth = 0.12f;
-            line.outlineColor = Ink;
+            // Unlit, so it reads as the same paper as the title's band over it.
+            Box("Card", line.transform, new Vector3(0, 0, 0.06f), new Vector3(5.9f, 1.04f, 0.04f), Paper, false).GetComponent<MeshRenderer>()!.material.unlit = true;
             line.gameObject.AddComponent(new AndroidLocalizedText { Index = i == 0 ? MallScreens.OnePlayerDescription : MallScreens.TwoPlayersDescription, ManualLocalizeMan = texts });
             line.gameObject.SetActive(false);
             pick.ButtonsUnselected[i] = plain.gameObject;

@@ -47,6 +47,7 @@ public static class ResultsSignArt
         {
             Results = e, CameraAnchor = m.CamEnd.transform, FieldOfView = m.CamEnd.GetComponent<Camera>()?.fieldOfView ?? 50f,
             Speech = e.ScooperSpeech.transform, Tail = e.ScooperSpeech.transform.Find("Tail"), Exits = [m.ReplaySign, m.ShopSign], BackButton = m.BackButton.GetComponent<RectTransform>(),
+            Reward = e.RewardFrame,
         });
 
         // The ticking of the bar: quick clicks, looped while it fills.
@@ -178,7 +179,10 @@ public static class ResultsSignArt
 
     private static void BuildReward(EndGameB e, Transform root, int touchLayer)
     {
-        var presentRoot = Group("PresentRoot", root, new Vector3(0, -1.8f, -1.5f)).transform;
+        // The present, what it gives and the OK sign are fitted to the window together.
+        var frame = Group("RewardFrame", root, Vector3.Zero).transform;
+        e.RewardFrame = frame;
+        var presentRoot = Group("PresentRoot", frame, new Vector3(0, -1.8f, -1.5f)).transform;
         e.PresentRoot = presentRoot.gameObject;
         var riser = Group("PresentRiser", presentRoot, Vector3.Zero).transform;
         var present = Group("RewardPresent", riser, Vector3.Zero).transform;
@@ -225,12 +229,12 @@ public static class ResultsSignArt
         cash.gameObject.SetActive(false);
         e.RewardCash = cash.gameObject;
 
-        var panel = Group("RewardTexts", root, new Vector3(0, 0, -2.2f)).transform;
-        e.RewardHeaderPowerUp = Label("RewardHeaderPowerUp", panel, new Vector3(0, 4.4f, 0), new Vector2(9f, 1f), 5.5f, Rose, Labels.rowIds.NOWINSTORE).gameObject;
-        e.RewardHeaderCash = Label("RewardHeaderCash", panel, new Vector3(0, 4.4f, 0), new Vector2(9f, 1f), 5.5f, Rose, Labels.rowIds.GOTCASH).gameObject;
-        e.RewardPowerUpLevelText = Label("RewardPowerUpLevelText", panel, new Vector3(0, 0.3f, 0), new Vector2(4f, 1f), 6f, Ink, null, "LVL 1");
-        e.RewardCashAmount = Label("RewardCashAmount", panel, new Vector3(0, 0.3f, 0), new Vector2(4f, 1.2f), 7f, Ink, null, "50");
-        e.CoinDoubleIndicatorTxt = Label("CoinDoubleIndicatorTxt", panel, new Vector3(2.4f, 0.9f, 0), new Vector2(1.6f, 1f), 6f, Rose, null, "x2").gameObject;
+        var panel = Group("RewardTexts", frame, new Vector3(0, 0, -2.2f)).transform;
+        e.RewardHeaderPowerUp = Outlined(Label("RewardHeaderPowerUp", panel, new Vector3(0, 4.4f, 0), new Vector2(9f, 1f), 5.5f, Rose, Labels.rowIds.NOWINSTORE)).gameObject;
+        e.RewardHeaderCash = Outlined(Label("RewardHeaderCash", panel, new Vector3(0, 4.4f, 0), new Vector2(9f, 1f), 5.5f, Rose, Labels.rowIds.GOTCASH)).gameObject;
+        e.RewardPowerUpLevelText = Outlined(Label("RewardPowerUpLevelText", panel, new Vector3(0, 0.3f, 0), new Vector2(4f, 1f), 6f, Ink, null, "LVL 1"));
+        e.RewardCashAmount = Outlined(Label("RewardCashAmount", panel, new Vector3(0, 0.3f, 0), new Vector2(4f, 1.2f), 7f, Ink, null, "50"));
+        e.CoinDoubleIndicatorTxt = Outlined(Label("CoinDoubleIndicatorTxt", panel, new Vector3(2.4f, 0.9f, 0), new Vector2(1.6f, 1f), 6f, Rose, null, "x2")).gameObject;
 
         // A burst of rays behind what the present gave.
         var splash = Group("RewardSplash", presentRoot, new Vector3(0, 3.6f, 0.8f)).transform;
@@ -246,7 +250,7 @@ public static class ResultsSignArt
             gravityModifier = 0.3f, maxParticles = 80, sizeOverLifetime = new LifeCurve(1f, 0f),
         });
 
-        var ok = new GameObject("RewardOKButton", root) { layer = LayerMallTouch };
+        var ok = new GameObject("RewardOKButton", frame) { layer = LayerMallTouch };
         ok.transform.localPosition = new Vector3(0, -3.4f, -2.6f);
         var face = new GameObject("Face", ok.transform);
         Box("Rim", face.transform, new Vector3(0, 0, 0.05f), new Vector3(3.2f, 1.3f, 0.2f), Color.White);
@@ -256,6 +260,14 @@ public static class ResultsSignArt
         ok.AddComponent(new TapSign { Face = face.transform }).onTap.AddPersistentCall(e, nameof(EndGameB.ClickOK));
         e.RewardOKButton = ok;
         _ = touchLayer;
+    }
+
+    /// <summary>A white rim round the reward's words: they stand over the burst of rays.</summary>
+    private static SdfText Outlined(SdfText text)
+    {
+        text.outlineWidth = 0.2f;
+        text.outlineColor = Color.White;
+        return text;
     }
 
     private static AudioClip TickClip()

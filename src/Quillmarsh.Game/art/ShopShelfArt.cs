@@ -246,6 +246,8 @@ public static class ShopShelfArt
     private static BuySign BuildBuySign(Menu m)
     {
         var canvas = UI.CreateCanvas("BuySignCanvas", 26);
+        // In proportion to the back button's canvas, and lifted over the button where a tall window puts it beneath.
+        canvas.minWidth = 800f;
         var face = UI.CreateImage("BuySign", canvas.transform, new Vector2(0.5f, 0f), new Vector2(300, 92), new Vector2(0, 22), Rounded, Color.FromHex("#7BD389"));
         face.type = ImageType.Sliced;
         var button = face.gameObject.AddComponent<Button>();
@@ -257,6 +259,7 @@ public static class ShopShelfArt
         text.raycastTarget = false;
         text.gameObject.AddComponent<JFontChanger>();
         var sign = face.gameObject.AddComponent(new BuySign { SignText = text, Face = face });
+        face.gameObject.AddComponent(new PanelClearOfBackButton { Back = m.BackButton.GetComponent<RectTransform>() });
         button.onClick.AddPersistentCall(sign, nameof(BuySign.PressBuy));
         face.gameObject.SetActive(false);
         m.BuySign = face.gameObject;

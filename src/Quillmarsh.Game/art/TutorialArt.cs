@@ -14,6 +14,8 @@ public static class TutorialArt
     public static readonly Color Ribbon = Color.FromHex("#F6A5C0");
     public static readonly Color Bubble = new(1f, 0.98f, 0.9f, 0.97f);
     public static readonly Color Beam = Color.FromHex("#FFF3B0");
+    /// <summary>The beam's colour high up: the pool's warm yellow, half see-through.</summary>
+    public static readonly Color BeamHigh = Color.FromHex("#FFEA9E") with { a = 0.55f };
     public static readonly Color Skin = Color.FromHex("#F7D2B6");
     public static readonly Color Sleeve = Color.FromHex("#F48FB1");
 
@@ -22,6 +24,8 @@ public static class TutorialArt
     public static TutorialManager Build(Menu menu, PlayField.Refs field)
     {
         var canvas = UI.CreateCanvas("TutorialCanvas", 35);
+        // A tall window keeps the hint bubble and the speech window whole across it.
+        canvas.minWidth = MallFraming.NarrowestCanvasWidth;
         var layer = canvas.transform;
         var rounded = Sprite.Create(TextureArt.RoundedRect(96, 96, 30, Color.White, 5f, Ribbon), 100f, new Vector4(34, 34, 34, 34));
 
@@ -113,9 +117,13 @@ public static class TutorialArt
         ring.transform.localScale = new Vector3(4.4f, 0.6f, 4.4f);
         ring.transform.localPosition = new Vector3(0, 0.12f, 0);
         ring.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.08f, Period = 0.8f });
-        var beam = Shapes.Create(PrimitiveType.Cone, "Beam", Beam with { a = 0.16f }, root.transform);
-        beam.transform.localScale = new Vector3(4.2f, 9f, 4.2f);
-        beam.transform.localPosition = new Vector3(0, 4.5f, 0);
+        // A warm shaft, strongest high up where the light comes from and thinning to nothing before it
+        // reaches the bin, so it never veils what it points at; the pool shows where it lands.
+        // Its colour's alpha puts it among the see-through things, drawn after what stands in it.
+        var beam = Shapes.Create(PrimitiveType.Cone, "Beam", new Color(1f, 1f, 1f, 0.99f), root.transform);
+        beam.transform.localScale = new Vector3(3.6f, 8f, 3.6f);
+        beam.transform.localPosition = new Vector3(0, 5.6f, 0);
+        beam.GetComponent<MeshRenderer>()!.material.mainTexture = TextureArt.Gradient(4, 64, BeamHigh with { a = 0f }, BeamHigh);
         foreach (var part in new[] { pool, ring, beam })
         {
             var r = part.GetComponent<MeshRenderer>()!;

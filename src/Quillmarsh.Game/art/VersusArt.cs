@@ -51,6 +51,11 @@ public static class VersusArt
         tag.AddComponent(new BoxCollider { size = new Vector3(2.7f, 0.6f, 0.3f) });
         tag.AddComponent(new TapSign { Face = face.transform }).onTap.AddPersistentCall(setup, nameof(GameSetup.ShowVSOptions));
         tag.AddComponent(new LoopingTween { Kind = LoopKind.Sway, Amount = 3f, Period = 2.6f });
+        // Tied, as its twin is, to the sign above it and the stand's post beside it.
+        var signHook = RopeArt.Hook("TagHookL", m.MenuMain.transform, new Vector3(2.6f, -1.2f, -0.1f), false);
+        var postHook = RopeArt.Hook("TagHookR", m.MenuMain.transform, new Vector3(3.85f, -1.2f, -0.2f), false);
+        RopeArt.Hang("TagCordL", tag.transform, new Vector3(-0.9f, 0.22f, -0.02f), signHook, 0.05f);
+        RopeArt.Hang("TagCordR", tag.transform, new Vector3(0.9f, 0.22f, -0.02f), postHook, 0.05f);
     }
 
     private static Button Button(string name, Transform parent, Vector2 size, Vector2 at, Sprite sprite, Color colour)

@@ -75,3 +75,67 @@ public sealed class ClearOfBackButton : Behaviour
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 }
+
+/// <summary>
+/// Keeps a panel or button on a screen canvas clear of the back button: where the button would cover
+/// it, it rises above the button, or narrows to stand between the button and the same room on the
+/// right, whichever leaves it bigger, shrinking only as much as the window makes it. It moves and
+/// scales its own rect, so what pops in on it pops in place.
+/// </summary>
+public sealed class PanelClearOfBackButton : Behaviour
+{
+    public RectTransform? Back;
+    /// <summary>Free space kept beside the button and the window's edges, as a fraction of the window's height.</summary>
+    public float Margin = 0.015f;
+
+    private Vector2 _home;
+    private bool _captured;
+    private int _w, _h;
+
+    protected override void Awake()
+    {
+        if (GetComponent<RectTransform>() is not { } rt) return;
+        _home = rt.anchoredPosition;
+        _captured = true;
+    }
+
+    protected override void OnEnable() => Apply();
+
+    protected override void LateUpdate()
+    {
+        var s = World.Current.Screen;
+        if (s.Width != _w || s.Height != _h) Apply();
+    }
+
+    public void Apply()
+    {
+        if (!_captured || GetComponent<RectTransform>() is not { } rt) return;
+        var screen = World.Current.Screen;
+        _w = screen.Width;
+        _h = screen.Height;
+        rt.anchoredPosition = _home;
+        transform.localScale = Vector3.One;
+        if (Back is null || _w <= 0 || _h <= 0) return;
+        var panel = rt.screenRect;
+        var back = Back.screenRect;
+        float m = Margin * _h;
+        bool under = panel.xMin < back.xMax + m && panel.xMax > back.xMin - m && panel.yMin < back.yMax + m && panel.yMax > back.yMin - m;
+        if (!under || panel.width <= 0 || panel.height <= 0) return;
+        // Above the button, across the window; or beside it, kept in the middle between it and its mirror.
+        float above = MathF.Min(1f, MathF.Min((_h - m - back.yMax - m) / panel.height, (_w - 2f * m) / panel.width));
+        float beside = MathF.Min(1f, MathF.Min(2f * (_w * 0.5f - back.xMax - m) / panel.width, (_h - 2f * m) / panel.height));
+        float k = MathF.Max(0.05f, MathF.Max(above, beside));
+        float hw = panel.width * k * 0.5f, hh = panel.height * k * 0.5f;
+        var c = panel.center;
+        Vector2 target = above >= beside
+            ? new Vector2(Clamp(c.X, m + hw, _w - m - hw), Clamp(c.Y, back.yMax + m + hh, _h - m - hh))
+            : new Vector2(Clamp(c.X, back.xMax + m + hw, _w - back.xMax - m - hw), Clamp(c.Y, m + hh, _h - m - hh));
+        transform.localScale = new Vector3(k, k, 1f);
+        var now = rt.screenRect;
+        // Pixels per unit of the parent's rect, which the anchored position is measured in.
+        float perUnit = now.width / MathF.Max(1e-4f, rt.rect.width * k);
+        rt.anchoredPosition = _home + (target - now.center) / perUnit;
+    }
+
+    private static float Clamp(float v, float lo, float hi) => hi < lo ? (lo + hi) * 0.5f : Math.Clamp(v, lo, hi);
+}

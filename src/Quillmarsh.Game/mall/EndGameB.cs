@@ -19,6 +19,8 @@ public sealed partial class EndGameB : Behaviour
 
     // Signs, figures and texts.
     public GameObject Fader = null!;
+    /// <summary>The reward's present, what it gives and its OK sign, fitted to the window as one.</summary>
+    public Transform? RewardFrame;
     public GameObject Anchor = null!, AnchorEndPoint = null!;
     public GameObject ResultsSign = null!, MasterySign = null!;
     public GameObject Alice = null!;
@@ -111,7 +113,7 @@ public sealed partial class EndGameB : Behaviour
         _sequence = StartCoroutine(ShowResults());
     }
 
-    protected override void OnDisable() => MenuMan.MainMenuStand?.SetActive(true);
+    protected override void OnDisable() => MenuMan.BringBackMainMenuStand();
 
     private Material FaderMaterial => Fader.GetComponent<MeshRenderer>()!.material;
 

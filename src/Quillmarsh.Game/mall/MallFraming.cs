@@ -11,6 +11,11 @@ namespace Quillmarsh.Game;
 public sealed class MallFraming : Behaviour
 {
     public const float NarrowestAspect = 4f / 3f;
+    /// <summary>
+    /// A 4:3 window's canvas across, at the canvases' reference height: screen canvases laid out for
+    /// 4:3 and wider keep to this width in a narrower window, shrinking rather than running off its sides.
+    /// </summary>
+    public const float NarrowestCanvasWidth = 720f * NarrowestAspect;
 
     public Menu MenuRef = null!;
     /// <summary>The menu places' camera anchors, whose cameras carry the view angle the main camera copies.</summary>

@@ -117,7 +117,9 @@ public partial class Menu
                 Go(ClickPractice);
                 yield return WaitForSeconds.Of(0.1f);
                 ClickStartButton();
-                yield return WaitForSeconds.Of(8.5f);
+                yield return WaitForSeconds.Of(1.6f);
+                PressPlayerCountStart();
+                yield return WaitForSeconds.Of(6.9f);
                 Globals.completedOrders = 25;
                 QuitGameFromMenu();
                 break;
@@ -147,7 +149,9 @@ public partial class Menu
                 Go(ClickScoop);
                 yield return WaitForSeconds.Of(0.1f);
                 ClickStartButton();
-                yield return WaitForSeconds.Of(2.5f);
+                yield return WaitForSeconds.Of(1.6f);
+                PressPlayerCountStart();
+                yield return WaitForSeconds.Of(0.9f);
                 ClickPause();
                 break;
             case "story":
@@ -198,5 +202,11 @@ public partial class Menu
         }
         yield return WaitForSeconds.Of(0.2f);
         CamMoveTime = moveTime;
+    }
+
+    /// <summary>A tablet-shaped window stops a game's start at the player-count screen: its start, as a player presses it.</summary>
+    private void PressPlayerCountStart()
+    {
+        if (IPadMultiplayerSelectScreen.activeSelf) MomentOfStart();
     }
 }

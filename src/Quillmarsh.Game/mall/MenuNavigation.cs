@@ -265,6 +265,49 @@ public partial class Menu
         PlaceCamAt(CamOptions);
     }
 
+    /// <summary>
+    /// The main menu's stand, hidden behind the results, comes back once they are gone: at once, or
+    /// during a camera move away from them as soon as the camera no longer sees it (at the end of the
+    /// move at the latest), so it never pops in on the way.
+    /// </summary>
+    public void BringBackMainMenuStand()
+    {
+        if (MainMenuStand is null || MainMenuStand.activeSelf) return;
+        if (!InTransition || !InCameraView(CamCamera, MainMenuStand)) MainMenuStand.SetActive(true);
+        else StartCoroutine(StandBackOutOfView());
+    }
+
+    private IEnumerator StandBackOutOfView()
+    {
+        while (InTransition && InCameraView(CamCamera, MainMenuStand!)) yield return null;
+        if (!MenuEnd.activeSelf) MainMenuStand!.SetActive(true);
+    }
+
+    /// <summary>Whether any mesh of a thing, shown or not, falls in the camera's view as it stands now.</summary>
+    public static bool InCameraView(Camera cam, GameObject thing)
+    {
+        var screen = World.Current.Screen;
+        foreach (var r in thing.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.mesh is null) continue;
+            var (lo, hi) = (r.mesh.BoundsMin, r.mesh.BoundsMax);
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            bool behind = false, ahead = false;
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3(k % 2 == 0 ? lo.X : hi.X, (k / 2) % 2 == 0 ? lo.Y : hi.Y, k < 4 ? lo.Z : hi.Z);
+                var p = cam.WorldToScreenPoint(r.transform.TransformPoint(corner));
+                if (p.Z <= cam.nearClipPlane) { behind = true; continue; }
+                ahead = true;
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+            // A box reaching behind the camera may cross the view: counted as seen.
+            if (ahead && behind) return true;
+            if (ahead && x1 > 0 && x0 < screen.Width && y1 > 0 && y0 < screen.Height) return true;
+        }
+        return false;
+    }
+
     public IEnumerator DelayedSetEnable(GameObject obj, bool enabled, float time)
     {
         yield return new WaitForSeconds(time);

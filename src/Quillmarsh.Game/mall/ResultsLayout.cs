@@ -34,6 +34,9 @@ public sealed class ResultsLayout : Behaviour
     public Transform? Tail;
     /// <summary>The screen's back button, which keeps the bottom left corner: a tall window stacks everything above it.</summary>
     public RectTransform? BackButton;
+    /// <summary>The reward's frame: from the top of its header to the foot of its OK sign, at about the depth of both.</summary>
+    public Transform? Reward;
+    public const float RewardTop = 4.9f, RewardBottom = -4.05f, RewardHalfWidth = 4.5f, RewardDepth = -2.4f;
     /// <summary>Play again and the shop: signs of the mall placed in the corner's frame.</summary>
     public GameObject[] Exits = [];
 
@@ -116,6 +119,7 @@ public sealed class ResultsLayout : Behaviour
             alice = new Vector3(MathF.Min(x1 - Margin - AliceHalfWidth, sx + SpeechHalfWidth + AliceHalfWidth), head - AliceHeadHeight, -0.8f);
             tail = new Vector3(SpeechHalfWidth + 0.15f, Math.Clamp(head - sy, 0.45f - SpeechHalfHeight, SpeechHalfHeight - 0.45f), _tailPos.Z);
         }
+        if (Reward is not null) FitReward(screen.Width, screen.Height, s);
         Results.AnchorEndPoint.transform.localPosition = anchorEnd;
         Speech.localPosition = speech;
         if (Tail is not null) Tail.localPosition = tail;
@@ -127,8 +131,20 @@ public sealed class ResultsLayout : Behaviour
         }
     }
 
+    /// <summary>The reward has the view to itself (the signs step aside for it): it is scaled and placed to lie wholly in it.</summary>
+    private void FitReward(int width, int height, float s)
+    {
+        var v = InView(width, height, RewardDepth * s);
+        float x0 = v.xMin / s, x1 = v.xMax / s, y0 = v.yMin / s, y1 = v.yMax / s;
+        float k = MathF.Min(1f, MathF.Min((y1 - y0 - 2 * Margin) / (RewardTop - RewardBottom), (x1 - x0 - 2 * Margin) / (2 * RewardHalfWidth)));
+        k = MathF.Max(0.3f, k);
+        Reward!.localScale = new Vector3(k);
+        Reward.localPosition = new Vector3((x0 + x1) * 0.5f, (y0 + y1) * 0.5f - k * (RewardTop + RewardBottom) * 0.5f, 0f);
+    }
+
     /// <summary>The rectangle of the corner's plane the end camera sees in a window of this size.</summary>
-    public Rect InView(int width, int height)
+    /// <param name="depth">A plane parallel to the corner's, this far along its own z axis (nearer the camera below zero), in world units.</param>
+    public Rect InView(int width, int height, float depth = 0f)
     {
         float aspect = height > 0 ? width / (float)height : 1f;
         float t = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
@@ -144,8 +160,9 @@ public sealed class ResultsLayout : Behaviour
             var dir = Mathq.Rotate(camRot, Vector3.Normalize(new Vector3(u * t * aspect, v * t, 1f)));
             float d = Vector3.Dot(dir, normal);
             if (MathF.Abs(d) < 1e-5f) continue;
-            float along = Vector3.Dot(root.position - camPos, normal) / d;
-            var local = Mathq.Rotate(inverse, camPos + dir * along - root.position);
+            var origin = root.position + normal * depth;
+            float along = Vector3.Dot(origin - camPos, normal) / d;
+            var local = Mathq.Rotate(inverse, camPos + dir * along - origin);
             if (u < 0) xMin = MathF.Max(xMin, local.X); else xMax = MathF.Min(xMax, local.X);
             if (v < 0) yMin = MathF.Max(yMin, local.Y); else yMax = MathF.Min(yMax, local.Y);
         }

@@ -105,6 +105,8 @@ public static class FoundationObjects
     private static void BuildSaveNotice(Art art)
     {
         var canvas = UI.CreateCanvas("NoticeCanvas", 30);
+        // The plate is nearly as wide as a 4:3 window: a taller one shrinks it to fit across.
+        canvas.minWidth = MallFraming.NarrowestCanvasWidth;
         var plate = UI.CreateImage("SaveFailedNotice", canvas.transform, new Vector2(0.5f, 1f), new Vector2(900, 80), new Vector2(0, -150),
             art.Rounded, new Color(0.45f, 0.1f, 0.12f, 0.85f));
         plate.type = ImageType.Sliced;

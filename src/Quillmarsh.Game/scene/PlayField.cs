@@ -300,9 +300,7 @@ public static class PlayField
         banner.gameObject.AddComponent(new GetLocalizedString { RowID = Labels.rowIds.FRENZY });
         // On one line in every language: a longer word shrinks the banner's letters, never wraps them.
         banner.gameObject.AddComponent(new FitLabel { SingleLine = true });
-        var backer = Shapes.Create(PrimitiveType.Cube, "FrenzyBacker", Color.FromHex("#FF8AE8"), root);
-        backer.transform.position = new Vector3(0, -1.2f, 0);
-        backer.transform.localScale = new Vector3(16f, 0.1f, 16f);
+        var backer = FrenzyGlowArt.Build(root);
         backer.SetActive(false);
         r.Frenzy = meterObj.AddComponent(new Frenzy
         {
