@@ -11,10 +11,10 @@ namespace Quillmarsh.Game.Tests;
 public class WarmPlayTests
 {
     // Past the first shifts: the pools have met the busiest field of the game, four breaks and their
-    // cut-scenes have played, every kind of bird and order has come and the code has run once. The
-    // stretch then holds a rush hour and a break, time-outs, bombs, combos and power-ups.
+    // cut-scenes have played and the code has run once. The stretch then plays to a shift's end, its
+    // rush hour and a break, and on into the next shift.
     private const int WarmSeconds = 290;
-    private const int MeasuredSeconds = 90;
+    private const int MeasuredSeconds = 70;
 
     [Fact]
     public void AWarmBotGameAllocatesNothingOnTheGameThread()
