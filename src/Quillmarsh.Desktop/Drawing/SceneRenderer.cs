@@ -186,52 +186,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         private void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
     }
 
-    // Edges smoothed after the fact (the usual fast approximate pass): on a software renderer it
-    // costs a fraction of what multisampling does, and the flat colours of the scene suit it.
-    private const string SmoothEdgesFragment = """
-        #version 330
-        in vec2 fragUV;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        // The screen's vignette, laid over in the same pass: its colour and share, and the radii (as
-        // parts of the half diagonal) where it starts and where it is full.
-        uniform vec4 vignetteColor;
-        uniform vec2 vignetteRadii;
-        out vec4 finalColor;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        // The view and the window are the same size, so a pixel reads its own texel and its neighbours
-        // unfiltered (a software renderer's filtered reads cost several plain ones).
-        vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
-        vec3 smoothed(ivec2 p, ivec2 last) {
-            vec2 uv = gl_FragCoord.xy * texel;
-            vec3 m = at(p, last);
-            float lnw = luma(at(p + ivec2(-1, -1), last));
-            float lne = luma(at(p + ivec2(1, -1), last));
-            float lsw = luma(at(p + ivec2(-1, 1), last));
-            float lse = luma(at(p + ivec2(1, 1), last));
-            float lm = luma(m);
-            float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
-            float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (lmax - lmin < max(0.02, lmax * 0.1)) return m;
-            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
-            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            return (lb < lmin || lb > lmax) ? a : b;
-        }
-        void main() {
-            ivec2 size = textureSize(texture0, 0);
-            vec3 c = smoothed(ivec2(gl_FragCoord.xy), size - 1);
-            vec2 centre = vec2(size) * 0.5;
-            float r = length(gl_FragCoord.xy - centre) / length(centre);
-            float v = vignetteColor.a * clamp((r - vignetteRadii.x) / (vignetteRadii.y - vignetteRadii.x), 0.0, 1.0);
-            finalColor = vec4(mix(c, vignetteColor.rgb, v), 1.0);
-        }
-        """;
-
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private enum Kind : byte { Mesh, Sprite, Text, Particles, Trail }
@@ -287,8 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> _filmCameras = new();
     private readonly HashSet<World> _summarised = new();
     private readonly LitProgram _plain, _textured, _crossFaded;
-    private readonly Shader _smoothEdges;
-    private readonly int _locTexel, _locVignetteColor, _locVignetteRadii;
+    private readonly EdgeSmoothing _edges;
     private RenderTexture2D _view;
     private Raylib_cs.Material _material;
     private bool _fogWanted;
@@ -329,12 +282,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _plain.Shader;
         Textures = new TextureCache();
         Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, Textures.White);
-        _smoothEdges = Raylib.LoadShaderFromMemory(VertexShader, SmoothEdgesFragment);
-        _locTexel = Raylib.GetShaderLocation(_smoothEdges, "texel");
-        _locVignetteColor = Raylib.GetShaderLocation(_smoothEdges, "vignetteColor");
-        _locVignetteRadii = Raylib.GetShaderLocation(_smoothEdges, "vignetteRadii");
-        Raylib.SetShaderValue(_smoothEdges, Raylib.GetShaderLocation(_smoothEdges, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_smoothEdges, Raylib.GetShaderLocation(_smoothEdges, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
+        _edges = new EdgeSmoothing();
 
         // Real font metrics for layout from here on, and the game's texts registered for the atlases.
         Fonts = new FontLibrary();
@@ -395,19 +343,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var (tint, radii) = vignette is null
                     ? (Vector4.Zero, new Vector2(0f, 1f))
                     : (new Vector4(vignette.color.r, vignette.color.g, vignette.color.b, vignette.color.a), UiRenderer.VignetteRadii(vignette));
-                Raylib.BeginShaderMode(_smoothEdges);
-                Raylib.SetShaderValue(_smoothEdges, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(_smoothEdges, _locVignetteColor, tint, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(_smoothEdges, _locVignetteRadii, radii, ShaderUniformDataType.Vec2);
-                // Every pixel is written whole: blending would only read the window back for nothing.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableColorBlend();
-                // Render textures are stored upside down.
-                Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, w, -h),
-                    new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-                Raylib.EndShaderMode();
+                _edges.Draw(_view.Texture, tint, radii);
                 StageDone?.Invoke("edges");
             }
         }
@@ -1090,7 +1026,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_plain.Shader);
         Raylib.UnloadShader(_textured.Shader);
         Raylib.UnloadShader(_crossFaded.Shader);
-        Raylib.UnloadShader(_smoothEdges);
+        _edges.Dispose();
         if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
     }
 }
