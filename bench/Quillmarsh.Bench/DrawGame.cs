@@ -28,6 +28,13 @@ public static partial class DrawGame
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int ClockGetTime(int clock, out TimeSpec time);
 
+    /// <summary>Processor time of the calling thread: what handing a stage to the driver costs, load or not.</summary>
+    private static double ThreadCpuMs()
+    {
+        ClockGetTime(3, out var t); // CLOCK_THREAD_CPUTIME_ID
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
     /// <summary>Processor time used by every thread of the process, the driver's included: on a busy machine it says what a stage costs where the wall clock cannot.</summary>
     private static double ProcessCpuMs()
     {
@@ -86,6 +93,8 @@ public static partial class DrawGame
         bool uiShare = args.Contains("--ui-share");
         var withUi = new List<double>();
         var withoutUi = new List<double>();
+        double uiThreadMs = 0, edgesDoneAt = 0;
+        int uiFrames = 0;
         var stageTimes = new Dictionary<string, double>();
         var stageCpu = new Dictionary<string, double>();
         double cpuMark = 0;
@@ -108,6 +117,12 @@ public static partial class DrawGame
         using (var renderer = new SceneRenderer { SmoothEdges = smooth, MergeStillParts = merge })
         {
             if (stages) renderer.StageDone = Mark;
+            else if (uiShare)
+                renderer.StageDone = stage =>
+                {
+                    if (stage == "edges") edgesDoneAt = ThreadCpuMs();
+                    else if (stage == "ui" && renderer.DrawsInterface && measuring) { uiThreadMs += ThreadCpuMs() - edgesDoneAt; uiFrames++; }
+                };
             var world = Start(seed, width, height);
             int pre = (int)MathF.Ceiling(at * 60f);
             for (int f = 0; f < pre; f++) world.Frame(1f / 60f);
@@ -160,7 +175,7 @@ public static partial class DrawGame
             withUi.Sort();
             withoutUi.Sort();
             Console.WriteLine(FormattableString.Invariant(
-                $"interface: drawing {withUi[withUi.Count / 2]:0.00} ms a frame with it, {withoutUi[withoutUi.Count / 2]:0.00} ms without (medians of alternate frames), mean {withUi.Average() - withoutUi.Average():0.00} ms more"));
+                $"interface: drawing {withUi[withUi.Count / 2]:0.00} ms a frame with it, {withoutUi[withoutUi.Count / 2]:0.00} ms without (medians of alternate frames), mean {withUi.Average() - withoutUi.Average():0.00} ms more; handing it to the driver {uiThreadMs / Math.Max(1, uiFrames):0.000} ms of the drawing thread's processor time"));
         }
         Array.Sort(times);
         double total = times.Sum();
