@@ -113,4 +113,48 @@ public class ReusedBodyTests
         Assert.True(go.transform.position.Y < 0.5f, $"after its flight it stands at {go.transform.position}");
         Assert.Equal(Fresh(framesOff), flight);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void ABodySwitchedBackOnTakesItsNewLayerAndMeetsTriggersAfresh(int framesOff)
+    {
+        using var world = new World(1);
+        Physics.IgnoreLayerCollision(13, 9);
+        var floor = new GameObject("floor") { layer = 9 };
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        var oldZone = new GameObject("old zone");
+        oldZone.transform.position = new Vector3(-3f, 0.5f, 2f);
+        var oldTrigger = oldZone.AddComponent<BoxCollider>();
+        oldTrigger.size = new Vector3(2f, 2f, 2f);
+        oldTrigger.isTrigger = true;
+        var newZone = new GameObject("new zone");
+        newZone.transform.position = new Vector3(3f, 3f, 0f);
+        var newTrigger = newZone.AddComponent<BoxCollider>();
+        newTrigger.size = new Vector3(2f, 1f, 2f);
+        newTrigger.isTrigger = true;
+
+        var go = Body(new Vector3(-3f, 0.2f, 2f));
+        go.layer = 12;
+        var log = go.AddComponent<ContactLog>();
+        Run(world, 3f);
+        Assert.InRange(go.transform.position.Y, 0.15f, 0.25f);
+        Assert.Contains("TriggerStay old zone", log.Lines.Select(l => l[..l.IndexOf(" @")]));
+
+        go.SetActive(false);
+        for (int i = 0; i < framesOff; i++) world.Frame(Step);
+        go.layer = 13;
+        go.transform.SetPositionAndRotation(new Vector3(3f, 4f, 0f), Quaternion.Identity);
+        log.Lines.Clear();
+        go.SetActive(true);
+        Run(world, 2f);
+
+        // Through the new zone once, and through the floor its new layer ignores; nothing more of the old zone.
+        Assert.True(go.transform.position.Y < -2f, $"stands at {go.transform.position}");
+        var kinds = log.Lines.Select(l => l[..l.IndexOf(" @")]).Distinct().ToList();
+        Assert.Equal(["TriggerEnter new zone", "TriggerStay new zone", "TriggerExit new zone"], kinds);
+        Assert.Single(log.Lines, l => l.StartsWith("TriggerEnter"));
+    }
 }

@@ -221,6 +221,11 @@ public class MallSightsTests
     [InlineData("buy", 720, 1280, "_fr")]
     [InlineData("buy", 800, 600, "_fr")]
     [InlineData("buy", 2560, 1080, "_de")]
+    // A lesson's hint bubble and the story's speech window keep to a tall window's width.
+    [InlineData("lesson", 720, 1280, "_de")]
+    [InlineData("lesson", 1280, 720, "_de")]
+    [InlineData("story", 720, 1280, "_fr")]
+    [InlineData("story", 800, 600, "_fr")]
     public void ASignStaysClearOfTheBackButtonInAnyWindow(string place, int width, int height, string language)
     {
         using var mall = new MallRun(width: width, height: height).ToMainMenu();
@@ -330,6 +335,30 @@ public class MallSightsTests
                 signs.Add(("shop coins", m.ShopCanvas.transform.Find("ShopCoins")!.GetComponent<RectTransform>()!.screenRect, false, null));
                 apart = true;
                 break;
+            case "lesson":
+            {
+                mall.Tap(mall.Sign("TipsSign"));
+                mall.Seconds(m.CamMoveTime + 0.2f);
+                mall.Tap(m.MenuTips.transform.Find("TipButton0")!.gameObject);
+                mall.Tap(m.TipStartButton!);
+                var tut = MainScene.Tutorial!;
+                for (int f = 0; f < 60 * 30 && !tut.TutorialHint.activeInHierarchy; f++) mall.Step(1);
+                Assert.True(tut.TutorialHint.activeInHierarchy, "the lesson's first hint shows");
+                mall.Seconds(0.5f);
+                signs.Add(("lesson hint", tut.TutorialHint.GetComponent<RectTransform>()!.screenRect, false, null));
+                break;
+            }
+            case "story":
+            {
+                m.DialogCanvas.SetActive(true);
+                m.DialogMan.StartScene(DialogScenes.Scene5Code);
+                mall.Seconds(1f);
+                var speech = m.DialogCanvas.GetComponentInChildren<SpeechText>()!.GetComponent<RectTransform>()!.screenRect;
+                // Across most of the window, as in a 4:3 one, rather than a strip that wraps a word a line.
+                Assert.True(speech.width >= 0.75f * width, $"the speech window is {speech.width} across a {width} window");
+                signs.Add(("speech window", speech, false, null));
+                break;
+            }
             case "versus":
                 m.VersusSetup!.ShowVSOptions();
                 mall.Seconds(0.5f);

@@ -92,6 +92,17 @@ public sealed class ShiftRulesTests
         Assert.True(AlphaAt(PlayField.TableHalf * 1.5f) > 0.5f);
         Assert.True(AlphaAt(MathF.Abs(t.lossyScale.X) / 2 - 0.1f) < 0.01f);
 
+        // Rays and gaps round the table differ, but by far less than a tenth in brightness: ten flips a
+        // second shimmer and never strobe.
+        static float Lum(Color c) => 0.2126f * Lin(c.r) + 0.7152f * Lin(c.g) + 0.0722f * Lin(c.b);
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        var round = Enumerable.Range(0, 360).Select(d =>
+        {
+            float a = d * MathF.PI / 180f, r = 0.3f * tex.width;
+            return Lum(tex.GetPixel((int)(tex.width / 2 + r * MathF.Cos(a)), (int)(tex.height / 2 + r * MathF.Sin(a))));
+        }).ToList();
+        Assert.InRange(round.Max() - round.Min(), 0.01f, 0.1f);
+
         // It flips as it flickers.
         var before = t.localScale;
         f.Seconds(0.25f);

@@ -70,7 +70,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         """;
 
     // What every surface shader shares: emission, the fog by the true distance from the eye, the output
-    // (pieces are joined without line breaks, so none may end in a comment).
+    // (pieces are joined with line breaks between them, so a comment may not run into the next).
     private const string FogAndOutput = """
         uniform vec3 emission;
         uniform vec3 fogColor;
@@ -82,48 +82,59 @@ public sealed unsafe class SceneRenderer : IDisposable
             vec2 slope = gl_FragCoord.xy * viewRays.xy + viewRays.zw;
             return clamp(1.0 - fogLine.x - fogLine.y * fragDepth * sqrt(1.0 + dot(slope, slope)), 0.0, 1.0);
         }
+        vec3 fogged(vec3 c) { return mix(fogColor, c, kept()); }
         out vec4 finalColor;
         """;
 
-    // Three pixel shaders, one per kind of surface: a software renderer runs both sides of a branch, so
-    // a texture read that a flag switches off would still be paid for by every plain-coloured pixel.
-    private const string PlainFragment = """
-        #version 330
+    // The same for a surface the fog cannot reach: the fog's sums are a good third of a plain surface's cost.
+    private const string ClearOutput = """
+        uniform vec3 emission;
+        vec3 fogged(vec3 c) { return c; }
+        out vec4 finalColor;
+        """;
+
+    // Three kinds of surface, each with and without fog: a software renderer runs both sides of a
+    // branch, so a texture read or the fog's sums that a flag switches off would still be paid for.
+    private const string PlainInputs = """
         in vec4 fragShade;
         in float fragDepth;
-        """ + FogAndOutput + """
+        """;
+    private const string PlainMain = """
         void main() {
-            finalColor = vec4(mix(fogColor, fragShade.rgb + emission, kept()), fragShade.a);
+            finalColor = vec4(fogged(fragShade.rgb + emission), fragShade.a);
         }
         """;
 
-    private const string TexturedFragment = """
-        #version 330
+    private const string TexturedInputs = """
         in vec2 fragUV;
         in vec4 fragShade;
         in float fragDepth;
         uniform sampler2D texture0;
-        """ + FogAndOutput + """
+        """;
+    private const string TexturedMain = """
         void main() {
             vec4 tex = texture(texture0, fragUV);
-            finalColor = vec4(mix(fogColor, tex.rgb * fragShade.rgb + emission, kept()), tex.a * fragShade.a);
+            finalColor = vec4(fogged(tex.rgb * fragShade.rgb + emission), tex.a * fragShade.a);
         }
         """;
 
-    private const string CrossFadeFragment = """
-        #version 330
+    private const string CrossFadeInputs = """
         in vec2 fragUV;
         in vec4 fragShade;
         in float fragDepth;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform float crossFade;
-        """ + FogAndOutput + """
+        """;
+    private const string CrossFadeMain = """
         void main() {
             vec4 tex = mix(texture(texture0, fragUV), texture(texture1, fragUV), clamp(crossFade, 0.0, 1.0));
-            finalColor = vec4(mix(fogColor, tex.rgb * fragShade.rgb + emission, kept()), tex.a * fragShade.a);
+            finalColor = vec4(fogged(tex.rgb * fragShade.rgb + emission), tex.a * fragShade.a);
         }
         """;
+
+    private static string Fragment(string inputs, string main, bool fog) =>
+        "#version 330\n" + inputs + "\n" + (fog ? FogAndOutput : ClearOutput) + "\n" + main + "\n";
 
     /// <summary>One of the scene's shader programs, with its uniforms and the values last given them.</summary>
     private sealed class LitProgram
@@ -186,52 +197,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         private void Set(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2); }
     }
 
-    // Edges smoothed after the fact (the usual fast approximate pass): on a software renderer it
-    // costs a fraction of what multisampling does, and the flat colours of the scene suit it.
-    private const string SmoothEdgesFragment = """
-        #version 330
-        in vec2 fragUV;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        // The screen's vignette, laid over in the same pass: its colour and share, and the radii (as
-        // parts of the half diagonal) where it starts and where it is full.
-        uniform vec4 vignetteColor;
-        uniform vec2 vignetteRadii;
-        out vec4 finalColor;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        // The view and the window are the same size, so a pixel reads its own texel and its neighbours
-        // unfiltered (a software renderer's filtered reads cost several plain ones).
-        vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
-        vec3 smoothed(ivec2 p, ivec2 last) {
-            vec2 uv = gl_FragCoord.xy * texel;
-            vec3 m = at(p, last);
-            float lnw = luma(at(p + ivec2(-1, -1), last));
-            float lne = luma(at(p + ivec2(1, -1), last));
-            float lsw = luma(at(p + ivec2(-1, 1), last));
-            float lse = luma(at(p + ivec2(1, 1), last));
-            float lm = luma(m);
-            float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
-            float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (lmax - lmin < max(0.02, lmax * 0.1)) return m;
-            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
-            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            return (lb < lmin || lb > lmax) ? a : b;
-        }
-        void main() {
-            ivec2 size = textureSize(texture0, 0);
-            vec3 c = smoothed(ivec2(gl_FragCoord.xy), size - 1);
-            vec2 centre = vec2(size) * 0.5;
-            float r = length(gl_FragCoord.xy - centre) / length(centre);
-            float v = vignetteColor.a * clamp((r - vignetteRadii.x) / (vignetteRadii.y - vignetteRadii.x), 0.0, 1.0);
-            finalColor = vec4(mix(c, vignetteColor.rgb, v), 1.0);
-        }
-        """;
-
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
 
     private enum Kind : byte { Mesh, Sprite, Text, Particles, Trail }
@@ -286,13 +251,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<BlobShadow> _shadows = new();
     private readonly List<Camera> _filmCameras = new();
     private readonly HashSet<World> _summarised = new();
-    private readonly LitProgram _plain, _textured, _crossFaded;
-    private readonly Shader _smoothEdges;
-    private readonly int _locTexel, _locVignetteColor, _locVignetteRadii;
+    private readonly LitProgram _plain, _textured, _crossFaded, _plainClear, _texturedClear, _crossFadedClear;
+    private readonly EdgeSmoothing _edges;
     private RenderTexture2D _view;
     private Raylib_cs.Material _material;
     private bool _fogWanted;
     private Vector2 _fogLine;
+    private float _fogStart;
     private bool _solidPass, _blendingOff;
     private readonly ClosedSurfaces _closed = new();
     // The side skipped: -1 none, else the driver's face (0 front, 1 back).
@@ -325,19 +290,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _detail = Detail;
         _drawBatch = DrawBatch;
-        _plain = new LitProgram(PlainFragment);
-        _textured = new LitProgram(TexturedFragment);
-        _crossFaded = new LitProgram(CrossFadeFragment);
+        _plain = new LitProgram(Fragment(PlainInputs, PlainMain, true));
+        _textured = new LitProgram(Fragment(TexturedInputs, TexturedMain, true));
+        _crossFaded = new LitProgram(Fragment(CrossFadeInputs, CrossFadeMain, true));
+        _plainClear = new LitProgram(Fragment(PlainInputs, PlainMain, false));
+        _texturedClear = new LitProgram(Fragment(TexturedInputs, TexturedMain, false));
+        _crossFadedClear = new LitProgram(Fragment(CrossFadeInputs, CrossFadeMain, false));
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _plain.Shader;
         Textures = new TextureCache();
         Raylib.SetMaterialTexture(ref _material, MaterialMapIndex.Albedo, Textures.White);
-        _smoothEdges = Raylib.LoadShaderFromMemory(VertexShader, SmoothEdgesFragment);
-        _locTexel = Raylib.GetShaderLocation(_smoothEdges, "texel");
-        _locVignetteColor = Raylib.GetShaderLocation(_smoothEdges, "vignetteColor");
-        _locVignetteRadii = Raylib.GetShaderLocation(_smoothEdges, "vignetteRadii");
-        Raylib.SetShaderValue(_smoothEdges, Raylib.GetShaderLocation(_smoothEdges, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_smoothEdges, Raylib.GetShaderLocation(_smoothEdges, "uvOffset"), Vector2.Zero, ShaderUniformDataType.Vec2);
+        _edges = new EdgeSmoothing();
 
         // Real font metrics for layout from here on, and the game's texts registered for the atlases.
         Fonts = new FontLibrary();
@@ -398,19 +361,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var (tint, radii) = vignette is null
                     ? (Vector4.Zero, new Vector2(0f, 1f))
                     : (new Vector4(vignette.color.r, vignette.color.g, vignette.color.b, vignette.color.a), UiRenderer.VignetteRadii(vignette));
-                Raylib.BeginShaderMode(_smoothEdges);
-                Raylib.SetShaderValue(_smoothEdges, _locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-                Raylib.SetShaderValue(_smoothEdges, _locVignetteColor, tint, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(_smoothEdges, _locVignetteRadii, radii, ShaderUniformDataType.Vec2);
-                // Every pixel is written whole: blending would only read the window back for nothing.
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableColorBlend();
-                // Render textures are stored upside down.
-                Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, w, -h),
-                    new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-                Raylib.EndShaderMode();
+                _edges.Draw(_view.Texture, tint, radii);
                 StageDone?.Invoke("edges");
             }
         }
@@ -504,12 +455,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var glFog = new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b);
         // From a pixel's place in the view to its slope off the axis, for the distance the fog goes by.
         var viewRays = new Vector4(2f * _tanHalfX / Math.Max(1, viewWidth), 2f * _tanHalfY / Math.Max(1, viewHeight), -_tanHalfX, -_tanHalfY);
-        foreach (var program in (ReadOnlySpan<LitProgram>)[_plain, _textured, _crossFaded])
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_plain, _textured, _crossFaded, _plainClear, _texturedClear, _crossFadedClear])
             program.BeginView(glLight, glColour, glAmbient, ToGl(pos), ToGl(forward), glFog, viewRays);
         _fogWanted = rs.fog;
         // The share of fog grows from 0 at the start distance to 1 at the end: x + y * depth.
         float span = MathF.Max(rs.fogEndDistance - rs.fogStartDistance, 0.001f);
         _fogLine = new Vector2(-rs.fogStartDistance / span, 1f / span);
+        _fogStart = rs.fogStartDistance;
 
         Collect(world, cam, pos);
         _queuedBatches.Clear();
@@ -699,6 +651,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(float far, EMesh mesh, Matrix4x4 world, bool fog)> BatchNearFirst =
         static (a, b) => a.far.CompareTo(b.far);
 
+    /// <summary>
+    /// Whether fog that starts <paramref name="fogStart"/> from the eye can tint any pixel of a surface
+    /// reaching <paramref name="farthest"/> from it at most: nearer than the start, the fog leaves the
+    /// whole colour, so the surface may go without the fog's sums.
+    /// </summary>
+    public static bool FogReaches(float farthest, float fogStart) => !(farthest <= fogStart);
+
     /// <summary>How far from the eye a placed mesh reaches at most: its bounding sphere's far side.</summary>
     private float FarEdge(EMesh mesh, in Matrix4x4 world)
     {
@@ -708,6 +667,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(), new Vector3(world.M21, world.M22, world.M23).LengthSquared()),
             new Vector3(world.M31, world.M32, world.M33).LengthSquared()));
         return Vector3.Distance(c, _eye) + up.Radius * scale;
+    }
+
+    /// <summary>
+    /// How far from <paramref name="eye"/> a mesh reaches at most, its points lying in the box of
+    /// <paramref name="halfSize"/> about <paramref name="centre"/> in its own space, placed by
+    /// <paramref name="world"/>: the farthest of the placed box's corners, however it is scaled or sheared.
+    /// </summary>
+    public static float Farthest(Vector3 eye, Vector3 centre, Vector3 halfSize, in Matrix4x4 world)
+    {
+        float most = 0f;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + new Vector3((i & 1) == 0 ? -halfSize.X : halfSize.X, (i & 2) == 0 ? -halfSize.Y : halfSize.Y, (i & 4) == 0 ? -halfSize.Z : halfSize.Z);
+            most = MathF.Max(most, Vector3.DistanceSquared(Vector3.Transform(corner, world), eye));
+        }
+        return MathF.Sqrt(most);
     }
 
     // Merged groups are queued while the view is gathered and drawn after the single parts, near first too.
@@ -745,13 +720,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         bool faded = crossFade > 0f;
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = faded ? Textures.Get(second) : Textures.White;
-        var program = faded ? _crossFaded : albedo.Id == Textures.White.Id ? _plain : _textured;
+        // Fog starts some way off: what lies wholly nearer is drawn without its sums.
+        bool fogged = fog && FogReaches(Farthest(_eye, entry.Centre, entry.HalfSize, world), _fogStart);
+        var program = faded ? (fogged ? _crossFaded : _crossFadedClear)
+            : albedo.Id == Textures.White.Id ? (fogged ? _plain : _plainClear)
+            : fogged ? _textured : _texturedClear;
         _material.Shader = program.Shader;
         // An unlit surface shows its colour as it is, with no glow added.
         var em = unlit ? Vector3.Zero : new Vector3(emission.r, emission.g, emission.b);
-        program.Draw(uvScale, uvOffset, em, unlit, fog ? _fogLine : Vector2.Zero, crossFade);
+        program.Draw(uvScale, uvOffset, em, unlit, fogged ? _fogLine : Vector2.Zero, crossFade);
         // A texture or a corner's colour may still let the scene behind show through.
-        SetBlending(!(_solidPass && program == _plain && colour.a >= 0.999f && !entry.SeeThroughCorners));
+        SetBlending(!(_solidPass && (program == _plain || program == _plainClear) && colour.a >= 0.999f && !entry.SeeThroughCorners));
         SetCulling(_solidPass ? HiddenSide(mesh, entry, world) : -1);
         if (_culling >= 0) { BackSkipped++; TrianglesBackSkipped += rm.TriangleCount; }
         MeshDraws++;
@@ -1090,10 +1069,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Text.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
-        Raylib.UnloadShader(_plain.Shader);
-        Raylib.UnloadShader(_textured.Shader);
-        Raylib.UnloadShader(_crossFaded.Shader);
-        Raylib.UnloadShader(_smoothEdges);
+        foreach (var program in (ReadOnlySpan<LitProgram>)[_plain, _textured, _crossFaded, _plainClear, _texturedClear, _crossFadedClear])
+            Raylib.UnloadShader(program.Shader);
+        _edges.Dispose();
         if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
     }
 }

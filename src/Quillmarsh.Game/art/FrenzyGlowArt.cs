@@ -16,8 +16,10 @@ public static class FrenzyGlowArt
     /// <summary>Just under the table's underside.</summary>
     public const float Height = -1.1f;
     public const int Rays = 14;
-    public static readonly Color RayColour = Color.FromHex("#FF6FE0");
-    public static readonly Color GapColour = Color.FromHex("#FFC6F3");
+    // Rays and gaps differ by well under a tenth in brightness: the flips ten times a second read as a
+    // shimmer, never as a strobe.
+    public static readonly Color RayColour = Color.FromHex("#FF86E6");
+    public static readonly Color GapColour = Color.FromHex("#FFA0ED");
 
     private static readonly Color SeeThroughWhite = new(1f, 1f, 1f, 0.99f);
     private static Texture2D? _texture;

@@ -78,15 +78,17 @@ public sealed class ClearOfBackButton : Behaviour
 
 /// <summary>
 /// Keeps a panel or button on a screen canvas clear of the back button: where the button would cover
-/// it, it rises above the button, or narrows to stand between the button and the same room on the
-/// right, whichever leaves it bigger, shrinking only as much as the window makes it. It moves and
-/// scales its own rect, so what pops in on it pops in place.
+/// it, it narrows to stand between the button and the same room on the right, or, where that would
+/// shrink it much more than rising over the button, it rises; it shrinks only as much as the window
+/// makes it. It moves and scales its own rect, so what pops in on it pops in place.
 /// </summary>
 public sealed class PanelClearOfBackButton : Behaviour
 {
     public RectTransform? Back;
     /// <summary>Free space kept beside the button and the window's edges, as a fraction of the window's height.</summary>
     public float Margin = 0.015f;
+    /// <summary>Beside the button wins while it keeps at least this share of the size rising would keep.</summary>
+    public const float BesideWorth = 0.85f;
 
     private Vector2 _home;
     private bool _captured;
@@ -124,10 +126,12 @@ public sealed class PanelClearOfBackButton : Behaviour
         // Above the button, across the window; or beside it, kept in the middle between it and its mirror.
         float above = MathF.Min(1f, MathF.Min((_h - m - back.yMax - m) / panel.height, (_w - 2f * m) / panel.width));
         float beside = MathF.Min(1f, MathF.Min(2f * (_w * 0.5f - back.xMax - m) / panel.width, (_h - 2f * m) / panel.height));
-        float k = MathF.Max(0.05f, MathF.Max(above, beside));
+        // Staying in its row keeps the layout as made: worth a little more shrinking than rising would need.
+        bool rise = beside < BesideWorth * above;
+        float k = MathF.Max(0.05f, rise ? above : beside);
         float hw = panel.width * k * 0.5f, hh = panel.height * k * 0.5f;
         var c = panel.center;
-        Vector2 target = above >= beside
+        Vector2 target = rise
             ? new Vector2(Clamp(c.X, m + hw, _w - m - hw), Clamp(c.Y, back.yMax + m + hh, _h - m - hh))
             : new Vector2(Clamp(c.X, back.xMax + m + hw, _w - back.xMax - m - hw), Clamp(c.Y, m + hh, _h - m - hh));
         transform.localScale = new Vector3(k, k, 1f);
