@@ -301,6 +301,14 @@ public sealed class AudioManager : EngineSystem
         return Start(v);
     }
 
+    /// <summary>Makes voices ahead until <paramref name="voices"/> can sound at once, so the busiest moment makes none.</summary>
+    public void Reserve(int voices)
+    {
+        for (int n = _voices.Count + _pool.Count; n < voices; n++) _pool.Push(new Voice { Manager = this });
+        _voices.EnsureCapacity(voices);
+        (_backend as SimulatedAudioBackend)?.Reserve(voices);
+    }
+
     private Voice Rent(AudioClip clip)
     {
         var v = _pool.Count > 0 ? _pool.Pop() : new Voice { Manager = this };

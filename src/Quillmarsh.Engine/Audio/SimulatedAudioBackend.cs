@@ -24,6 +24,8 @@ public class SimulatedAudioBackend : IAudioBackend
     }
 
     private readonly Dictionary<int, SimVoice> _voices = new();
+    // Voices that ended wait here for the next sound, so playing one makes no garbage.
+    private readonly Stack<SimVoice> _spare = new();
     private readonly List<int> _ended = new();
     private readonly SimDeck[] _decks = new SimDeck[2];
     private int _nextVoice = 1;
@@ -48,7 +50,7 @@ public class SimulatedAudioBackend : IAudioBackend
             if (v.Settings.Loop && len > 0f) v.Position %= len;
             else _ended.Add(id);
         }
-        foreach (var id in _ended) _voices.Remove(id);
+        foreach (var id in _ended) Drop(id);
         _ended.Clear();
         for (int d = 0; d < _decks.Length; d++)
         {
@@ -69,8 +71,25 @@ public class SimulatedAudioBackend : IAudioBackend
     {
         int id = _nextVoice++;
         if (_nextVoice == int.MaxValue) _nextVoice = 1;
-        _voices[id] = new SimVoice { Clip = clip, Settings = settings };
+        var v = _spare.Count > 0 ? _spare.Pop() : new SimVoice();
+        (v.Clip, v.Settings, v.Position) = (clip, settings, 0f);
+        _voices[id] = v;
         return id;
+    }
+
+    /// <summary>Room for <paramref name="voices"/> at once, made ahead.</summary>
+    public void Reserve(int voices)
+    {
+        while (_spare.Count + _voices.Count < voices) _spare.Push(new SimVoice());
+        _voices.EnsureCapacity(voices);
+        _ended.EnsureCapacity(voices);
+    }
+
+    private void Drop(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        v.Clip = null!;
+        _spare.Push(v);
     }
 
     public virtual void UpdateVoice(int voice, in VoiceSettings settings)
@@ -78,7 +97,7 @@ public class SimulatedAudioBackend : IAudioBackend
         if (_voices.TryGetValue(voice, out var v)) v.Settings = settings;
     }
 
-    public virtual void StopVoice(int voice) => _voices.Remove(voice);
+    public virtual void StopVoice(int voice) => Drop(voice);
 
     public virtual bool IsVoicePlaying(int voice) => _voices.ContainsKey(voice);
 

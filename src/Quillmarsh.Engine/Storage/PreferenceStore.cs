@@ -24,7 +24,11 @@ public sealed class PreferenceStore
     private readonly object _gate = new();
     private readonly System.Diagnostics.Stopwatch _sinceWrite = System.Diagnostics.Stopwatch.StartNew();
     private bool _dirty;
-    private Task? _writing;
+    // One write in the background at a time; the values it writes are copied here on the game thread,
+    // and turned into JSON on the writer's, so a save during play makes no garbage on the game thread.
+    private readonly List<(string key, Kind kind, long i, float f, string? s)> _copy = new();
+    private readonly BackgroundWrite _background;
+    private bool _writing;
     private int _failedWrites;
     private int _failuresUnreported;
 
@@ -47,6 +51,7 @@ public sealed class PreferenceStore
 
     public PreferenceStore(string? filePath = null)
     {
+        _background = new BackgroundWrite(this);
         FilePath = filePath;
         if (filePath is null) return;
         LoadState = JsonFiles.ReadSaved(filePath, "preferences file", "started from defaults", Read);
@@ -111,46 +116,103 @@ public sealed class PreferenceStore
     public void WriteSoon()
     {
         if (!Writes) return;
-        JsonObject root;
         lock (_gate)
         {
-            if (!_dirty || _writing is { IsCompleted: false } || _sinceWrite.Elapsed < WriteInterval) return;
+            if (!_dirty || _writing || _sinceWrite.Elapsed < WriteInterval) return;
             _dirty = false;
-            root = Snapshot();
+            CopyValues();
             _sinceWrite.Restart();
-            _writing = WriteLater(root);
+            _writing = true;
+        }
+        _background.World = World.CurrentOrNull;
+        Writer.Queue(_background);
+    }
+
+    /// <summary>
+    /// The one thread that writes every store's file in the background, made at the first write: a
+    /// thread pool worker woken for a write is made on the thread that asked, the game's.
+    /// </summary>
+    private static class Writer
+    {
+        private static readonly Queue<BackgroundWrite> Due = new(8);
+        private static readonly object Gate = new();
+        private static Thread? _thread;
+
+        public static void Queue(BackgroundWrite write)
+        {
+            lock (Gate)
+            {
+                Due.Enqueue(write);
+                if (_thread is null)
+                {
+                    _thread = new Thread(Loop) { IsBackground = true, Name = "preferences writer" };
+                    _thread.Start();
+                }
+                Monitor.Pulse(Gate);
+            }
+        }
+
+        private static void Loop()
+        {
+            while (true)
+            {
+                BackgroundWrite write;
+                lock (Gate)
+                {
+                    while (Due.Count == 0) Monitor.Wait(Gate);
+                    write = Due.Dequeue();
+                }
+                write.Execute();
+            }
         }
     }
 
-    // Apart, so the closure is made only when there is something to write, not at every call.
-    // The write runs as part of the world that asked for it, so a failure lands in that world's log.
-    private Task WriteLater(JsonObject root)
+    /// <summary>The write queued by <see cref="WriteSoon"/>, made once: queueing it again makes no garbage.</summary>
+    private sealed class BackgroundWrite(PreferenceStore store)
     {
-        var world = World.CurrentOrNull;
-        return Task.Run(() =>
+        // The write runs as part of the world that asked for it, so a failure lands in that world's log.
+        public World? World;
+
+        public void Execute()
         {
-            var before = World.Enter(world);
-            try { Write(root); }
-            finally { World.Enter(before); }
-        });
+            var before = World.Enter(World);
+            try { store.Write(store.Snapshot()); }
+            // Not a crash of the whole game from a worker thread: the failure goes to the log.
+            catch (Exception e) { Log.Error($"couldn't save preferences to {store.FilePath}: {e}"); }
+            finally
+            {
+                World.Enter(before);
+                lock (store._gate)
+                {
+                    store._writing = false;
+                    Monitor.PulseAll(store._gate);
+                }
+            }
+        }
     }
 
     /// <summary>Writes the changes now, on this thread, after any write under way: for the moments that matter.</summary>
     public void Save()
     {
         if (!Writes) return;
-        Task? running;
-        lock (_gate) running = _writing;
-        running?.Wait();
-        JsonObject root;
         lock (_gate)
         {
+            while (_writing) Monitor.Wait(_gate);
             if (!_dirty) return;
             _dirty = false;
-            root = Snapshot();
+            CopyValues();
             _sinceWrite.Restart();
+            _writing = true;
         }
-        Write(root);
+        try { Write(Snapshot()); }
+        finally
+        {
+            lock (_gate)
+            {
+                _writing = false;
+                Monitor.PulseAll(_gate);
+            }
+        }
     }
 
     /// <summary>Saves what is left and says how many writes failed after the one already logged.</summary>
@@ -165,20 +227,29 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Copies the values for a write; under the gate, while no write is under way.</summary>
+    private void CopyValues()
+    {
+        _copy.Clear();
+        foreach (var (k, v) in _values) _copy.Add((k, v.kind, v.i, v.f, v.s));
+    }
+
+    /// <summary>The copied values as the file's JSON, keys in order; on the writing thread.</summary>
     private JsonObject Snapshot()
     {
         var root = new JsonObject { ["format"] = 1 };
         var ints = new JsonObject();
         var floats = new JsonObject();
         var strings = new JsonObject();
-        foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        _copy.Sort(static (a, b) => string.CompareOrdinal(a.key, b.key));
+        foreach (var (k, kind, i, f, str) in _copy)
         {
-            switch (v.kind)
+            switch (kind)
             {
-                case Kind.Int: ints[k] = v.i; break;
+                case Kind.Int: ints[k] = i; break;
                 // Round-trip format keeps every float bit for bit.
-                case Kind.Float: floats[k] = v.f.ToString("R", CultureInfo.InvariantCulture); break;
-                default: strings[k] = v.s; break;
+                case Kind.Float: floats[k] = f.ToString("R", CultureInfo.InvariantCulture); break;
+                default: strings[k] = str; break;
             }
         }
         root["ints"] = ints;

@@ -125,6 +125,12 @@ public sealed class RoutinePool<T> where T : ReusableRoutine, new()
 
     public RoutinePool() => _giveBack = r => _free.Push((T)r);
 
+    /// <summary>A pool with <paramref name="ready"/> bodies made now, for an owner whose first use falls in play.</summary>
+    public RoutinePool(int ready) : this()
+    {
+        for (int i = 0; i < ready; i++) _free.Push(new T());
+    }
+
     /// <summary>A body at its first step; fill its fields, then run it.</summary>
     public T Take()
     {

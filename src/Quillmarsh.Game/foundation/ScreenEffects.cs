@@ -8,6 +8,11 @@ namespace Quillmarsh.Game;
 /// </summary>
 public sealed class Fader : Behaviour
 {
+    // The fade's getter and setter, made once, so a flash makes no garbage.
+    private ScreenOverlay? _overlay;
+    private Func<Color>? _getOverlay;
+    private Action<Color>? _setOverlay;
+
     /// <summary>Carries the screen overlay that covers the view; hidden while no flash runs.</summary>
     public GameObject? FadeObj;
 
@@ -29,7 +34,8 @@ public sealed class Fader : Behaviour
         _fade.Kill();
         overlay.color = startColor;
         FadeObj!.SetActive(true);
-        _fade = Tweens.To(() => overlay.color, c => overlay.color = c, endColor, time, overlay).SetEase(Ease.OutSine);
+        _overlay = overlay;
+        _fade = Tweens.To(_getOverlay ??= () => _overlay!.color, _setOverlay ??= c => _overlay!.color = c, endColor, time, overlay).SetEase(Ease.OutSine);
         Invoke(nameof(DisableObj), time);
     }
 
@@ -80,6 +86,9 @@ public sealed class VignetteModifier : Behaviour
 /// </summary>
 public sealed class AmbientColorChanger : Behaviour
 {
+    private Func<Color>? _getAmbient;
+    private Action<Color>? _setAmbient;
+
     /// <summary>The tweened value, copied into the ambient light while a fade runs.</summary>
     public Color AmbientColor { get; set; }
     /// <summary>The ambient light as the scene started with it.</summary>
@@ -99,7 +108,7 @@ public sealed class AmbientColorChanger : Behaviour
         // The latest fade wins: an earlier fade's pending stop would freeze this one half-way.
         _fade.Kill();
         CancelInvoke(nameof(StopUpdating));
-        _fade = Tweens.To(() => AmbientColor, c => AmbientColor = c, newColor, time, this);
+        _fade = Tweens.To(_getAmbient ??= () => AmbientColor, _setAmbient ??= c => AmbientColor = c, newColor, time, this);
         FadeColor = true;
         Invoke(nameof(StopUpdating), time);
     }

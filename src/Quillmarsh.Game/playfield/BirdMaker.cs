@@ -58,6 +58,9 @@ public sealed class BirdMaker : Behaviour
     public const int SpareBirdsMade = 24;
 
     private int _sparesToMake = SpareBirdsMade;
+    /// <summary>Landing markers made ahead, one a frame after the spare birds: as many as birds can be landing at once.</summary>
+    public const int SpareMarkersMade = 24;
+    private int _markersToMake = SpareMarkersMade;
 
     private void MakeSpare()
     {
@@ -94,6 +97,16 @@ public sealed class BirdMaker : Behaviour
         {
             _sparesToMake--;
             MakeSpare();
+        }
+        else if (_markersToMake > 0 && SpotPrefab is not null)
+        {
+            // Then the landing markers, so a frenzy's rain of birds finds them made.
+            _markersToMake--;
+            var marker = SpotPrefab.Instantiate(Vector3.Zero, Quaternion.Identity);
+            _markersAsBuilt[marker] = TreeState.Capture(marker);
+            // Filled once while nobody looks, so its materials and calls are made before play needs them.
+            marker.GetComponent<AppearingBirdPie>()?.Init(Color.White, 1.5f);
+            PutAwayMarker(marker);
         }
         if (ForceMakeBird > 0)
         {

@@ -257,14 +257,21 @@ public sealed class BuzzSaw : Behaviour
         Tweens.Kill(this);
         PosY = 15f;
         transform.position = new Vector3(0f, 15f, 0f);
-        Tweens.To(() => PosY, v => PosY = v, 1f, 3f, this).SetEase(Ease.OutSine);
+        Tweens.To(_getPosY ??= () => PosY, _setPosY ??= v => PosY = v, 1f, 3f, this).SetEase(Ease.OutSine);
         if (_outline is { } m)
         {
             Tweens.Kill(m);
             m.color = OutlineOriginalColor;
-            Tweens.To(() => m.color, c => m.color = c, new Color(1f, 0.5f, 0f, 1f), 1f, m).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            Tweens.To(_getOutline ??= () => _outline!.color, _setOutline ??= c => _outline!.color = c, new Color(1f, 0.5f, 0f, 1f), 1f, m)
+                .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         }
     }
+
+    // The tweens' getters and setters, made once, so a saw coming again makes no garbage.
+    private Func<float>? _getPosY;
+    private Action<float>? _setPosY;
+    private Func<Color>? _getOutline;
+    private Action<Color>? _setOutline;
 
     protected override void FixedUpdate()
     {

@@ -35,6 +35,8 @@ public sealed class Scoop : Behaviour
     public Vector3 TargetPos;
     public Vector3 AnchorPos;
     public Vector3 BirdTossPos;
+    private Func<Vector3>? _getSnap;
+    private Action<Vector3>? _setSnap;
     public Vector3 BigBombSnapPos { get; set; }
     public int InputRef;
     public int TargetTicketSpotID;
@@ -595,7 +597,7 @@ public sealed class Scoop : Behaviour
         float y = transform.position.Y;
         float sign = TargetTicketSpotID == 4 ? -1f : 1f;
         BigBombSnapPos = new Vector3(4f * sign, y, 4f * sign);
-        Tweens.To(() => BigBombSnapPos, v => BigBombSnapPos = v, new Vector3(4.2f * sign, y, 4.2f * sign), 0.2f, this)
+        Tweens.To(_getSnap ??= () => BigBombSnapPos, _setSnap ??= v => BigBombSnapPos = v, new Vector3(4.2f * sign, y, 4.2f * sign), 0.2f, this)
             .SetLoops(-1, LoopType.Yoyo);
         SweatParticles?.SetActive(true);
         SetClawArms(this, 22.5f);

@@ -34,10 +34,11 @@ public static class MainScene
         // No play until a game starts: the field stands still behind the mall.
         Globals.gameover = true;
 
-        // Room made up front for a busy game, so no pool grows during play: a classic bot game peaks
-        // near 40 tweens and a dozen touching pairs that someone listens to; four players need more.
+        // Room made up front for a busy game's tweens, touching pairs and sounds, so no pool grows during
+        // play: a classic bot game peaks near 40 tweens and a dozen pairs someone listens to.
         World.Current.GetSystem<TweenSystem>().Reserve(128);
         World.Current.GetSystem<PhysicsSystem>().Reserve(64);
+        World.Current.GetSystem<AudioManager>().Reserve(48);
 
         TextDatabaseBuilder.Build();
         // The pictures the scene loads by path (portraits, TV backgrounds); registering twice is harmless.

@@ -171,19 +171,19 @@ public sealed partial class BreakTime
         if (ShiftText.GetComponent<TextLabel>() is { } label) label.text = ShiftWords(label.text, Globals.difficultySetting);
     }
 
-    // "Shift 3": made once per shift and language, not at every break.
-    private string _shiftWord = "";
-    private readonly string?[] _shiftWords = new string?[LastShift + 2];
+    // "Shift 3": every shift's label made at once, at the first break in each language, not one a break.
+    private string? _shiftWord;
+    private readonly string[] _shiftWords = new string[LastShift + 2];
 
     private string ShiftWords(string word, int shift)
     {
+        static string Join(string w, int n) => w + " " + n.ToString(CultureInfo.InvariantCulture);
         if (word != _shiftWord)
         {
             _shiftWord = word;
-            Array.Clear(_shiftWords);
+            for (int n = 0; n < _shiftWords.Length; n++) _shiftWords[n] = Join(word, n);
         }
-        static string Join(string w, int n) => w + " " + n.ToString(CultureInfo.InvariantCulture);
-        return (uint)shift < (uint)_shiftWords.Length ? _shiftWords[shift] ??= Join(word, shift) : Join(word, shift);
+        return (uint)shift < (uint)_shiftWords.Length ? _shiftWords[shift] : Join(word, shift);
     }
 
     /// <summary>Switches on the coming shift's challenges and shows each on its panel.</summary>

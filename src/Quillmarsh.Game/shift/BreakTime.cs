@@ -48,6 +48,8 @@ public sealed partial class BreakTime : Behaviour
     public static float ShiftLength(int shift) => shift <= 4 ? 5f * shift + 30f : 5f * shift + 15f;
 
     private RoutineHandle _scroll;
+    private Func<float>? _getTimescale;
+    private Action<float>? _setTimescale;
     // The shift's cut-scenes run one at a time, as step routines over this component's fields.
     private readonly RoutinePool<StepRoutine> _steps = new();
     private StepRoutine.Steps? _blinkSteps, _scrollSteps, _breakSteps, _coffeeSteps, _sammichSteps, _phoneSteps;
@@ -157,7 +159,7 @@ public sealed partial class BreakTime : Behaviour
         SpedUp = true;
         Tweens.Kill(this);
         Timescale = 1f;
-        Tweens.To(() => Timescale, v => Timescale = v, RushSpeed, 1.5f, this).SetEase(Ease.OutSine);
+        Tweens.To(_getTimescale ??= () => Timescale, _setTimescale ??= v => Timescale = v, RushSpeed, 1.5f, this).SetEase(Ease.OutSine);
         if (Globals.maxBirds <= 5) DifficultyMan?.IncreaseMaxBirds(6);
         Audio.PlayAt("rushhour", SoundPoint());
         RushWind?.SetActive(true);

@@ -99,11 +99,14 @@ public sealed class DifficultyManager : Behaviour
         }
     }
 
-    /// <summary>The challenges of the shift now starting, as the break shows them (none in shift 1).</summary>
+    private readonly List<DifficultyMixups> _shown = new(2);
+
+    /// <summary>The challenges of the shift now starting, as the break shows them (none in shift 1); the list is filled again at the next call.</summary>
     public List<DifficultyMixups> SetNewDifficultyVars()
     {
         ResetAllDifficultyFlags();
-        var shown = new List<DifficultyMixups>(2);
+        var shown = _shown;
+        shown.Clear();
         int shift = Globals.difficultySetting;
         if (shift is >= 6 and <= 8)
         {

@@ -68,14 +68,22 @@ public sealed class Frenzy : Behaviour
         SetMeterPercent(FrenzyCount / FrenzyCountMax);
     }
 
+    // The tweens' getters and setters, made once, so a frenzy makes no garbage.
+    private TextLabel? _caption;
+    private Func<Color>? _getCaption;
+    private Action<Color>? _setCaption;
+
     public void FilledMeter()
     {
         if (MeterFilled) return;
         if (BMaker is not null) BMaker.MakeFrenzyJuice = true;
         MeterFilled = true;
         if (FrenzyMeterFrontTxt?.GetComponent<TextLabel>() is { } caption)
-            Tweens.To(() => caption.color, c => caption.color = c, new Color(1, 0, 1), 0.5f, caption)
+        {
+            _caption = caption;
+            Tweens.To(_getCaption ??= () => _caption!.color, _setCaption ??= c => _caption!.color = c, new Color(1, 0, 1), 0.5f, caption)
                 .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        }
     }
 
     /// <summary>After a break: a full meter whose juice got lost offers it again.</summary>
@@ -161,6 +169,10 @@ public sealed class Frenzy : Behaviour
 /// <summary>The big bomb's arrival: a banner, a flash and music that wobbles until the bombs are gone.</summary>
 public sealed class BombFrenzyEffectManager : Behaviour
 {
+    // The music tween's getter and setter, made once.
+    private Func<float>? _getPitch;
+    private Action<float>? _setPitch;
+
     public GameObject? BombFrenzyTxt;
     public float MusicPitch = 1f;
     private bool _subscribed;
@@ -186,7 +198,7 @@ public sealed class BombFrenzyEffectManager : Behaviour
         Audio.PlayAt("Holy9", at, 0.25f, 0.75f);
         Tweens.Kill(this);
         MusicPitch = 0.9f;
-        Tweens.To(() => MusicPitch, v => MusicPitch = v, 1.1f, 1f, this).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        Tweens.To(_getPitch ??= () => MusicPitch, _setPitch ??= v => MusicPitch = v, 1.1f, 1f, this).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
     }
 
     protected override void Update()

@@ -11,12 +11,13 @@ public sealed partial class Order
 
     private void StartTimeOutWarning() => Run(TimeRunOut(this));
 
-    // The ways an order ends run often in a shift, so their routines are bodies used again.
-    private readonly RoutinePool<Completion> _completions = new();
-    private readonly RoutinePool<TimeOutWarning> _warnings = new();
-    private readonly RoutinePool<Failure> _failures = new();
-    private readonly RoutinePool<XFlash> _flashes = new();
-    private readonly RoutinePool<Cancelling> _cancels = new();
+    // The ways an order ends run often in a shift, so their routines are bodies used again; one of
+    // each is made with the slot, since a slot's first failure may come late in a game.
+    private readonly RoutinePool<Completion> _completions = new(1);
+    private readonly RoutinePool<TimeOutWarning> _warnings = new(1);
+    private readonly RoutinePool<Failure> _failures = new(1);
+    private readonly RoutinePool<XFlash> _flashes = new(2);
+    private readonly RoutinePool<Cancelling> _cancels = new(1);
 
     /// <summary>Routines about one order, kept in that order's pools.</summary>
     private abstract class OrderRoutine : ReusableRoutine
@@ -125,15 +126,14 @@ public sealed partial class Order
     private sealed class Cancelling : OrderRoutine
     {
         public float Delay;
-        private WaitForSeconds? _wait;
 
         protected override object? Step()
         {
             if (At == 0)
             {
                 At = 1;
-                if (_wait?.Seconds != Delay) _wait = new WaitForSeconds(Delay);
-                return _wait;
+                // The delays are the few the game names, each one shared wait.
+                return WaitForSeconds.Of(Delay);
             }
             Order.CancelOrder = true;
             return Done;
