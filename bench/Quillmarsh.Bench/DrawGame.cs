@@ -74,7 +74,8 @@ public static partial class DrawGame
         Raylib.SetTargetFPS(0);
         var times = new double[frames];
         double sim = 0;
-        long allocated = 0;
+        long allocatedSimulating = 0, allocatedDrawing = 0, mostDrawing = 0;
+        int framesDrawingAllocated = 0;
         int meshes = 0;
         long draws = 0, triangles = 0, backSkipped = 0, trianglesBackSkipped = 0;
         bool merge = args.Contains("--merging");
@@ -115,6 +116,7 @@ public static partial class DrawGame
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 world.Frame(1f / 60f);
                 double t1 = sw.Elapsed.TotalMilliseconds;
+                long simulated = GC.GetAllocatedBytesForCurrentThread();
                 measuring = f >= 0;
                 if (stages) { GlFinish(); stageClock.Restart(); cpuMark = ProcessCpuMs(); }
                 Raylib.BeginDrawing();
@@ -130,7 +132,10 @@ public static partial class DrawGame
                 if (stages) Mark("present");
                 double t2 = sw.Elapsed.TotalMilliseconds;
                 if (f < 0) continue;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                allocatedSimulating += simulated - before;
+                long drawn = GC.GetAllocatedBytesForCurrentThread() - simulated;
+                allocatedDrawing += drawn;
+                if (drawn > 0) { framesDrawingAllocated++; mostDrawing = Math.Max(mostDrawing, drawn); }
                 draws += renderer.MeshDraws;
                 triangles += renderer.Triangles;
                 backSkipped += renderer.BackSkipped;
@@ -153,7 +158,11 @@ public static partial class DrawGame
         Console.WriteLine(FormattableString.Invariant(
             $"bot game (seed {seed}) from {at:0} s, {meshes} meshes in view ({draws / frames} drawn, {triangles / frames} triangles; {backSkipped / frames} closed with {trianglesBackSkipped / frames} triangles, their backs skipped), at {width}x{height}{(useMsaa ? ", 4x MSAA" : "")}{(smooth ? ", edges smoothed" : "")}"));
         Console.WriteLine(FormattableString.Invariant(
-            $"{frames} frames: {frames / (total / 1000):0.0} fps, mean {total / frames:0.00} ms, median {times[frames / 2]:0.00} ms, 95th {times[(int)(frames * 0.95)]:0.00} ms; simulate {sim / frames:0.000} ms a frame; {allocated / (double)frames:0} B allocated a frame"));
+            $"{frames} frames: {frames / (total / 1000):0.0} fps, mean {total / frames:0.00} ms, median {times[frames / 2]:0.00} ms, 95th {times[(int)(frames * 0.95)]:0.00} ms; simulate {sim / frames:0.000} ms a frame"));
+        // Apart, so what the drawing allocates shows on its own; and in how many frames, since a first
+        // sight of a mesh or a texture spread over the run reads as a per-frame cost.
+        Console.WriteLine(FormattableString.Invariant(
+            $"allocated a frame: {(allocatedSimulating + allocatedDrawing) / (double)frames:0} B, of it simulating {allocatedSimulating / (double)frames:0} B, drawing {allocatedDrawing / (double)frames:0} B (in {framesDrawingAllocated} of {frames} frames, at most {mostDrawing} B)"));
         return 0;
     }
 

@@ -17,6 +17,7 @@ public static class Program
         Options.ExtraOptions["--look"] = true;
         Options.ExtraOptions["--heap-at"] = true;
         Options.ExtraOptions["--alloc-watch"] = false;
+        Options.ExtraOptions["--alloc-warm"] = true;
         var options = Options.Parse(args, out var error);
         if (options is null)
         {
@@ -104,6 +105,13 @@ public static class Program
                 return 2;
             }
         }
+        int warmAt = 0;
+        if (options.Extra.TryGetValue("--alloc-warm", out var warmText)
+            && (!options.Extra.ContainsKey("--alloc-watch") || !int.TryParse(warmText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out warmAt) || warmAt <= 0))
+        {
+            Console.Error.WriteLine("quillmarsh: --alloc-warm needs --alloc-watch and a positive frame number");
+            return 2;
+        }
         string? dataDir = DataPaths.Resolve(options.DataDir, out var noDataDir);
         if (dataDir is null)
         {
@@ -123,7 +131,11 @@ public static class Program
 
         using var world = new World(options.Seed);
         // Allocation figures vary from run to run, so they join the summary only when asked for.
-        if (options.Extra.ContainsKey("--alloc-watch")) AllocationWatch.Watch(world);
+        if (options.Extra.ContainsKey("--alloc-watch"))
+        {
+            AllocationWatch.Watch(world);
+            if (warmAt > 0) world.GetSystem<AllocationWatch>().WarmAt = warmAt;
+        }
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
         world.GetSystem<PrefsSystem>().Open(dataDir);

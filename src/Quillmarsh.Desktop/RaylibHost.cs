@@ -50,8 +50,27 @@ public sealed class RaylibHost(World world, Options options)
             int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
             world.Platform.DisplayWidth = mw > 0 ? mw : world.Screen.Width;
             world.Platform.DisplayHeight = mh > 0 ? mh : world.Screen.Height;
+            // What the window's own part of a frame allocates once warm (all but the world's frame),
+            // for the summary when allocations are watched; warm also means the glyph atlases are built.
+            bool watch = options.Extra.ContainsKey("--alloc-watch");
+            long windowBytes = 0, frameStart = 0, worldStart = 0, worldEnd = 0;
+            bool counting = false, focusMoved = false;
+            int windowFrames = 0, warmAt = watch ? world.GetSystem<AllocationWatch>().WarmAt : 0;
+            if (watch)
+                world.SummaryFields.Add(("window_bytes_per_frame", () => windowFrames == 0 ? "-"
+                    : (windowBytes / (double)windowFrames).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
             while (!Raylib.WindowShouldClose() && !world.Platform.QuitRequested)
             {
+                if (watch)
+                {
+                    long now = GC.GetAllocatedBytesForCurrentThread();
+                    // A frame in which the window lost or got focus is left out: the game pauses and saves then.
+                    if (counting && !focusMoved) { windowBytes += now - frameStart - (worldEnd - worldStart); windowFrames++; }
+                    focusMoved = false;
+                    // The frame to come counts when it starts warm, with the atlases already built.
+                    counting = frame >= warmAt && renderer.AtlasesReady;
+                    frameStart = now;
+                }
                 if (world.Platform.ResolutionRequest is { } wanted)
                 {
                     // The desktop keeps its window: a size asked for is applied, full screen is not forced.
@@ -66,12 +85,15 @@ public sealed class RaylibHost(World world, Options options)
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
+                    focusMoved = true;
                     world.ApplicationPause(!focused);
                 }
                 FeedInput();
                 float dt = options.Frames.HasValue ? HeadlessHost.FrameTime : Raylib.GetFrameTime();
                 if (world.Time.TargetFrameRate != cap) Raylib.SetTargetFPS(cap = world.Time.TargetFrameRate);
+                worldStart = GC.GetAllocatedBytesForCurrentThread();
                 world.Frame(dt);
+                worldEnd = GC.GetAllocatedBytesForCurrentThread();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);

@@ -140,6 +140,32 @@ public class LifecycleTests
         Assert.Equal(["A.Awake", "A.OnEnable", "A.Pause", "A.Resume", "A.Quit"], calls);
     }
 
+    private sealed class PauseCounter : Behaviour
+    {
+        public int Pauses, Resumes;
+        protected override void OnApplicationPause(bool paused) { if (paused) Pauses++; else Resumes++; }
+    }
+
+    [Fact]
+    public void PausingAndResumingInPlayMakesNoGarbage()
+    {
+        // A window losing focus pauses the game in play: that must cost no garbage collection.
+        using var world = new World(1);
+        var counters = new List<PauseCounter>();
+        for (int i = 0; i < 200; i++) counters.Add(new GameObject($"g{i}").AddComponent(new PauseCounter()));
+        world.Frame(1 / 60f);
+        world.ApplicationPause(true);
+        world.ApplicationPause(false);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            world.ApplicationPause(true);
+            world.ApplicationPause(false);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(counters, c => Assert.Equal((11, 11), (c.Pauses, c.Resumes)));
+    }
+
     [Fact]
     public void NoFixedStepsWhileTimeScaleIsZero()
     {

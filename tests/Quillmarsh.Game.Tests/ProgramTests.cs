@@ -134,6 +134,8 @@ public class ProgramTests
     [InlineData("--lang", "_JA")]
     [InlineData("--play", "--heap-at", "10")]
     [InlineData("--headless", "--frames", "100", "--heap-at", "100")]
+    [InlineData("--alloc-warm", "100")]
+    [InlineData("--alloc-watch", "--alloc-warm", "0")]
     public void BadOptionGivesOneLineErrorAndExitCodeTwo(params string[] args)
     {
         var r = GameProcess.Run(args);
@@ -214,5 +216,20 @@ public class ProgramTests
         var centre = png[640, 360];
         var corner = png[5, 5];
         Assert.NotEqual(centre, corner);
+    }
+
+    // Once a game is under way, the window's part of a frame (drawing the scene and the interface, input,
+    // sound, the picture shown) makes no garbage: a bot game after its first seconds, with every mesh and
+    // texture of the scene uploaded; what the game's own frame allocates is not counted here.
+    [DisplayFact]
+    public void AWarmWindowedFrameAllocatesNothingOfItsOwn()
+    {
+        var r = GameProcess.Run("--play", "--bot", "--fps-cap", "0", "--size", "320x180", "--frames", "900", "--seed", "1",
+            "--alloc-watch", "--alloc-warm", "600", "--data-dir", GameProcess.TempDir());
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var window = Regex.Match(r.Stdout, @"window_bytes_per_frame=(\S+)");
+        Assert.True(window.Success, r.Stdout);
+        Assert.Equal("0.0", window.Groups[1].Value);
+        Assert.Matches(@"warm_bytes_per_frame=\d", r.Stdout);
     }
 }

@@ -24,9 +24,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public readonly List<int> Owners = new(); // voice id that holds each copy, 0 when free
     }
 
-    private sealed class VoiceRec
+    // A value, so starting a sound makes no garbage.
+    private struct VoiceRec
     {
-        public ClipEntry Entry = null!;
+        public ClipEntry Entry;
         public int Copy;
         public bool Loop;
     }
@@ -45,7 +46,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly bool _available;
     private readonly SimulatedAudioBackend? _silent;
     private readonly Dictionary<AudioClip, ClipEntry> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, VoiceRec> _voices = new();
+    private readonly Dictionary<int, VoiceRec> _voices = new(64);
     private readonly List<int> _ended = new();
     private readonly Deck[] _decks = new Deck[2];
     private readonly float[] _mix = new float[StreamFrames];
@@ -182,6 +183,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_silent is not null) { _silent.UpdateVoice(voice, s); return; }
         if (!_voices.TryGetValue(voice, out var v)) return;
         v.Loop = s.Loop;
+        _voices[voice] = v;
         Apply(v.Entry.Copies[v.Copy], s);
     }
 

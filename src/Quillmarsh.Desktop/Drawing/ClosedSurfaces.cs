@@ -20,6 +20,24 @@ internal sealed class ClosedSurfaces
     private Vector3[] _low = [], _high = [];
     private bool[] _used = [];
 
+    /// <summary>Makes room for meshes up to this size, so looking at them later allocates nothing.</summary>
+    public void Reserve(int vertices, int triangles)
+    {
+        _corners.EnsureCapacity(vertices);
+        _edges.EnsureCapacity(3 * triangles);
+        if (_ids.Length < vertices) _ids = new int[vertices];
+        if (_parent.Length < vertices) MakeCornerRoom(vertices);
+    }
+
+    private void MakeCornerRoom(int corners)
+    {
+        _parent = new int[corners];
+        _volume = new double[corners];
+        _low = new Vector3[corners];
+        _high = new Vector3[corners];
+        _used = new bool[corners];
+    }
+
     /// <summary>
     /// +1 for a closed mesh whose triangles turn counter-clockwise seen from outside (by the right hand,
     /// in the mesh's own numbers), -1 for one that turns the other way, 0 for an open or flat one.
@@ -51,14 +69,7 @@ internal sealed class ClosedSurfaces
             _ids[i] = id;
         }
         int corners = _corners.Count;
-        if (_parent.Length < corners)
-        {
-            _parent = new int[corners];
-            _volume = new double[corners];
-            _low = new Vector3[corners];
-            _high = new Vector3[corners];
-            _used = new bool[corners];
-        }
+        if (_parent.Length < corners) MakeCornerRoom(corners);
         for (int i = 0; i < corners; i++) { _parent[i] = i; _volume[i] = 0; _used[i] = false; }
         _edges.Clear();
         for (int s = 0; s < mesh.subMeshCount; s++)

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Quillmarsh.Desktop.FontFiles;
 using Quillmarsh.Engine;
 using EColor = Quillmarsh.Engine.Color;
+using EImage = Quillmarsh.Engine.Image;
 using EMesh = Quillmarsh.Engine.Mesh;
 using RColor = Raylib_cs.Color;
 using RMesh = Raylib_cs.Mesh;
@@ -316,8 +317,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world)
     {
         // While glyphs are being rendered a frame waits only for the faces its text needs.
-        if (!Fonts.EnsureAtlases(static _ => false)) Fonts.EnsureAtlases(FacesShowing(world));
+        AtlasesReady = Fonts.EnsureAtlases(static _ => false) || Fonts.EnsureAtlases(FacesShowing(world));
         AddSummaryFields(world);
+        // A new scene is warmed once its first frame is up, so the wait for that frame stays as it was.
+        if (_scenesWatched.Add(world)) { world.Scenes.Loaded += _ => _warmIn = 2; _warmIn = 2; }
+        if (_warmIn > 0 && --_warmIn == 0) Prewarm(world);
         MeshDraws = Triangles = BackSkipped = TrianglesBackSkipped = 0;
         var rs = world.GetSystem<RenderSystem>().Settings;
 
@@ -366,6 +370,65 @@ public sealed unsafe class SceneRenderer : IDisposable
         StageDone?.Invoke("ui");
     }
 
+    private readonly HashSet<World> _scenesWatched = new();
+    private int _warmIn;
+
+    /// <summary>
+    /// Everything a freshly built scene can show goes to the driver before its first frame, shown or not:
+    /// meshes with their coarser versions, and textures; the check of which way a mesh faces gets room for
+    /// the largest (it is worked out at first sight: for all at once it would cost a long frame). Then
+    /// nothing is uploaded or allocated the first time something comes into view in play.
+    /// </summary>
+    private void Prewarm(World world)
+    {
+        int vertices = 0, triangles = 0;
+        void Warm(EMesh mesh)
+        {
+            Upload(mesh);
+            int t = 0;
+            for (int s = 0; s < mesh.subMeshCount; s++) t += mesh.GetTriangles(s).Length / 3;
+            if (t > ClosedSurfaces.MaxTriangles) return;
+            vertices = Math.Max(vertices, mesh.vertices.Length);
+            triangles = Math.Max(triangles, t);
+        }
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed) continue;
+            var comps = go.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                switch (comps[k])
+                {
+                    case MeshRenderer { mesh: { } mesh } r:
+                        // The sizes on screen that pick each coarser version.
+                        Warm(mesh);
+                        Warm(Primitives.ForScreenSize(mesh, 60f));
+                        Warm(Primitives.ForScreenSize(mesh, 10f));
+                        for (int m = 0; m < r.materialCount; m++)
+                        {
+                            var material = r.MaterialFor(m);
+                            Textures.Get(material.mainTexture);
+                            Textures.Get(material.GetTexture("_SecondTex"));
+                        }
+                        break;
+                    case SpriteRenderer { sprite: { } sprite }: Textures.Get(sprite.texture); break;
+                    case EImage { sprite: { } sprite }: Textures.Get(sprite.texture); break;
+                }
+            }
+        }
+        // Parts made later in play are mostly the shared shapes, at any of their sizes.
+        foreach (var type in Enum.GetValues<PrimitiveType>())
+        {
+            var shape = Primitives.Get(type);
+            Warm(shape);
+            Warm(Primitives.ForScreenSize(shape, 60f));
+            Warm(Primitives.ForScreenSize(shape, 10f));
+        }
+        _closed.Reserve(vertices, triangles);
+    }
+
     private void EnsureViewTarget(int w, int h)
     {
         if (_view.Id != 0 && _view.Texture.Width == w && _view.Texture.Height == h) return;
@@ -375,6 +438,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private readonly HashSet<FontLibrary.Face> _facesShowing = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether every glyph atlas is built: until then a frame may wait for one, or take one up.</summary>
+    public bool AtlasesReady { get; private set; }
+
+    private Func<FontLibrary.Face, bool>? _isShowing;
 
     private Func<FontLibrary.Face, bool> FacesShowing(World world)
     {
@@ -392,7 +460,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _facesShowing.Add(Fonts.Resolve(l.font, bold, rune.Value).face);
             }
         }
-        return _facesShowing.Contains;
+        return _isShowing ??= _facesShowing.Contains;
     }
 
     private void CollectFilmCameras(World world)

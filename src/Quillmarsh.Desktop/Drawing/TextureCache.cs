@@ -15,9 +15,13 @@ namespace Quillmarsh.Desktop.Drawing;
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
-    private readonly Dictionary<ETexture2D, (RTexture tex, int version)> _textures = new(ReferenceEqualityComparer.Instance);
+    // Room for every texture the game makes, so one first shown in play adds no garbage.
+    private readonly Dictionary<ETexture2D, (RTexture tex, int version)> _textures = new(1024, ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ERenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
-    private RColor[] _scratch = [];
+
+    /// <summary>Pixels converted at a time: a texture goes up in bands of rows through one buffer, made once.</summary>
+    public const int BandPixels = 256 * 256;
+    private readonly RColor[] _band = new RColor[BandPixels];
 
     public RTexture White { get; }
 
@@ -57,26 +61,25 @@ public sealed unsafe class TextureCache : IDisposable
     {
         bool known = _textures.TryGetValue(tex, out var entry);
         if (known && entry.version == tex.Version) return entry.tex;
-        int n = tex.width * tex.height;
-        if (_scratch.Length < n) _scratch = new RColor[n];
-        var src = tex.pixels;
-        for (int i = 0; i < n; i++) _scratch[i] = ToRl(src[i]);
         RTexture rt;
-        if (known && entry.tex.Width == tex.width && entry.tex.Height == tex.height)
-        {
-            rt = entry.tex;
-            fixed (RColor* p = _scratch) Raylib.UpdateTexture(rt, p);
-        }
+        if (known && entry.tex.Width == tex.width && entry.tex.Height == tex.height) rt = entry.tex;
         else
         {
             if (known) Raylib.UnloadTexture(entry.tex);
-            fixed (RColor* p = _scratch)
-            {
-                var img = new Raylib_cs.Image { Data = p, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                rt = Raylib.LoadTextureFromImage(img);
-            }
+            // Made empty; the pixels follow band by band.
+            var img = new Raylib_cs.Image { Data = null, Width = tex.width, Height = tex.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            rt = Raylib.LoadTextureFromImage(img);
             Raylib.SetTextureFilter(rt, tex.filterPoint ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(rt, tex.wrapMode == Quillmarsh.Engine.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        }
+        // No texture is wider than the buffer: the driver's limit is far below it.
+        var src = tex.pixels;
+        int w = tex.width, rows = Math.Max(1, BandPixels / w);
+        for (int y = 0; y < tex.height; y += rows)
+        {
+            int at = y * w, count = Math.Min(rows, tex.height - y) * w;
+            for (int i = 0; i < count; i++) _band[i] = ToRl(src[at + i]);
+            fixed (RColor* p = _band) Raylib.UpdateTextureRec(rt, new Rectangle(0, y, w, count / w), p);
         }
         _textures[tex] = (rt, tex.Version);
         return rt;

@@ -11,8 +11,11 @@ public sealed class AllocationWatch : EngineSystem
     /// <summary>A minute in: the code is compiled, the pools are full.</summary>
     public const int WarmFrame = 3600;
 
-    private long _bytesAtWarm = -1;
-    private int _gcsAtWarm, _warmAt;
+    /// <summary>The frame counting starts from: <see cref="WarmFrame"/> unless a short run asks for less.</summary>
+    public int WarmAt { get; set; } = WarmFrame;
+
+    private long _bytesAtWarm = -1, _bytesAtLast;
+    private int _gcsAtWarm, _warmAt, _lastAt;
 
     /// <summary>Adds the watch's fields to the world's summary line.</summary>
     public static void Watch(World world)
@@ -25,7 +28,10 @@ public sealed class AllocationWatch : EngineSystem
 
     public override void AfterLateUpdate()
     {
-        if (_bytesAtWarm >= 0 || World.Time.FrameCount < WarmFrame) return;
+        // Up to the last whole frame: the summary line itself, made after it, is no frame's.
+        _bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
+        _lastAt = World.Time.FrameCount;
+        if (_bytesAtWarm >= 0 || World.Time.FrameCount < WarmAt) return;
         _bytesAtWarm = GC.GetAllocatedBytesForCurrentThread();
         _gcsAtWarm = GC.CollectionCount(0);
         _warmAt = World.Time.FrameCount;
@@ -33,8 +39,8 @@ public sealed class AllocationWatch : EngineSystem
 
     private string WarmBytesPerFrame()
     {
-        int frames = World.Time.FrameCount - _warmAt;
+        int frames = _lastAt - _warmAt;
         if (_bytesAtWarm < 0 || frames <= 0) return "-";
-        return ((GC.GetAllocatedBytesForCurrentThread() - _bytesAtWarm) / (double)frames).ToString("0.0", CultureInfo.InvariantCulture);
+        return ((_bytesAtLast - _bytesAtWarm) / (double)frames).ToString("0.0", CultureInfo.InvariantCulture);
     }
 }

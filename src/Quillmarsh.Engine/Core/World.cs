@@ -534,10 +534,18 @@ public sealed class World : IDisposable
     public void ApplicationPause(bool paused)
     {
         _current = this;
-        foreach (var b in _behaviours.ToArray())
-            if (b.Awoken && !b.IsDestroyed) Call(b, x => x.CallOnApplicationPause(paused));
+        // A window losing focus does this in play: a kept list and no closure, so it makes no garbage.
+        _pauseSnapshot.Clear();
+        _pauseSnapshot.AddRange(_behaviours);
+        foreach (var b in _pauseSnapshot)
+            if (b.Awoken && !b.IsDestroyed) Call(b, paused ? PauseCall : ResumeCall);
+        _pauseSnapshot.Clear();
         foreach (var s in _systems) s.ApplicationPaused(paused);
     }
+
+    private readonly List<Behaviour> _pauseSnapshot = new();
+    private static readonly Action<Behaviour> PauseCall = static b => b.CallOnApplicationPause(true);
+    private static readonly Action<Behaviour> ResumeCall = static b => b.CallOnApplicationPause(false);
 
     public void ApplicationQuit()
     {
