@@ -11,10 +11,11 @@ namespace Quillmarsh.Bench;
 /// <summary>
 /// Drawing a bot game at its busiest, in a real window, uncapped: the game is played without drawing
 /// up to the busy moment (--at seconds), then drawn frame by frame while play goes on.
-/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing] [--merging] [--stages] [--screenshot PATH]`.
+/// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing] [--merging] [--stages] [--ui-share] [--screenshot PATH]`.
 /// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes in the main camera's view.
 /// `--stages` waits for the driver after each stage of a frame and prints what each took (slower overall:
-/// the stages no longer overlap).
+/// the stages no longer overlap). `--ui-share` leaves the interface out of every other frame and prints
+/// what the frames with it took against those without, both from the same stretch of time.
 /// </summary>
 public static partial class DrawGame
 {
@@ -26,6 +27,13 @@ public static partial class DrawGame
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time of the calling thread: what handing a stage to the driver costs, load or not.</summary>
+    private static double ThreadCpuMs()
+    {
+        ClockGetTime(3, out var t); // CLOCK_THREAD_CPUTIME_ID
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
 
     /// <summary>Processor time used by every thread of the process, the driver's included: on a busy machine it says what a stage costs where the wall clock cannot.</summary>
     private static double ProcessCpuMs()
@@ -82,6 +90,12 @@ public static partial class DrawGame
         int shot = Array.IndexOf(args, "--screenshot");
         string? shotPath = shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null;
         bool stages = args.Contains("--stages");
+        // Every other frame without the interface: what it costs, from frames drawn side by side.
+        bool uiShare = args.Contains("--ui-share");
+        var withUi = new List<double>();
+        var withoutUi = new List<double>();
+        double uiThreadMs = 0, edgesDoneAt = 0;
+        int uiFrames = 0;
         var stageTimes = new Dictionary<string, double>();
         var stageCpu = new Dictionary<string, double>();
         double cpuMark = 0;
@@ -104,6 +118,12 @@ public static partial class DrawGame
         using (var renderer = new SceneRenderer { SmoothEdges = smooth, MergeStillParts = merge })
         {
             if (stages) renderer.StageDone = Mark;
+            else if (uiShare)
+                renderer.StageDone = stage =>
+                {
+                    if (stage == "edges") edgesDoneAt = ThreadCpuMs();
+                    else if (stage == "ui" && renderer.DrawsInterface && measuring) { uiThreadMs += ThreadCpuMs() - edgesDoneAt; uiFrames++; }
+                };
             var world = Start(seed, width, height);
             int pre = (int)MathF.Ceiling(at * 60f);
             for (int f = 0; f < pre; f++) world.Frame(1f / 60f);
@@ -119,6 +139,7 @@ public static partial class DrawGame
                 long simulated = GC.GetAllocatedBytesForCurrentThread();
                 measuring = f >= 0;
                 if (stages) { GlFinish(); stageClock.Restart(); cpuMark = ProcessCpuMs(); }
+                renderer.DrawsInterface = !uiShare || (f & 1) == 0 || f == frames - 1;
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 if (f == frames - 1 && shotPath is not null)
@@ -142,6 +163,7 @@ public static partial class DrawGame
                 trianglesBackSkipped += renderer.TrianglesBackSkipped;
                 times[f] = t2;
                 sim += t1;
+                (renderer.DrawsInterface ? withUi : withoutUi).Add(t2 - t1);
             }
             BenchGame.Stop(world);
             Console.WriteLine($"merged groups built: {renderer.MergedGroupsBuilt}");
@@ -152,6 +174,13 @@ public static partial class DrawGame
             Console.WriteLine("stages (ms a frame): " + string.Join(", ", stageOrder.Select(k => FormattableString.Invariant($"{k} {stageTimes[k] / frames:0.00}"))));
             Console.WriteLine("processor time (ms a frame, all threads): " + string.Join(", ", stageOrder.Select(k => FormattableString.Invariant($"{k} {stageCpu[k] / frames:0.00}")))
                 + FormattableString.Invariant($", total {stageCpu.Values.Sum() / frames:0.00}"));
+        }
+        if (uiShare)
+        {
+            withUi.Sort();
+            withoutUi.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"interface: drawing {withUi[withUi.Count / 2]:0.00} ms a frame with it, {withoutUi[withoutUi.Count / 2]:0.00} ms without (medians of alternate frames), mean {withUi.Average() - withoutUi.Average():0.00} ms more; handing it to the driver {uiThreadMs / Math.Max(1, uiFrames):0.000} ms of the drawing thread's processor time"));
         }
         Array.Sort(times);
         double total = times.Sum();

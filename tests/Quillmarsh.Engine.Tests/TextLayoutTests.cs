@@ -75,6 +75,22 @@ public class TextLayoutTests
         Assert.Equal(new[] { "あいうえ", "お。かきく", "けこさしす", "せそ" }, lines);
     }
 
+    [Theory]
+    [InlineData("la cliente !", new[] { "la ", "cliente !" })]
+    [InlineData("c'est oui ?", new[] { "c'est ", "oui ?" })]
+    [InlineData("il dit « oui »", new[] { "il dit ", "« oui »" })]
+    [InlineData("three red birds", new[] { "three red ", "birds" })]
+    public void ASpacedPunctuationMarkStaysWithItsWord(string text, string[] expected)
+    {
+        var (world, _, canvas) = Setup();
+        using var _w = world;
+        // Ten characters a line (fixed metrics, as above): the mark after the tenth would wrap alone.
+        var label = UI.CreateLabel<Text>("Label", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(200, 300),
+            text, 40, alignment: TextAnchor.UpperLeft);
+        var lines = Enumerable.Range(0, label.lineCount).Select(i => LineText(label, i)).ToArray();
+        Assert.Equal(expected, lines);
+    }
+
     [Fact]
     public void CentredTextSitsInTheMiddleAndReportsItsSize()
     {

@@ -80,6 +80,20 @@ public class ResultsTests
     }
 
     [Fact]
+    public void EachPowerUpRewardShowsTheToyTheShelfSells()
+    {
+        using var r = new MallRun();
+        var e = r.Menu.Results!;
+        for (int i = 0; i < PowerupArt.Names.Length; i++)
+        {
+            var meshes = e.RewardPowerUps[i].GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(x => x.mesh).ToArray();
+            Assert.Contains(PowerupArt.MeshOf(i), meshes);
+            for (int j = 0; j < PowerupArt.Names.Length; j++)
+                if (j != i) Assert.DoesNotContain(PowerupArt.MeshOf(j), meshes);
+        }
+    }
+
+    [Fact]
     public void TheAllClearBonusCountsForTheHighScoreAndMasteryAndTwoLevelUpsGiveTwoRewardsInTurn()
     {
         using var r = new MallRun().ToPlay();

@@ -267,6 +267,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Smooths the main camera's edges with a pass over the finished view (the window has no multisampling).</summary>
     public bool SmoothEdges { get; set; } = true;
 
+    /// <summary>Off leaves the user interface out, for measurements that weigh what it costs.</summary>
+    public bool DrawsInterface { get; set; } = true;
+
     /// <summary>Called after each stage of a frame ("film", "clear", "solid", ..., "edges", "ui"), for measurements that time them apart.</summary>
     public Action<string>? StageDone { get; set; }
 
@@ -366,7 +369,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 StageDone?.Invoke("edges");
             }
         }
-        Ui.Draw(world, vignette);
+        if (DrawsInterface) Ui.Draw(world, vignette);
         StageDone?.Invoke("ui");
     }
 

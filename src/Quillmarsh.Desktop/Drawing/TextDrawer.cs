@@ -43,7 +43,7 @@ public sealed unsafe class TextDrawer : IDisposable
 
     private readonly FontLibrary _fonts;
 
-    /// <summary>The program for text, and for whatever is drawn with it in one batch (see <see cref="PictureCorners"/>).</summary>
+    /// <summary>The program for text, and for the pictures drawn in one batch with it (see <see cref="UiBatch"/>).</summary>
     public Shader Shader { get; }
 
     public TextDrawer(FontLibrary fonts)
@@ -56,31 +56,30 @@ public sealed unsafe class TextDrawer : IDisposable
         Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "unlit"), 1, ShaderUniformDataType.Int);
     }
 
-    /// <summary>Corners queued from here on draw as pictures (texture times colour) under <see cref="Shader"/>.</summary>
+    /// <summary>Corners queued from here on in Raylib's batch draw as pictures (texture times colour) under <see cref="Shader"/>.</summary>
     public static void PictureCorners() => Rlgl.Normal3f(0f, 0f, 1f);
-
-    /// <summary>Corners queued from here on draw as distance-field glyphs cut at <paramref name="cut"/>.</summary>
-    private static void GlyphCorners(float cut) => Rlgl.Normal3f(cut, 1f, 1f);
 
     public FontLibrary Fonts => _fonts;
 
     /// <summary>
-    /// Queues a canvas label: label units to screen pixels (y up) through <paramref name="toScreen"/>.
-    /// The caller has <see cref="Shader"/> on, so labels and pictures share one batch.
+    /// Queues a canvas label in <paramref name="batch"/>: label units to screen pixels (y up) through
+    /// <paramref name="toScreen"/>. The batch goes out under <see cref="Shader"/>, with the pictures.
     /// </summary>
-    public void Draw2D(TextLabel label, Matrix3x2 toScreen, int screenHeight) =>
-        Draw(label, toScreen, default, screenHeight, false);
+    public void Draw2D(TextLabel label, Matrix3x2 toScreen, int screenHeight, UiBatch batch) =>
+        Draw(label, toScreen, default, screenHeight, batch);
 
     /// <summary>Draws a scene label: label units to the game's world through <paramref name="toWorld"/> (inside 3D mode).</summary>
     public void Draw3D(TextLabel label, Matrix4x4 toWorld)
     {
         Raylib.BeginShaderMode(Shader);
-        Draw(label, default, toWorld, 0, true);
+        Draw(label, default, toWorld, 0, null);
+        PictureCorners();
         Raylib.EndShaderMode();
     }
 
-    private void Draw(TextLabel label, Matrix3x2 m2, Matrix4x4 m3, int screenHeight, bool world)
+    private void Draw(TextLabel label, Matrix3x2 m2, Matrix4x4 m3, int screenHeight, UiBatch? batch)
     {
+        bool world = batch is null;
         var baseColour = label.drawColor;
         if (baseColour.a <= 0.001f) return;
         // The rim first, as the same glyphs cut at a lower distance, then the letters over it.
@@ -89,14 +88,13 @@ public sealed unsafe class TextDrawer : IDisposable
             var rim = label.outlineColor.WithAlpha(label.outlineColor.a * baseColour.a);
             // A dropped copy under the rim gives the letters a little depth.
             var drop = new Vector2(0f, -0.07f * label.fontSize * (world ? SdfText.WorldUnitsPerPoint : 1f));
-            DrawGlyphs(label, m2, m3, screenHeight, world, rim, label.outlineWidth, drop);
-            DrawGlyphs(label, m2, m3, screenHeight, world, rim, label.outlineWidth, Vector2.Zero);
+            DrawGlyphs(label, m2, m3, screenHeight, batch, rim, label.outlineWidth, drop);
+            DrawGlyphs(label, m2, m3, screenHeight, batch, rim, label.outlineWidth, Vector2.Zero);
         }
-        DrawGlyphs(label, m2, m3, screenHeight, world, baseColour, 0f, Vector2.Zero);
-        PictureCorners();
+        DrawGlyphs(label, m2, m3, screenHeight, batch, baseColour, 0f, Vector2.Zero);
     }
 
-    private void DrawGlyphs(TextLabel label, Matrix3x2 m2, Matrix4x4 m3, int screenHeight, bool world, Engine.Color baseColour, float grow, Vector2 shift)
+    private void DrawGlyphs(TextLabel label, Matrix3x2 m2, Matrix4x4 m3, int screenHeight, UiBatch? batch, Engine.Color baseColour, float grow, Vector2 shift)
     {
         var chars = label.characters;
         if (chars.Length == 0) return;
@@ -115,8 +113,8 @@ public sealed unsafe class TextDrawer : IDisposable
             }
             if (g.Width <= 0 || g.Height <= 0) continue;
             // A distance field for font files, a plain picture for the bitmap fallback.
-            if (face.IsBitmap) PictureCorners();
-            else GlyphCorners(MathF.Max(0.05f, (faux ? FauxBoldThreshold : NormalThreshold) - grow));
+            float cut = face.IsBitmap ? 0f : MathF.Max(0.05f, (faux ? FauxBoldThreshold : NormalThreshold) - grow);
+            float glyph = face.IsBitmap ? 0f : 1f;
 
             var box = FontLibrary.GlyphBox(face, g, c.size);
             var off = label.OffsetOf(i) + shift;
@@ -135,31 +133,37 @@ public sealed unsafe class TextDrawer : IDisposable
             float v0 = g.Rec.Y / th, v1 = (g.Rec.Y + g.Rec.Height) / th;
             var col = TextureCache.ToRl(grow > 0f ? baseColour.WithAlpha(baseColour.a * label.ColourOf(i).a) : baseColour * label.ColourOf(i));
 
+            if (batch is not null)
+            {
+                batch.Quad(face.Texture.Id,
+                    Corner(tl, u0, v0, m2, screenHeight, col, cut, glyph), Corner(bl, u0, v1, m2, screenHeight, col, cut, glyph),
+                    Corner(br, u1, v1, m2, screenHeight, col, cut, glyph), Corner(tr, u1, v0, m2, screenHeight, col, cut, glyph));
+                continue;
+            }
+            Rlgl.Normal3f(cut, glyph, 1f);
             Rlgl.SetTexture(face.Texture.Id);
             Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Vertex(tl, u0, v0, m2, m3, screenHeight, world);
-            Vertex(bl, u0, v1, m2, m3, screenHeight, world);
-            Vertex(br, u1, v1, m2, m3, screenHeight, world);
-            Vertex(tr, u1, v0, m2, m3, screenHeight, world);
+            Vertex(tl, u0, v0, m3);
+            Vertex(bl, u0, v1, m3);
+            Vertex(br, u1, v1, m3);
+            Vertex(tr, u1, v0, m3);
             Rlgl.End();
         }
-        Rlgl.SetTexture(0);
+        if (batch is null) Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 p, float u, float v, Matrix3x2 m2, Matrix4x4 m3, int h, bool world)
+    private static UiBatch.Corner Corner(Vector2 p, float u, float v, Matrix3x2 m2, int h, Raylib_cs.Color col, float cut, float glyph)
+    {
+        var s = Vector2.Transform(p, m2);
+        return new UiBatch.Corner { Position = new Vector2(s.X, h - s.Y), Uv = new Vector2(u, v), Colour = col, Cut = cut, Glyph = glyph };
+    }
+
+    private static void Vertex(Vector2 p, float u, float v, Matrix4x4 m3)
     {
         Rlgl.TexCoord2f(u, v);
-        if (world)
-        {
-            var w = Vector3.Transform(new Vector3(p, 0f), m3);
-            Rlgl.Vertex3f(w.X, w.Y, -w.Z);
-        }
-        else
-        {
-            var s = Vector2.Transform(p, m2);
-            Rlgl.Vertex2f(s.X, h - s.Y);
-        }
+        var w = Vector3.Transform(new Vector3(p, 0f), m3);
+        Rlgl.Vertex3f(w.X, w.Y, -w.Z);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

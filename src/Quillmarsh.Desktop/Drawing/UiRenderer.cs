@@ -10,11 +10,13 @@ namespace Quillmarsh.Desktop.Drawing;
 /// <summary>
 /// Draws what lies over the 3D view: screen overlays (fills and the vignette), then every canvas in
 /// order with its images and labels, then the overlays meant to cover the user interface too.
-/// Placement comes from the engine's last layout pass; this only turns it into quads.
+/// Placement comes from the engine's last layout pass; this only turns it into quads, which go out
+/// together through one <see cref="UiBatch"/>.
 /// </summary>
 public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
 {
     private readonly List<ScreenOverlay> _overlays = new();
+    private readonly UiBatch _batch = new();
     private static readonly Comparison<ScreenOverlay> ByOrder = static (a, b) => a.order.CompareTo(b.order);
 
     private bool _collected;
@@ -50,10 +52,9 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        // One program for pictures and text: the whole interface goes out as one batch, in order,
-        // where a program or setting changed between labels would send it out piece by piece.
+        // One program for pictures and text: the whole interface goes out as one batch, where a program
+        // or setting changed between labels would send it out piece by piece.
         Raylib.BeginShaderMode(text.Shader);
-        TextDrawer.PictureCorners();
         DrawOverlays(false, w, h, drawn);
         var ui = world.FindSystem<UISystem>();
         if (ui is not null)
@@ -64,14 +65,17 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
                 var g = list[i];
                 if (g.IsDestroyed || !g.isActiveAndEnabled) continue;
                 var m = UISystem.ScreenMatrix(g);
+                _batch.NextElement();
                 switch (g)
                 {
                     case EImage img: DrawImage(img, m, h); break;
-                    case TextLabel label: text.Draw2D(label, m, h); break;
+                    case TextLabel label: text.Draw2D(label, m, h, _batch); break;
                 }
             }
         }
         DrawOverlays(true, w, h, drawn);
+        _batch.Flush();
+        TextDrawer.PictureCorners();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthTest();
     }
@@ -97,11 +101,10 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
         {
             if (o.aboveUI != aboveUI || o == drawn) continue;
             var col = TextureCache.ToRl(o.color);
+            _batch.NextElement();
             if (o.kind == OverlayKind.Fill)
             {
-                Rlgl.SetTexture(textures.White.Id);
-                Quad(new Rect(0, 0, w, h), new Vector4(0, 0, 1, 1), Matrix3x2.Identity, h, col);
-                Rlgl.SetTexture(0);
+                Quad(textures.White.Id, new Rect(0, 0, w, h), new Vector4(0, 0, 1, 1), Matrix3x2.Identity, h, col);
                 continue;
             }
             // Vignette: the texture's alpha grows with distance from the centre; remap it to inner..outer.
@@ -111,14 +114,12 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
 
     private void DrawVignette(ScreenOverlay o, int w, int h, RColor col)
     {
-        var tex = textures.White;
+        uint tex = textures.White.Id;
         const int n = 24;
         var (inner, outer) = (VignetteRadii(o).X, VignetteRadii(o).Y);
         float cx = w * 0.5f, cy = h * 0.5f;
         float half = MathF.Sqrt(cx * cx + cy * cy);
         // A ring of quads from the inner radius (clear) to beyond the corners (full colour).
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < n; i++)
         {
             float a0 = MathF.Tau * i / n, a1 = MathF.Tau * (i + 1) / n;
@@ -126,22 +127,18 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
             {
                 float r0 = band == 0 ? inner : outer, r1 = band == 0 ? outer : 2f;
                 byte al0 = band == 0 ? (byte)0 : col.A, al1 = col.A;
-                Corner(cx, cy, half, r0, a0, col, al0);
-                Corner(cx, cy, half, r1, a0, col, al1);
-                Corner(cx, cy, half, r1, a1, col, al1);
-                Corner(cx, cy, half, r0, a1, col, al0);
+                _batch.Quad(tex, Corner(cx, cy, half, r0, a0, col, al0), Corner(cx, cy, half, r1, a0, col, al1),
+                    Corner(cx, cy, half, r1, a1, col, al1), Corner(cx, cy, half, r0, a1, col, al0));
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private static void Corner(float cx, float cy, float half, float r, float a, RColor col, byte alpha)
+    private static UiBatch.Corner Corner(float cx, float cy, float half, float r, float a, RColor col, byte alpha) => new()
     {
-        Rlgl.Color4ub(col.R, col.G, col.B, alpha);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
-        Rlgl.Vertex2f(cx + MathF.Cos(a) * r * half, cy + MathF.Sin(a) * r * half);
-    }
+        Position = new Vector2(cx + MathF.Cos(a) * r * half, cy + MathF.Sin(a) * r * half),
+        Uv = new Vector2(0.5f, 0.5f),
+        Colour = new RColor(col.R, col.G, col.B, alpha),
+    };
 
     // Images --------------------------------------------------------------------------------------------
 
@@ -155,14 +152,14 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
         var uv = sprite is null || sprite.texture is null ? new Vector4(0, 0, 1, 1) : sprite.uvRect;
         var r = img.DrawRect(UISystem.PassRect(img));
         var col = TextureCache.ToRl(colour);
-        Rlgl.SetTexture(tex.Id);
+        uint id = tex.Id;
         switch (img.type)
         {
             case ImageType.Sliced when sprite is not null && sprite.border != Vector4.Zero:
-                Sliced(r, uv, sprite, m, h, col);
+                Sliced(id, r, uv, sprite, m, h, col);
                 break;
             case ImageType.Filled when img.fillMethod == FillMethod.Radial360:
-                Radial(r, uv, img, m, h, col);
+                Radial(id, r, uv, img, m, h, col);
                 break;
             case ImageType.Filled:
                 {
@@ -181,36 +178,30 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
                         if (img.fillOrigin == 0) { rr.height -= cut; uu.W -= vcut; }
                         else { rr.y += cut; rr.height -= cut; uu.Y += vcut; uu.W -= vcut; }
                     }
-                    Quad(rr, uu, m, h, col);
+                    Quad(id, rr, uu, m, h, col);
                     break;
                 }
             default:
-                Quad(r, uv, m, h, col);
+                Quad(id, r, uv, m, h, col);
                 break;
         }
-        Rlgl.SetTexture(0);
     }
 
-    private static void Quad(Rect r, Vector4 uv, Matrix3x2 m, int h, RColor col)
-    {
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        V(new Vector2(r.xMin, r.yMax), uv.X, uv.Y + uv.W, m, h);
-        V(new Vector2(r.xMin, r.yMin), uv.X, uv.Y, m, h);
-        V(new Vector2(r.xMax, r.yMin), uv.X + uv.Z, uv.Y, m, h);
-        V(new Vector2(r.xMax, r.yMax), uv.X + uv.Z, uv.Y + uv.W, m, h);
-        Rlgl.End();
-    }
+    private void Quad(uint tex, Rect r, Vector4 uv, Matrix3x2 m, int h, RColor col) =>
+        _batch.Quad(tex,
+            V(new Vector2(r.xMin, r.yMax), uv.X, uv.Y + uv.W, m, h, col),
+            V(new Vector2(r.xMin, r.yMin), uv.X, uv.Y, m, h, col),
+            V(new Vector2(r.xMax, r.yMin), uv.X + uv.Z, uv.Y, m, h, col),
+            V(new Vector2(r.xMax, r.yMax), uv.X + uv.Z, uv.Y + uv.W, m, h, col));
 
-    private static void V(Vector2 p, float u, float v, Matrix3x2 m, int h)
+    private static UiBatch.Corner V(Vector2 p, float u, float v, Matrix3x2 m, int h, RColor col)
     {
         var s = Vector2.Transform(p, m);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(s.X, h - s.Y);
+        return new UiBatch.Corner { Position = new Vector2(s.X, h - s.Y), Uv = new Vector2(u, v), Colour = col };
     }
 
     /// <summary>Nine quads: corners keep the border's size (one sprite pixel a canvas unit), edges and middle stretch.</summary>
-    private static void Sliced(Rect r, Vector4 uv, Sprite s, Matrix3x2 m, int h, RColor col)
+    private void Sliced(uint tex, Rect r, Vector4 uv, Sprite s, Matrix3x2 m, int h, RColor col)
     {
         var b = s.border; // left, bottom, right, top in sprite pixels
         float tw = s.texture!.width, th = s.texture.height;
@@ -223,12 +214,12 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 0 || ys[j + 1] - ys[j] <= 0) continue;
-                Quad(new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), new Vector4(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]), m, h, col);
+                Quad(tex, new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), new Vector4(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]), m, h, col);
             }
     }
 
     /// <summary>A pie from the fill origin around the centre, as a fan of triangles clipped to the rect.</summary>
-    private static void Radial(Rect r, Vector4 uv, EImage img, Matrix3x2 m, int h, RColor col)
+    private void Radial(uint tex, Rect r, Vector4 uv, EImage img, Matrix3x2 m, int h, RColor col)
     {
         float f = img.fillAmount;
         if (f <= 0f) return;
@@ -238,19 +229,15 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
         int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
         var c = r.center;
         // Triangles go out as quads with a doubled corner: changing Raylib's batch mode would drop the texture.
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         var prev = Edge(r, start);
+        var centre = RV(c, r, uv, m, h, col);
         for (int i = 1; i <= steps; i++)
         {
             var next = Edge(r, start + sweep * i / steps);
-            RV(c, r, uv, m, h);
-            RV(prev, r, uv, m, h);
-            RV(next, r, uv, m, h);
-            RV(next, r, uv, m, h);
+            var n = RV(next, r, uv, m, h, col);
+            _batch.Quad(tex, centre, RV(prev, r, uv, m, h, col), n, n);
             prev = next;
         }
-        Rlgl.End();
     }
 
     private static Vector2 Edge(Rect r, float degrees)
@@ -262,10 +249,10 @@ public sealed unsafe class UiRenderer(TextureCache textures, TextDrawer text)
         return r.center + d * k;
     }
 
-    private static void RV(Vector2 p, Rect r, Vector4 uv, Matrix3x2 m, int h)
+    private static UiBatch.Corner RV(Vector2 p, Rect r, Vector4 uv, Matrix3x2 m, int h, RColor col)
     {
         float u = uv.X + (p.X - r.x) / MathF.Max(r.width, 1e-4f) * uv.Z;
         float v = uv.Y + (p.Y - r.y) / MathF.Max(r.height, 1e-4f) * uv.W;
-        V(p, u, v, m, h);
+        return V(p, u, v, m, h, col);
     }
 }

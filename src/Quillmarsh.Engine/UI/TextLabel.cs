@@ -379,7 +379,9 @@ public abstract class TextLabel : Graphic
         if (i + 1 >= n) return false;
         int a = _cps[i], b = _cps[i + 1];
         if (TextChars.IsSpace(b) || b == '\n') return false;
-        if (TextChars.IsSpace(a)) return true;
+        // A space before a lone closing mark or after a lone opening one holds (French "client !",
+        // "« oui »"), so the mark never stands by itself at a line's start or end.
+        if (TextChars.IsSpace(a)) return !TextChars.NoLineStart(b) && !(i > 0 && TextChars.NoLineEnd(_cps[i - 1]));
         if (a == '-' && i > 0 && TextChars.HasInk(_cps[i - 1])) return true;
         if (TextChars.IsWide(a) || TextChars.IsWide(b)) return !TextChars.NoLineStart(b) && !TextChars.NoLineEnd(a);
         return false;

@@ -14,12 +14,6 @@ public static class ResultsSignArt
     private static readonly Color Rose = Color.FromHex("#D94F70");
     private static readonly Color Gold = Color.FromHex("#FFD54A");
 
-    /// <summary>The six power-ups' icon colours, frenzy to vacuum.</summary>
-    private static readonly Color[] PowerUpColors =
-    [
-        Color.FromHex("#FF8A65"), Gold, Color.FromHex("#81D4FA"), Color.FromHex("#E57373"), Color.FromHex("#A5D6A7"), Color.FromHex("#B39DDB"),
-    ];
-
     public static EndGameB Build(Menu m, Transform root, int touchLayer)
     {
         var e = new EndGameB { MenuMan = m, BackButton = m.BackButton, ShopButton = m.ShopSign, ReplayButton = m.ReplaySign };
@@ -214,12 +208,14 @@ public static class ResultsSignArt
         e.RewardPowerUpRoot = contents.gameObject;
         e.RewardTargetPosObj = Group("RewardTargetPosObj", presentRoot, new Vector3(0, 3.6f, -0.5f));
         e.RewardTargetPosObj.transform.localScale = new Vector3(1.4f);
-        PrimitiveType[] shapes = [PrimitiveType.Cone, PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Torus, PrimitiveType.Cube, PrimitiveType.Capsule];
         for (int i = 0; i < 6; i++)
         {
             var icon = Group("RewardPowerUp" + i, contents, Vector3.Zero).transform;
             Prim(PrimitiveType.Cylinder, "Disc", icon, Vector3.Zero, new Vector3(1.6f, 0.1f, 1.6f), Color.White).transform.localRotation = Mathq.Euler(90f, 0, 0);
-            Prim(shapes[i], "Shape", icon, new Vector3(0, 0, -0.3f), new Vector3(0.9f), PowerUpColors[i]);
+            // The same toy the shelf sells, so the player knows the reward when they meet it in the shop.
+            var toy = PowerupArt.Make(i, icon).transform;
+            toy.localPosition = new Vector3(0, -0.1f, -0.5f);
+            toy.localScale = new Vector3(0.8f);
             icon.gameObject.SetActive(false);
             e.RewardPowerUps[i] = icon.gameObject;
         }

@@ -16,6 +16,11 @@ public partial class Menu
     /// <summary>Where the door's tap lands; the bot and tests aim here.</summary>
     public Collider? DoorCollider;
 
+    // A run's watch reads the place every half second: its name is made once, not boxed and formatted each time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Menus, string> PlaceNames = new();
+
+    private static string PlaceName(Menus m) => PlaceNames.GetOrAdd(m, static x => x.ToString());
+
     protected override void Awake()
     {
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => StartEndGame());
@@ -23,7 +28,7 @@ public partial class Menu
         EventRouter.Subscribe(this, Globals.DialogEvents.AllClear, _ => AllClears++);
         EventRouter.Subscribe(this, "", ScreenShapeWatcher.ShapeChanged, _ => FollowMovedAnchor());
         EventRouter.Subscribe(this, Globals.Events.BuyShopItem, _ => ClickBuyButton());
-        AddSummary("place", () => menu.ToString());
+        AddSummary("place", () => PlaceName(menu));
         AddSummary("shift", () => Globals.difficultySetting.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // The shift clock counts its breaks; the meter that carries it is read when the line is written.
         AddSummary("breaks", () => (BreakTimeMeter.GetComponent<BreakTime>()?.BreaksTaken ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
