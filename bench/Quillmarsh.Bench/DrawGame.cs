@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static Quillmarsh.Bench.DriverClock;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -17,31 +18,8 @@ namespace Quillmarsh.Bench;
 /// the stages no longer overlap). `--ui-share` leaves the interface out of every other frame and prints
 /// what the frames with it took against those without, both from the same stretch of time.
 /// </summary>
-public static partial class DrawGame
+public static class DrawGame
 {
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static partial void GlFinish();
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds, Nanoseconds; }
-
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>Processor time of the calling thread: what handing a stage to the driver costs, load or not.</summary>
-    private static double ThreadCpuMs()
-    {
-        ClockGetTime(3, out var t); // CLOCK_THREAD_CPUTIME_ID
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
-
-    /// <summary>Processor time used by every thread of the process, the driver's included: on a busy machine it says what a stage costs where the wall clock cannot.</summary>
-    private static double ProcessCpuMs()
-    {
-        ClockGetTime(2, out var t); // CLOCK_PROCESS_CPUTIME_ID
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
-
     /// <summary>Where `--scan 600` finds the most meshes in view for seed 1 (a break room); scan again when the game changes.</summary>
     public const float BusiestSecond = 43f;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using static Quillmarsh.Bench.DriverClock;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -12,19 +13,8 @@ namespace Quillmarsh.Bench;
 /// With shader files, each stands in for the pass's pixel shader and all are timed in turn, round
 /// after round, so a busy machine slows them alike; medians and minimums per pass are printed.
 /// </summary>
-public static partial class EdgePass
+public static class EdgePass
 {
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static partial void GlFinish();
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct TimeSpec { public long Seconds, Nanoseconds; }
-
-    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    private static double ProcessCpuMs() { ClockGetTime(2, out var t); return t.Seconds * 1000.0 + t.Nanoseconds / 1e6; }
-
     public static int Run(string[] args)
     {
         if (args.Length == 0) { Console.Error.WriteLine("edges PICTURE [--rounds N] [PIXEL-SHADER-FILE ...]"); return 2; }
