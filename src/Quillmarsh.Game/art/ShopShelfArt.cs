@@ -69,7 +69,11 @@ public static class ShopShelfArt
 
         var canvas = m.ShopCanvas.transform;
         var speech = BuildSpeech(canvas, m.ShopAliceAnimator!);
-        BuildCoins(canvas);
+        var coins = BuildCoins(canvas);
+        speech.gameObject.AddComponent(new ShopSpeechLayout
+        {
+            Canvas = m.ShopCanvas.GetComponent<Canvas>()!, Text = speech.Text, Coins = coins, Tail = speech.transform.Find("Tail")!.GetComponent<RectTransform>(),
+        });
         foreach (var item in items)
         {
             item.SpeechText = speech;
@@ -202,7 +206,7 @@ public static class ShopShelfArt
         return bubble.gameObject.AddComponent(new SpeechText { Text = text, TapPrompt = prompt.gameObject, SpeakerAnimator = speaker });
     }
 
-    private static void BuildCoins(Transform canvas)
+    private static RectTransform BuildCoins(Transform canvas)
     {
         var face = UI.CreateImage("ShopCoins", canvas, new Vector2(1f, 1f), new Vector2(250, 128), new Vector2(-24, -20), Rounded, new Color(1f, 1f, 1f, 0.92f));
         face.type = ImageType.Sliced;
@@ -218,6 +222,7 @@ public static class ShopShelfArt
         var coins = Row("CoinCounter", CoinSprite, -10, 56);
         var feathers = Row("FeatherCounter", FeatherSprite, -72, 44);
         face.gameObject.AddComponent(new SetMoneyCounter { CoinCounter = coins, FeatherCounter = feathers });
+        return face.GetComponent<RectTransform>()!;
     }
 
     private static Sprite? _feather;
