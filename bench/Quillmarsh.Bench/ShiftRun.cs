@@ -7,8 +7,8 @@ namespace Quillmarsh.Bench;
 
 /// <summary>
 /// A classic shift played headless by the bot: wall time against the game time it covers, and the
-/// cost of the busiest frames. `dotnet run -c Release --project bench/Quillmarsh.Bench -- shift [seconds] [seed] [data-dir] [--alloc-types]`;
-/// --alloc-types tallies what the warm frames allocate, by type;
+/// cost of the busiest frames. `dotnet run -c Release --project bench/Quillmarsh.Bench -- shift [seconds] [seed] [data-dir] [--alloc-stacks]`;
+/// --alloc-stacks lists what the warm frames allocate, with the call stacks that did;
 /// with a data folder the game saves its progress there as it plays, so the frames carry the saves.
 /// </summary>
 public static class ShiftRun
@@ -21,7 +21,8 @@ public static class ShiftRun
         float seconds = args.Length > 0 ? float.Parse(args[0], CultureInfo.InvariantCulture) : FirstShiftSeconds;
         int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         string? dataDir = args.Length > 2 && !args[2].StartsWith("--") ? args[2] : null;
-        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        if (args.Contains(AllocationStacks.RecordFlag)) return AllocationStacks.Record(["shift", .. args]);
+        bool marks = args.Contains(AllocationStacks.MarkFlag);
         var world = BenchGame.Start(seed, seed, dataDir);
         // Into the main scene and the start of play.
         for (int i = 0; i < 90; i++) world.Frame(1 / 60f);
@@ -39,7 +40,7 @@ public static class ShiftRun
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
-            if (i == warmFrom && sampler is not null) sampler.Sampling = true;
+            if (i == warmFrom && marks) AllocationStacks.From();
             if (i == warmFrom) { allocWarm = GC.GetAllocatedBytesForCurrentThread(); gcWarm = GC.CollectionCount(0); }
             long t0 = Stopwatch.GetTimestamp();
             world.Frame(1 / 60f);
@@ -48,6 +49,7 @@ public static class ShiftRun
             if (now != progress) { progress = now; playedTo = i + 1; }
         }
         total.Stop();
+        if (marks) AllocationStacks.To();
         long allocEnd = GC.GetAllocatedBytesForCurrentThread();
         long alloc = allocEnd - allocBefore;
         int gcs = GC.CollectionCount(0) - gcBefore, gcsWarm = GC.CollectionCount(0) - gcWarm;
@@ -65,7 +67,6 @@ public static class ShiftRun
             $"warm (from {warmFrom / 60} s): mean {warmMean:0.000} ms a frame, busiest {costs[warmFrom..].Max():0.000} ms, {costs[warmFrom..].Count(c => c > 1.0)} frames over 1 ms, {(allocEnd - allocWarm) / (double)(frames - warmFrom):0.0} B allocated per frame; garbage collections: {gcs} in play, {gcsWarm} of them warm{warmPlay}"));
         Console.WriteLine(FormattableString.Invariant(
             $"orders completed {Globals.completedOrders}, failed {MainScene.Field?.Orders.FailedOrders}, score {Globals.scoopedBirds}, gameover {Globals.gameover}"));
-        if (sampler is not null) { sampler.Sampling = false; sampler.Report(Console.Out); }
         BenchGame.Stop(world);
         return 0;
     }
