@@ -59,6 +59,7 @@ public class PracticeTests
     public void PlayAgainStandsOnOneLineWithRoomEitherSideInEveryLanguage()
     {
         using var r = ToPractice();
+        using var fonts = new RealFontMetrics();
         var m = r.Menu;
         r.TapUi(m.PauseButton);
         r.TapUi(m.PauseMenu.transform.FindDeep("QuitButton")!.gameObject);
