@@ -162,6 +162,27 @@ public class EventRouterTests : IDisposable
         Assert.Equal(3 + 2 * 150 + 100, sum);
     }
 
+    [Theory]
+    // Room for handlers of one event, as for the labels that first wake in play, or for a few more in every chain.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HandlersAddedWithinTheRoomMadeForThemAndTheirDispatchMakeNoGarbage(bool forTheEvent)
+    {
+        var handlers = Enumerable.Range(0, 40).Select(i => Note("h" + i)).ToArray();
+        for (int i = 0; i < 20; i++) EventRouter.Subscribe(Globals.Events.ChangeLanguage, handlers[i]);
+        EventRouter.Publish(Globals.Events.ChangeLanguage);
+        if (forTheEvent) EventRouter.MakeRoom(Globals.Events.ChangeLanguage, 20);
+        else EventRouter.MakeRoom(20);
+        _heard.EnsureCapacity(100);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 20; i < 40; i++) EventRouter.Subscribe(Globals.Events.ChangeLanguage, handlers[i]);
+        EventRouter.Publish(Globals.Events.ChangeLanguage);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20 + 40, _heard.Count);
+        Assert.Equal("h39", _heard[^1]);
+    }
+
     [Fact]
     public void KeysKeepEqualValuesOfDifferentEnumerationsApart()
     {

@@ -18,7 +18,8 @@ internal sealed class FieldRun : IDisposable
     /// <summary>Every bus event raised since the run began: frame, event and payload.</summary>
     public List<(int frame, Globals.Events evt, object[] data)> Events { get; } = new();
 
-    public FieldRun(int seed = 7, int? botSeed = null, int width = 1280, int height = 720, bool sounds = false)
+    /// <param name="record">Whether <see cref="Events"/> records what the bus carries (which makes garbage of its own).</param>
+    public FieldRun(int seed = 7, int? botSeed = null, int width = 1280, int height = 720, bool sounds = false, bool record = true)
     {
         DevStart.Play = true;
         DevStart.BotSeed = botSeed;
@@ -33,7 +34,7 @@ internal sealed class FieldRun : IDisposable
         {
             DevStart.BotSeed = null;
         }
-        foreach (var e in Enum.GetValues<Globals.Events>())
+        foreach (var e in record ? Enum.GetValues<Globals.Events>() : [])
         {
             var evt = e;
             EventRouter.Subscribe(evt, x => Events.Add((World.Time.FrameCount, evt, x.Data ?? [])));

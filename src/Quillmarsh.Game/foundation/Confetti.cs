@@ -63,6 +63,25 @@ public sealed class ConfettiMaker : Behaviour
 
     private readonly Stack<GameObject> _spare = new();
 
+    /// <summary>
+    /// Makes <paramref name="count"/> pieces now, switched off, each with its own material: a shower
+    /// at the end of a game then makes nothing new.
+    /// </summary>
+    public void MakeSpares(int count)
+    {
+        if (ConfettiPrefab is null) return;
+        for (int i = 0; i < count; i++)
+        {
+            var piece = ConfettiPrefab.Instantiate(transform);
+            if (piece.GetComponent<Confetti>() is { } bit)
+            {
+                bit.Maker = this;
+                bit.Twinkle = piece.GetComponentInChildren<Renderer>(true)?.material;
+            }
+            TakeBack(piece);
+        }
+    }
+
     private GameObject? TakeSpare()
     {
         while (_spare.TryPop(out var piece))

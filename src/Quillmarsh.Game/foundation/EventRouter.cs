@@ -194,7 +194,15 @@ public static class EventRouter
 
     private static class KeyCache<T> where T : struct, Enum
     {
-        private static readonly Dictionary<T, string> Keys = new();
+        private static readonly Dictionary<T, string> Keys = MakeKeys();
+
+        // Every member's key at once, so a handler that first subscribes late in play makes no string.
+        private static Dictionary<T, string> MakeKeys()
+        {
+            var keys = new Dictionary<T, string>();
+            foreach (var evt in Enum.GetValues<T>()) keys[evt] = string.Format("{0}.{1}", typeof(T).FullName, evt);
+            return keys;
+        }
 
         public static string Of(T evt)
         {
@@ -228,6 +236,11 @@ public static class EventRouter
     {
         // A method of a component, or a lambda that only uses the component, names it as its target.
         subscriber ??= h.Target as Component;
+        ChainOf(id, key).Add(new Subscription(h, subscriber));
+    }
+
+    private static Chain ChainOf(string id, string key)
+    {
         if (!handlers.TryGetValue(key, out var ids))
         {
             ids = new Dictionary<string, Chain>(StringComparer.Ordinal);
@@ -238,7 +251,45 @@ public static class EventRouter
             chain = new Chain();
             ids[id] = chain;
         }
-        chain.Add(new Subscription(h, subscriber));
+        return chain;
+    }
+
+    // Room ----------------------------------------------------------------------------------------
+
+    // How many handlers a copy of a chain has room for when it is made.
+    private static int snapshotRoom;
+
+    /// <summary>
+    /// Room for <paramref name="count"/> more handlers of <paramref name="evt"/>: for a scene whose objects
+    /// subscribe when they first wake, some of them late in play.
+    /// </summary>
+    public static void MakeRoom<T>(T evt, int count) where T : struct, Enum
+    {
+        var items = ChainOf("", KeyOf(evt)).Items;
+        items.EnsureCapacity(items.Count + count);
+        RoomInSnapshots(items.Capacity);
+    }
+
+    /// <summary>Room for <paramref name="count"/> more handlers in every chain there is.</summary>
+    public static void MakeRoom(int count)
+    {
+        int longest = 0;
+        foreach (var ids in handlers.Values)
+            foreach (var chain in ids.Values)
+            {
+                chain.Items.EnsureCapacity(chain.Items.Count + count);
+                longest = Math.Max(longest, chain.Items.Capacity);
+            }
+        RoomInSnapshots(longest);
+    }
+
+    private static void RoomInSnapshots(int capacity)
+    {
+        if (capacity <= snapshotRoom) return;
+        snapshotRoom = capacity;
+        foreach (var copy in snapshots) copy.EnsureCapacity(capacity);
+        // One copy at least, for the dispatch that comes first.
+        if (snapshots.Count == 0) snapshots.Push(new List<Subscription>(capacity));
     }
 
     // Unsubscribe ---------------------------------------------------------------------------------
@@ -327,7 +378,7 @@ public static class EventRouter
     private static void Run(Chain chain, in Event e)
     {
         // The chain as it stands now: handlers added meanwhile first hear the next publication.
-        var snapshot = snapshots.Count > 0 ? snapshots.Pop() : new List<Subscription>();
+        var snapshot = snapshots.Count > 0 ? snapshots.Pop() : new List<Subscription>(snapshotRoom);
         snapshot.AddRange(chain.Items);
         bool sawDead = false;
         try

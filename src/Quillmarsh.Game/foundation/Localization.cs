@@ -23,9 +23,14 @@ public sealed class GetLocalizedString : Behaviour
     public string String = "";
     public Labels? StringsDB;
 
+    // Made with the label: many labels first wake in play, when a break or an ending shows them.
+    private readonly EventRouter.Handler _onLanguage;
+
+    public GetLocalizedString() => _onLanguage = _ => Refresh();
+
     protected override void Awake()
     {
-        EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => Refresh());
+        EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _onLanguage);
         StringsDB = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<Labels>();
         if (StringsDB is null) Log.Error($"GetLocalizedString on '{name}': no {TextDatabaseBuilder.ObjectName} with Labels in the scene");
     }
@@ -81,7 +86,11 @@ public sealed class AndroidLocalizedText : Behaviour
     public int Index;
     public ManualLocalizationManager? ManualLocalizeMan;
 
-    protected override void Awake() => EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => Refresh());
+    private readonly EventRouter.Handler _onLanguage;
+
+    public AndroidLocalizedText() => _onLanguage = _ => Refresh();
+
+    protected override void Awake() => EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _onLanguage);
 
     protected override void OnEnable() => Refresh();
 
@@ -119,6 +128,11 @@ public sealed class JFontChanger : Behaviour
         TMP = 1,
         TMPUGUI = 2,
     }
+
+    // Made with the label, which may first wake in play.
+    private readonly EventRouter.Handler _onLanguage;
+
+    public JFontChanger() => _onLanguage = _ => Apply();
 
     public string? OriginalFont;
     public string? OriginalTMPFont;
@@ -158,7 +172,7 @@ public sealed class JFontChanger : Behaviour
             BackgroundFont = false;
         }
         // A label already showing must follow a change of language too, not only labels shown later.
-        EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => Apply());
+        EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _onLanguage);
     }
 
     protected override void OnEnable() => Apply();

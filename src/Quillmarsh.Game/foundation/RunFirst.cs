@@ -10,3 +10,27 @@ public sealed class RunFirst : Behaviour
 {
     protected override void Awake() => EventRouter.Clear();
 }
+
+/// <summary>
+/// Made last in the main scene: once what is made at the start has subscribed (the field's spare birds
+/// included), it leaves room on the bus for what first wakes later in play (labels of breaks and endings,
+/// the saw), so no chain grows then.
+/// </summary>
+public sealed class BusRoom : Behaviour
+{
+    /// <summary>Handlers any chain may still gain.</summary>
+    public const int Spare = 8;
+
+    /// <summary>The field's maker of birds, whose spares subscribe as they are made; without one, room is made at the start.</summary>
+    public BirdMaker? Maker;
+
+    protected override void Update()
+    {
+        if (Maker is not null && !Maker.IsDestroyed && !Maker.SparesMade) return;
+        enabled = false;
+        int labels = FindObjectsOfType<GetLocalizedString>(true).Count + FindObjectsOfType<AndroidLocalizedText>(true).Count
+            + FindObjectsOfType<JFontChanger>(true).Count;
+        EventRouter.MakeRoom(Globals.Events.ChangeLanguage, labels);
+        EventRouter.MakeRoom(Spare);
+    }
+}

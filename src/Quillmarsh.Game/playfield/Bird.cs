@@ -64,6 +64,8 @@ public sealed partial class Bird : Behaviour
     public Animator? animator, bombanimator;
     public Highlighter? h;
     public Material? BombMat, EggMat;
+    /// <summary>The flashing material of each bomb look, the bird's own, made with it.</summary>
+    public Material? BombFlashMat, BombirdFlashMat;
     public BirdMaker? BirdMakerRef;
     public GameObject? MagnetAttracting;
 
@@ -177,7 +179,7 @@ public sealed partial class Bird : Behaviour
         State = BirdStates.Neutral;
         ThisBirdType = BirdTypes.Red;
         PowerupType = PowerupTypes.GoldenBird;
-        BombMat?.SetFloat("_CrossFadeAmount", 0f);
+        BombMat?.SetFloat(Bombird.FlashProperty, 0f);
         BombMat = null;
         MagnetAttracting = null;
         Delivered = false;
@@ -552,7 +554,7 @@ public sealed partial class Bird : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<Blinking> _blinks = new();
+    private readonly RoutinePool<Blinking> _blinks = new(1);
 
     /// <summary>Flicks the bird's picture off and on every tenth of a second, as many times as asked.</summary>
     private sealed class Blinking : ReusableRoutine
@@ -623,7 +625,7 @@ public sealed partial class Bird : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<Attention> _attentions = new();
+    private readonly RoutinePool<Attention> _attentions = new(1);
 
     /// <summary>A bird left too long flashes nine times and goes.</summary>
     private sealed class Attention : ReusableRoutine

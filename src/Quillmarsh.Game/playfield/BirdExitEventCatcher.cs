@@ -56,7 +56,7 @@ public sealed class BirdExitEventCatcher : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<BirdJudging> _birdJudgings = new();
+    private readonly RoutinePool<BirdJudging> _birdJudgings = new(8);
 
     /// <summary>A requested kind counts at once; a wildcard request takes any bird three frames later; the rest is turned away.</summary>
     private sealed class BirdJudging : ReusableRoutine
@@ -114,7 +114,7 @@ public sealed class BirdExitEventCatcher : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<PowerupJudging> _powerupJudgings = new();
+    private readonly RoutinePool<PowerupJudging> _powerupJudgings = new(4);
 
     /// <summary>A delivered power-up takes effect; a golden bird fills the order's open requests a moment later.</summary>
     private sealed class PowerupJudging : ReusableRoutine

@@ -199,8 +199,9 @@ public sealed partial class Bird
         look?.SetActive(true);
         ActiveGrafx = look;
         // The bombird's bomb is the second material of its look; the plain bomb has only one.
-        var renderer = look?.GetComponent<Renderer>();
-        BombMat = renderer is null ? null : Globals.makeBombBirds && renderer.materialCount > 1 ? renderer.materials[1] : renderer.material;
+        BombMat = Globals.makeBombBirds ? BombirdFlashMat : BombFlashMat;
+        if (BombMat is null && look?.GetComponent<Renderer>() is { } renderer)
+            BombMat = Globals.makeBombBirds && renderer.materialCount > 1 ? renderer.materials[1] : renderer.material;
         if (bombanimator is not null)
         {
             bombanimator.Play("Calm");

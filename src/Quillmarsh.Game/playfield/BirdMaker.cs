@@ -62,6 +62,9 @@ public sealed class BirdMaker : Behaviour
     public const int SpareMarkersMade = 24;
     private int _markersToMake = SpareMarkersMade;
 
+    /// <summary>Whether the spare birds and landing markers made ahead are all made.</summary>
+    public bool SparesMade => _sparesToMake == 0 && (_markersToMake == 0 || SpotPrefab is null);
+
     private void MakeSpare()
     {
         if (BirdPrefab is null) return;
@@ -386,7 +389,8 @@ public sealed class BirdMaker : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<BirdFlight> _birdFlights = new();
+    // As many flights as birds can be landing at once, made with the maker: a frenzy in play makes none.
+    private readonly RoutinePool<BirdFlight> _birdFlights = new(SpareMarkersMade);
 
     private sealed class BirdFlight : ReusableRoutine
     {
@@ -530,7 +534,7 @@ public sealed class BirdMaker : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<BombFlight> _bombFlights = new();
+    private readonly RoutinePool<BombFlight> _bombFlights = new(4);
 
     private sealed class BombFlight : ReusableRoutine
     {
@@ -627,7 +631,7 @@ public sealed class BirdMaker : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<CoinSpit> _coinSpits = new();
+    private readonly RoutinePool<CoinSpit> _coinSpits = new(4);
 
     private sealed class CoinSpit : ReusableRoutine
     {

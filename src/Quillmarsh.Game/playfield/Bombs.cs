@@ -12,7 +12,13 @@ namespace Quillmarsh.Game;
 public sealed class Bombird : Behaviour
 {
     /// <summary>Every live fuse, however its bird became a bomb; the fuse watch reads these.</summary>
-    public static readonly List<Bombird> Live = new();
+    public static readonly List<Bombird> Live = new(16);
+
+    // Explicit, so the list is made with the first fuse (with the first bird), not when play first watches the fuses.
+    static Bombird() { }
+
+    /// <summary>The material float the fuse's flash sets: how far the bomb has turned red.</summary>
+    public const string FlashProperty = "_CrossFadeAmount";
 
     public float ExplodeCounter = 10f;
     public float Speed;
@@ -102,12 +108,12 @@ public sealed class Bombird : Behaviour
         if (phase < 0f) phase += p;
         if (phase > p / 2f)
         {
-            bird.BombMat?.SetFloat("_CrossFadeAmount", 0f);
+            bird.BombMat?.SetFloat(FlashProperty, 0f);
             PlayedBeep = false;
             return;
         }
         if (PlayedBeep) return;
-        bird.BombMat?.SetFloat("_CrossFadeAmount", 0.5f);
+        bird.BombMat?.SetFloat(FlashProperty, 0.5f);
         PlayedBeep = true;
         Beep(transform.position);
         BeepCount++;

@@ -158,7 +158,7 @@ public sealed class Trash : Behaviour
             Tweens.Kill(t);
             if (inPlay) ShowBins(true);
             var slide = t.TweenLocalMoveZ(inPlay ? ActiveY : InactiveY, 0.5f).SetEase(inPlay ? Ease.OutExpo : Ease.InQuart);
-            if (!inPlay) slide.OnComplete(() => ShowBins(false));
+            if (!inPlay) slide.OnComplete(_hideBins ??= HideBins);
         }
         foreach (var c in Colliders) if (c is not null) c.enabled = inPlay;
     }
@@ -169,12 +169,29 @@ public sealed class Trash : Behaviour
     /// </summary>
     private void ShowBins(bool on)
     {
-        if (MovementRoot is null) return;
-        foreach (var r in MovementRoot.GetComponentsInChildren<Renderer>(true)) r.enabled = on;
+        foreach (var r in BinRenderers()) r.enabled = on;
+    }
+
+    private Action? _hideBins;
+    private void HideBins() => ShowBins(false);
+
+    // What slides with the bins is dressed when the field is built: looked up once.
+    private Renderer[]? _binRenderers;
+    private Renderer[] BinRenderers()
+    {
+        if (_binRenderers is null && MovementRoot is not null) _binRenderers = MovementRoot.GetComponentsInChildren<Renderer>(true);
+        return _binRenderers ?? [];
     }
 
     /// <summary>Whether anything that slides with the bins is drawn.</summary>
-    public bool BinsShown => MovementRoot?.GetComponentsInChildren<Renderer>(true).Any(r => r.enabled) == true;
+    public bool BinsShown
+    {
+        get
+        {
+            foreach (var r in BinRenderers()) if (r.enabled) return true;
+            return false;
+        }
+    }
 
     private static Bird? FindBomb()
     {
@@ -243,13 +260,25 @@ public sealed class BuzzSaw : Behaviour
 
     private Material? _outline;
 
+    // The saw first wakes in play, when a shift calls it: what it hands the bus and the tweens is made with it.
+    public BuzzSaw()
+    {
+        _goAway = _ => GoAway();
+        _getPosY = () => PosY;
+        _setPosY = v => PosY = v;
+        _getOutline = () => _outline!.color;
+        _setOutline = c => _outline!.color = c;
+    }
+
+    private readonly EventRouter.Handler _goAway;
+
     protected override void Awake()
     {
         _outline = OutlineGrafx?.GetComponent<Renderer>()?.material;
         if (_outline is not null) OutlineOriginalColor = _outline.color;
-        EventRouter.Subscribe(this, Globals.Events.BigExplosion, _ => GoAway());
-        EventRouter.Subscribe(this, Globals.Events.Frenzy, _ => GoAway());
-        EventRouter.Subscribe(this, Globals.Events.ForceDestroyBirds, _ => GoAway());
+        EventRouter.Subscribe(this, Globals.Events.BigExplosion, _goAway);
+        EventRouter.Subscribe(this, Globals.Events.Frenzy, _goAway);
+        EventRouter.Subscribe(this, Globals.Events.ForceDestroyBirds, _goAway);
     }
 
     protected override void OnEnable()
@@ -257,21 +286,20 @@ public sealed class BuzzSaw : Behaviour
         Tweens.Kill(this);
         PosY = 15f;
         transform.position = new Vector3(0f, 15f, 0f);
-        Tweens.To(_getPosY ??= () => PosY, _setPosY ??= v => PosY = v, 1f, 3f, this).SetEase(Ease.OutSine);
+        Tweens.To(_getPosY, _setPosY, 1f, 3f, this).SetEase(Ease.OutSine);
         if (_outline is { } m)
         {
             Tweens.Kill(m);
             m.color = OutlineOriginalColor;
-            Tweens.To(_getOutline ??= () => _outline!.color, _setOutline ??= c => _outline!.color = c, new Color(1f, 0.5f, 0f, 1f), 1f, m)
+            Tweens.To(_getOutline, _setOutline, new Color(1f, 0.5f, 0f, 1f), 1f, m)
                 .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         }
     }
 
-    // The tweens' getters and setters, made once, so a saw coming again makes no garbage.
-    private Func<float>? _getPosY;
-    private Action<float>? _setPosY;
-    private Func<Color>? _getOutline;
-    private Action<Color>? _setOutline;
+    private readonly Func<float> _getPosY;
+    private readonly Action<float> _setPosY;
+    private readonly Func<Color> _getOutline;
+    private readonly Action<Color> _setOutline;
 
     protected override void FixedUpdate()
     {

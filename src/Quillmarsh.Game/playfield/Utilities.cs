@@ -14,8 +14,9 @@ public sealed class Collisionator : Behaviour
 {
     public Collider? NewTrigger;
     public Collider? ExitTrigger;
-    public List<Collider> TriggerList = new();
-    public List<Collision> CollisionList = new();
+    // Sized for a bird in a crowd, so a busy step in play grows none of them.
+    public List<Collider> TriggerList = new(16);
+    public List<Collision> CollisionList = new(16);
 
     protected override void OnTriggerEnter(Collider other) => NewTrigger = other;
 
@@ -35,7 +36,7 @@ public sealed class Collisionator : Behaviour
 
     // The bird reads and empties the recorder in its own physics step; a running bomb or money bag on
     // the same object steps after it and still needs to see this step's walls.
-    private readonly List<Collision> _consumed = new();
+    private readonly List<Collision> _consumed = new(16);
     private float _consumedAt = float.NaN;
 
     /// <summary>The collisions of the current physics step, whether or not the bird has already read them.</summary>

@@ -225,6 +225,15 @@ public sealed class OneShotLife : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> bursts of a one-shot now, out of sight, where they play once and
+    /// become spares: a field that meets several at once in play then makes none.
+    /// </summary>
+    public static void MakeSpares(Template oneShot, int count)
+    {
+        for (int i = 0; i < count; i++) oneShot.Instantiate(FieldEffects.ShadowParking, System.Numerics.Quaternion.Identity);
+    }
+
     protected override void OnEnable() => _left = Seconds;
 
     protected override void Update()

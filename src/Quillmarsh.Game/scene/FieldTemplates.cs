@@ -268,6 +268,12 @@ public static class BirdBuilder
             animator = animator, ActiveGrafx = looks[0], BombirdRadial = radial, BurstLines = burst,
         });
         runner.bird = bird;
+        // What a bird needs to turn into a bomb is made with it: the fuse, switched off, and its own
+        // copies of the materials the fuse flashes and the trail turns red, so a bomb in play makes nothing new.
+        go.AddComponent<Bombird>().enabled = false;
+        bird.BombFlashMat = FlashMaterial(bombRenderer.material);
+        bird.BombirdFlashMat = FlashMaterial(bombird.GetComponent<Renderer>()!.materials[1]);
+        _ = trail.GetComponent<TrailRenderer>()!.material;
         return go;
     }
 
@@ -288,8 +294,21 @@ public static class BirdBuilder
         ["#FFD54A", "#6FD3E8", "#D8423A", "#F49AC1", "#3A3A4A", "#F5C542", "#E040FB", "#F5C542", "#2E2E38"];
 
 
+    /// <summary>The birds' bursts, a few of each made ahead.</summary>
+    public static void MakeEffectSpares()
+    {
+        OneShotLife.MakeSpares(Spark, 6);
+        OneShotLife.MakeSpares(BombPuff, 3);
+    }
+
     private static readonly Template Spark = FieldEffects.OneShot("Spark", Color.FromHex("#FFF2A8"), 10, 5f, 0.25f);
     private static readonly Template BombPuff = FieldEffects.OneShot("BombPuff", Color.FromHex("#FF6A3D"), 16, 4f, 0.4f);
+
+    private static Material FlashMaterial(Material m)
+    {
+        m.SetFloat(Bombird.FlashProperty, 0f);
+        return m;
+    }
 
     private static GameObject MakeLook(Transform parent, string name, int kind)
     {

@@ -65,6 +65,8 @@ public static class FoundationObjects
 
         refs.Confetti = camera.AddComponent(new ConfettiMaker { ConfettiPrefab = ConfettiPiece(), MakeConfettiThreshold = 0.04f });
         refs.Confetti.enabled = false;
+        // As many as fall at once: a piece every 0.04 s, each in view for up to 1.5 s.
+        refs.Confetti.MakeSpares(40);
 
         refs.Fonts = camera.AddComponent<JFontHolder>();
     }

@@ -86,6 +86,7 @@ public static class MainScene
         Review = BuildReviewPrompt();
         if (DevStart.Play) new GameObject("DevStart").AddComponent(new DevStartRunner { Field = Field, Camera = cam });
         // Without the developer start the bot plays from the title, through the menus, as a player would.
+        new GameObject("BusRoom").AddComponent(new BusRoom { Maker = Field.Maker });
         if (!DevStart.Play && DevStart.BotSeed is int seed)
         {
             var bot = new GameObject("Bot");

@@ -194,6 +194,7 @@ public static class PlayField
         });
         r.Maker.ScoopPool = scoopPoolObj;
         r.Maker.BirdPrefab = new Template("Bird", parent => BirdBuilder.Make(parent, scoopPoolObj));
+        BirdBuilder.MakeEffectSpares();
         BuildBigBomb(r, root);
         r.FuseWatch = new GameObject("PreExplosionEffect", root).AddComponent(new PreExplosionEffect { BigBombRef = r.BigBomb, BirdMakerRef = r.Maker });
         r.Blast = new GameObject("LoseExplosion", root).AddComponent(new LoseExplosion
@@ -391,6 +392,8 @@ public static class PlayField
         var outline = Shapes.Create(PrimitiveType.Cylinder, "Outline", Color.FromHex("#FFE14A"), go.transform);
         outline.transform.localScale = new Vector3(2.5f, 0.03f, 2.5f);
         outline.transform.localPosition = new Vector3(0, -0.03f, 0);
+        // The glow tweens the outline's own material: made now, not when the saw first comes in play.
+        _ = outline.GetComponent<Renderer>()!.material;
         go.AddComponent(new SphereCollider { radius = 1.2f, isTrigger = true });
         go.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
         return go.AddComponent(new BuzzSaw { Grafx = grafx, OutlineGrafx = outline, Radius = SawRadius, Speed = SawSpeed, GrafxRotateSpeed = SawSpin });
