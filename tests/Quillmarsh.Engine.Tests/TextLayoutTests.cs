@@ -91,6 +91,25 @@ public class TextLayoutTests
         Assert.Equal(expected, lines);
     }
 
+    [Theory]
+    // A short compound keeps together rather than leave a stub on the next line.
+    [InlineData("and Power-ups", new[] { "and ", "Power-ups" })]
+    [InlineData("and Power-ups!", new[] { "and ", "Power-ups!" })]
+    [InlineData("a cui-cui", new[] { "a cui-cui" })]
+    // A long one may still break at its hyphen, and so does one too wide for a line.
+    [InlineData("die Schaufel-Legende", new[] { "die ", "Schaufel-", "Legende" })]
+    [InlineData("ein Blitz-Hopser", new[] { "ein ", "Blitz-", "Hopser" })]
+    public void AHyphenatedWordBreaksAtItsHyphenOnlyWhenLongEnough(string text, string[] expected)
+    {
+        var (world, _, canvas) = Setup();
+        using var _w = world;
+        // Ten characters a line, as above.
+        var label = UI.CreateLabel<Text>("Label", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(200, 300),
+            text, 40, alignment: TextAnchor.UpperLeft);
+        var lines = Enumerable.Range(0, label.lineCount).Select(i => LineText(label, i)).ToArray();
+        Assert.Equal(expected, lines);
+    }
+
     [Fact]
     public void CentredTextSitsInTheMiddleAndReportsItsSize()
     {

@@ -75,3 +75,18 @@ internal sealed class GameRun : IDisposable
         CultureInfo.CurrentUICulture = _previousCulture;
     }
 }
+
+/// <summary>Text laid out with the system fonts' own widths while it lives, as a window lays it out.</summary>
+internal sealed class RealFontMetrics : IDisposable
+{
+    private readonly IFontMetrics _before = Fonts.Metrics;
+    private readonly Quillmarsh.Desktop.FontFiles.FontLibrary _fonts = new();
+
+    public RealFontMetrics() => Fonts.Metrics = _fonts;
+
+    public void Dispose()
+    {
+        Fonts.Metrics = _before;
+        _fonts.Dispose();
+    }
+}

@@ -163,6 +163,34 @@ public class MallSightsTests
             Assert.Contains(hooks[1], v => MathF.Abs(v.X + h.X) < 0.15f && MathF.Abs(v.Y - h.Y) < 0.15f);
     }
 
+    [Fact]
+    public void TheTipsBoardsTitlesKeepEachWordWholeInEveryLanguage()
+    {
+        using var mall = new MallRun().ToMainMenu();
+        using var fonts = new RealFontMetrics();
+        var m = mall.Menu;
+        m.ClickTips();
+        mall.Seconds(m.CamMoveTime + 0.3f);
+        foreach (var language in new[] { "_en", "_fr", "_it", "_de", "_es", "_ja", "_pt" })
+        {
+            Globals.language = language;
+            EventRouter.Publish(Globals.Events.ChangeLanguage);
+            mall.Step(2);
+            for (int i = 0; i < 6; i++)
+            {
+                var title = m.MenuTips.transform.Find($"TipButton{i}")!.GetComponentInChildren<SdfText>()!;
+                title.ForceMeshUpdate();
+                var chars = title.characters;
+                for (int line = 0; line + 1 < title.lineCount; line++)
+                {
+                    var ink = chars.ToArray().Where(c => c.line == line && c.isVisible).ToArray();
+                    Assert.True(ink.Length == 0 || ink[^1].codePoint != '-', $"\"{title.text}\" breaks at a hyphen on tip {i} in {language}");
+                }
+            }
+        }
+        Globals.language = "_en";
+    }
+
     /// <summary>The screen box of a unit box under a transform, from the menu's camera.</summary>
     private static Rect PlateRect(MallRun mall, Transform plate)
     {

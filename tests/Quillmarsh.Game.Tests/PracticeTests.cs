@@ -56,6 +56,35 @@ public class PracticeTests
     }
 
     [Fact]
+    public void PlayAgainStandsOnOneLineWithRoomEitherSideInEveryLanguage()
+    {
+        using var r = ToPractice();
+        using var fonts = new RealFontMetrics();
+        var m = r.Menu;
+        r.TapUi(m.PauseButton);
+        r.TapUi(m.PauseMenu.transform.FindDeep("QuitButton")!.gameObject);
+        r.Seconds(7f);
+        var results = m.PracticeResults.GetComponent<PracticeResults>()!;
+        Assert.True(results.Finished && results.ReplaySign.activeInHierarchy);
+        var button = results.ReplaySign.GetComponent<RectTransform>()!.rect;
+        var caption = results.ReplaySign.GetComponentInChildren<SdfTextUI>()!;
+        foreach (var language in new[] { "_en", "_fr", "_it", "_de", "_es", "_ja", "_pt" })
+        {
+            Globals.language = language;
+            EventRouter.Publish(Globals.Events.ChangeLanguage);
+            r.Step(2);
+            caption.ForceMeshUpdate();
+            var words = caption.textBounds;
+            // The words' box in the button's own units: the caption sits in its middle.
+            float room = (button.width - words.width) * 0.5f;
+            Assert.True(caption.lineCount == 1, $"\"{caption.text}\" takes {caption.lineCount} lines");
+            Assert.True(room >= 0.1f * button.height, $"\"{caption.text}\" leaves {room} of a {button.width}-wide button either side");
+            Assert.True(caption.fontSize >= 28f, $"\"{caption.text}\" shrinks to {caption.fontSize}");
+        }
+        Globals.language = "_en";
+    }
+
+    [Fact]
     public void OnlyTheClockShowsInTheCornerThroughoutAPracticeGameAndItsPauses()
     {
         using var r = ToPractice();

@@ -226,6 +226,79 @@ public class ShopTests
         Assert.Equal(5000, Globals.totalCash);
     }
 
+    /// <summary>The screen boxes of the parts of a toy on the shelf, as the menu's camera sees them.</summary>
+    private static IEnumerable<(string name, Rect box)> Parts(MallRun r, ShopItem item) =>
+        item.Child.GetComponentsInChildren<MeshRenderer>().Where(p => p.enabled && p.mesh is not null)
+            .Select(p => (p.name, ResultsLayoutTests.ScreenBounds(r.Menu.CamCamera, p.transform)));
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    public static TheoryData<int, int> ShelfWindows => new() { { 1280, 720 }, { 800, 600 }, { 1024, 768 }, { 720, 1280 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(ShelfWindows))]
+    public void AFocusedItemsTagHangsClearOfTheToyBelowIt(int width, int height)
+    {
+        using var r = new MallRun(width: width, height: height);
+        Give(r, 0);
+        ToShelf(r);
+        for (int i = 0; i < ShopShelfArt.Columns; i++)
+        {
+            var item = TapItem(r, i);
+            var tag = item.InfoCanvas.transform.Find("Tag")!;
+            Assert.True(tag.gameObject.activeInHierarchy);
+            var card = ResultsLayoutTests.ScreenBounds(r.Menu.CamCamera, tag.Find("Card")!);
+            Assert.True(card.yMin >= 0 && card.yMax <= height, $"item {i}'s tag runs off the {width}x{height} window: {card}");
+            foreach (var (name, box) in Parts(r, r.Menu.ShelfItems[i + ShopShelfArt.Columns]))
+                Assert.False(Overlap(card, box), $"at {width}x{height} item {i}'s tag {card} covers the {name} of the toy below ({box})");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShelfWindows))]
+    public void TheBackButtonCoversNoToyOnArrivalAtTheShelf(int width, int height)
+    {
+        using var r = new MallRun(width: width, height: height);
+        ToShelf(r);
+        var back = r.Menu.BackButton.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(r.Menu.BackButton.activeInHierarchy);
+        foreach (var item in r.Menu.ShelfItems)
+            foreach (var (name, box) in Parts(r, item))
+                Assert.False(Overlap(back, box), $"at {width}x{height} the back button {back} covers the {item.name}'s {name} ({box})");
+    }
+
+    [Theory]
+    [InlineData(720, 1280, "_de")]
+    [InlineData(600, 900, "_fr")]
+    [InlineData(1080, 1920, "_pt")]
+    [InlineData(1280, 720, "_de")]
+    [InlineData(800, 600, "_ja")]
+    public void TheShopKeepersWordsStayAsLargeOnScreenAsInAWideWindowAndFitTheirBubble(int width, int height, string language)
+    {
+        using var r = new MallRun(width: width, height: height);
+        Globals.language = language;
+        EventRouter.Publish(Globals.Events.ChangeLanguage);
+        Give(r, 0);
+        ToShelf(r);
+        // Her longest line here: the locked golden bird, in German the longest language.
+        TapItem(r, 1);
+        r.Seconds(3f);
+        var bubble = r.Menu.ShopCanvas.transform.Find("ShopSpeech")!;
+        var words = bubble.GetComponent<SpeechText>()!.Text;
+        Assert.False(string.IsNullOrEmpty(words.text));
+        // As large as a 16:9 window of that height draws them, and never smaller than 1280x720 does.
+        float pixels = words.fontSize * r.Menu.ShopCanvas.GetComponent<Canvas>()!.scaleFactor;
+        float wide = 27f * MathF.Min(1f, height / 720f);
+        Assert.True(pixels >= wide - 0.1f, $"her words are {pixels} px high at {width}x{height}, {wide} in a wide window");
+        words.ForceMeshUpdate();
+        Assert.True(words.preferredHeight <= words.rectTransform.rect.height + 0.5f, $"her words need {words.preferredHeight} of {words.rectTransform.rect.height}");
+        var box = bubble.GetComponent<RectTransform>()!.screenRect;
+        var coins = r.Menu.ShopCanvas.transform.Find("ShopCoins")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(box.xMin >= 0 && box.xMax <= width && box.yMin >= 0 && box.yMax <= height, $"the bubble {box} leaves the {width}x{height} window");
+        Assert.False(Overlap(box, coins), $"the bubble {box} covers the coins {coins}");
+        Globals.language = "_en";
+    }
+
     [Fact]
     public void DraggingTheShelfGlidesToTheNearestSpotAndStopsAtItsEdges()
     {

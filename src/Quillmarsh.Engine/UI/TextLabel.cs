@@ -281,7 +281,8 @@ public abstract class TextLabel : Graphic
         // Lines.
         float maxW = _wordWrap && box.width > 0 ? box.width : float.PositiveInfinity;
         _lineCount = 0;
-        int lineStart = 0, lastBreak = -1;
+        // A word too wide for any line breaks at a hyphen of its own before anywhere else.
+        int lineStart = 0, lastBreak = -1, lastHyphen = -1;
         float x = 0f;
         for (int i = 0; i < n; i++)
         {
@@ -291,25 +292,27 @@ public abstract class TextLabel : Graphic
                 AddLine(lineStart, i);
                 lineStart = i + 1;
                 x = 0f;
-                lastBreak = -1;
+                lastBreak = lastHyphen = -1;
                 continue;
             }
             float w = _chars[i].advance;
             if (x + w > maxW + 1e-3f && i > lineStart && !TextChars.IsSpace(cp))
             {
-                int end = lastBreak >= lineStart ? lastBreak : i - 1;
+                int end = lastBreak >= lineStart ? lastBreak : lastHyphen >= lineStart ? lastHyphen : i - 1;
                 AddLine(lineStart, end);
                 lineStart = end + 1;
                 x = 0f;
-                lastBreak = -1;
+                lastBreak = lastHyphen = -1;
                 for (int k = lineStart; k < i; k++)
                 {
                     x += _chars[k].advance;
                     if (CanBreakAfter(k, n)) lastBreak = k;
+                    if (IsHyphenBreak(k, n)) lastHyphen = k;
                 }
             }
             x += w;
             if (CanBreakAfter(i, n)) lastBreak = i;
+            if (IsHyphenBreak(i, n)) lastHyphen = i;
         }
         AddLine(lineStart, n - 1);
 
@@ -382,9 +385,30 @@ public abstract class TextLabel : Graphic
         // A space before a lone closing mark or after a lone opening one holds (French "client !",
         // "« oui »"), so the mark never stands by itself at a line's start or end.
         if (TextChars.IsSpace(a)) return !TextChars.NoLineStart(b) && !(i > 0 && TextChars.NoLineEnd(_cps[i - 1]));
-        if (a == '-' && i > 0 && TextChars.HasInk(_cps[i - 1])) return true;
+        if (IsHyphenBreak(i, n)) return WordLength(i, n) >= ShortestSplitWord;
         if (TextChars.IsWide(a) || TextChars.IsWide(b)) return !TextChars.NoLineStart(b) && !TextChars.NoLineEnd(a);
         return false;
+    }
+
+    /// <summary>
+    /// A hyphenated word of fewer letters than this keeps together ("Power-ups", "Lance-le") when it
+    /// fits a line, rather than leave a stub on the next.
+    /// </summary>
+    public const int ShortestSplitWord = 12;
+
+    private bool IsHyphenBreak(int i, int n) =>
+        _cps[i] == '-' && i > 0 && i + 1 < n && TextChars.HasInk(_cps[i - 1]) && TextChars.HasInk(_cps[i + 1]);
+
+    /// <summary>The letters and digits of the word around index <paramref name="i"/>, between spaces or line ends.</summary>
+    private int WordLength(int i, int n)
+    {
+        int first = i, last = i;
+        while (first > 0 && !TextChars.IsSpace(_cps[first - 1]) && _cps[first - 1] != '\n') first--;
+        while (last + 1 < n && !TextChars.IsSpace(_cps[last + 1]) && _cps[last + 1] != '\n') last++;
+        int letters = 0;
+        for (int k = first; k <= last; k++)
+            if (_cps[k] > 0xFFFF || char.IsLetterOrDigit((char)_cps[k])) letters++;
+        return letters;
     }
 
     private static void Grow<T>(ref T[] array, int n)

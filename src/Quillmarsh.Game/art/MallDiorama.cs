@@ -107,6 +107,12 @@ public static partial class MallDiorama
             Places = new[] { m.CamMainMenu, m.CamMenuB, m.CamShop, m.CamShopPowerups, m.CamPresent, m.CamExtras, m.CamTips, m.CamOptions }
                 .Select(a => a.GetComponent<Camera>()!).ToArray(),
         });
+        // After the framing, whose view angle it looks through.
+        holder.AddComponent(new ShelfClearOfBackButton
+        {
+            View = m.CamShopPowerups.GetComponent<Camera>()!, Grid = m.PowerupDragBacker.GetComponent<TouchDrag>()!.CenterObj,
+            Items = m.ShelfItems, Back = m.BackButton.GetComponent<RectTransform>(), ShelfView = m.PowerupDragBacker,
+        });
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
         holder.SetActive(true);

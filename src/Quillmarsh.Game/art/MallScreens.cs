@@ -195,8 +195,11 @@ public static class MallScreens
         Color[] rankColors = [Color.FromHex("#8D6E63"), Color.FromHex("#5C9BD1"), Color.FromHex("#3FA36B"), Color.FromHex("#E0A21B")];
         var ranks = new GameObject[4];
         for (int i = 0; i < 4; i++) ranks[i] = Text("Rank" + i, pt, -330, 76, 58f, rankColors[i], rankRows[i]).gameObject;
-        var again = Button("ReplayButton", pt, new Vector2(0.5f, 0f), new Vector2(300, 90), new Vector2(0, 45), rounded, Color.FromHex("#7BD389"));
-        Caption(again.transform, Labels.rowIds.PLAY2, 36f);
+        var again = Button("ReplayButton", pt, new Vector2(0.5f, 0f), new Vector2(340, 90), new Vector2(0, 45), rounded, Color.FromHex("#7BD389"));
+        // On one line with room either side in every language: a longer one shrinks a little rather than wrapping.
+        var againCaption = Caption(again.transform, Labels.rowIds.PLAY2, 36f);
+        againCaption.rectTransform.Stretch(18, 4, 18, 4);
+        againCaption.gameObject.AddComponent(new FitLabel { SingleLine = true, MinSize = 28f });
         again.onClick.AddPersistentCall(m, nameof(Menu.ReplayClassic));
         screen.gameObject.AddComponent(new PracticeResults
         {

@@ -175,14 +175,14 @@ public static class PowerupArt
             .Add(Ring, P(0, 0.12f, 0, 0.5f, 0.6f, 0.5f, 90f, 0, 0), dark)
             .Add(Ring, P(0, -0.2f, -0.33f, 0.35f, 0.4f, 0.35f, 90f, 0, 0), Color.FromHex("#2B2440"))
             .Add(Ball, P(0, -0.2f, -0.34f, 0.16f, 0.16f, 0.04f), Color.FromHex("#2B2440"));
-        // The hose curls up to a wand and a nozzle.
+        // The hose curls up to a wand and a nozzle, no higher than the other toys stand.
         for (int i = 0; i < 6; i++)
         {
             float t = i / 5f;
-            b.Add(Ball, P(-0.55f - 0.12f * MathF.Sin(t * MathF.PI), -0.05f + 0.75f * t, -0.05f, 0.16f, 0.16f, 0.16f), Silver);
+            b.Add(Ball, P(-0.55f - 0.12f * MathF.Sin(t * MathF.PI), -0.05f + 0.6f * t, -0.05f, 0.16f, 0.16f, 0.16f), Silver);
         }
-        b.Add(Cyl, P(-0.5f, 0.95f, -0.05f, 0.1f, 0.22f, 0.1f, 0, 0, -20f), dark)
-            .Add(Cube, P(-0.38f, 1.18f, -0.05f, 0.34f, 0.1f, 0.18f, 0, 0, -20f), dark);
+        b.Add(Cyl, P(-0.5f, 0.77f, -0.05f, 0.1f, 0.22f, 0.1f, 0, 0, -20f), dark)
+            .Add(Cube, P(-0.38f, 1f, -0.05f, 0.34f, 0.1f, 0.18f, 0, 0, -20f), dark);
         return b.Build("vacuum");
     }
 

@@ -12,7 +12,8 @@ namespace Quillmarsh.Game;
 public static class ShopShelfArt
 {
     public const int Columns = 3, Rows = 2;
-    public static readonly Vector2 GridSize = new(2.3f, 2.4f);
+    /// <summary>The rows stand far enough apart for a price tag to hang from a lip clear of the toy below.</summary>
+    public static readonly Vector2 GridSize = new(2.3f, 3.1f);
     /// <summary>Mall-frame centre of the top-left item; the camera stands <see cref="ViewDistance"/> in front of it.</summary>
     public static readonly Vector3 FirstItem = new(12.8f, 2.3f, -9.4f);
     public const float ViewDistance = 7.2f;
@@ -68,7 +69,11 @@ public static class ShopShelfArt
 
         var canvas = m.ShopCanvas.transform;
         var speech = BuildSpeech(canvas, m.ShopAliceAnimator!);
-        BuildCoins(canvas);
+        var coins = BuildCoins(canvas);
+        speech.gameObject.AddComponent(new ShopSpeechLayout
+        {
+            Canvas = m.ShopCanvas.GetComponent<Canvas>()!, Text = speech.Text, Coins = coins, Tail = speech.transform.Find("Tail")!.GetComponent<RectTransform>(),
+        });
         foreach (var item in items)
         {
             item.SpeechText = speech;
@@ -87,6 +92,9 @@ public static class ShopShelfArt
 
     /// <summary>Layer of the shelf view's drag surface, hit only by its own ray.</summary>
     public const int LayerShelfDrag = Layers.ShelfDrag;
+
+    // The lip's foot is 0.23 under the stars; the tag's top just under it.
+    private const float TagHeight = 0.44f, TagY = -0.25f - TagHeight * 0.5f;
 
     private static ShopItem BuildItem(Transform root, int index, Vector3 at)
     {
@@ -110,10 +118,10 @@ public static class ShopShelfArt
             lit[s].SetActive(false);
             locks[s] = Padlock(info, pos + new Vector3(0.14f, -0.12f, -0.1f));
         }
-        // The price tag hangs from the lip under the stars.
-        var tag = Group("Tag", info, new Vector3(0, -0.58f, 0.02f)).transform;
-        Box("Card", tag, Vector3.Zero, new Vector3(1.5f, 0.5f, 0.04f), Tag);
-        Prim(PrimitiveType.Sphere, "Pin", tag, new Vector3(0, 0.2f, -0.03f), new Vector3(0.07f), Rose);
+        // The price tag hangs pinned right under the lip, the stars over it.
+        var tag = Group("Tag", info, new Vector3(0, TagY, 0.02f)).transform;
+        Box("Card", tag, Vector3.Zero, new Vector3(1.5f, TagHeight, 0.04f), Tag);
+        Prim(PrimitiveType.Sphere, "Pin", tag, new Vector3(0, TagHeight * 0.5f - 0.05f, -0.03f), new Vector3(0.07f), Rose);
         var price = Group("PriceRoot", tag, Vector3.Zero).transform;
         var coin = Prim(PrimitiveType.Cylinder, "Coin", price, new Vector3(-0.45f, 0, -0.04f), new Vector3(0.3f, 0.03f, 0.3f), Color.FromHex("#FFD54A"));
         coin.transform.localRotation = Mathq.Euler(90f, 0, 0);
@@ -198,7 +206,7 @@ public static class ShopShelfArt
         return bubble.gameObject.AddComponent(new SpeechText { Text = text, TapPrompt = prompt.gameObject, SpeakerAnimator = speaker });
     }
 
-    private static void BuildCoins(Transform canvas)
+    private static RectTransform BuildCoins(Transform canvas)
     {
         var face = UI.CreateImage("ShopCoins", canvas, new Vector2(1f, 1f), new Vector2(250, 128), new Vector2(-24, -20), Rounded, new Color(1f, 1f, 1f, 0.92f));
         face.type = ImageType.Sliced;
@@ -214,6 +222,7 @@ public static class ShopShelfArt
         var coins = Row("CoinCounter", CoinSprite, -10, 56);
         var feathers = Row("FeatherCounter", FeatherSprite, -72, 44);
         face.gameObject.AddComponent(new SetMoneyCounter { CoinCounter = coins, FeatherCounter = feathers });
+        return face.GetComponent<RectTransform>()!;
     }
 
     private static Sprite? _feather;

@@ -143,3 +143,126 @@ public sealed class PanelClearOfBackButton : Behaviour
 
     private static float Clamp(float v, float lo, float hi) => hi < lo ? (lo + hi) * 0.5f : Math.Clamp(v, lo, hi);
 }
+
+/// <summary>
+/// Keeps the shelf's toys clear of the back button in the shelf view: where the button would cover a
+/// toy seen from the view's place, the view stands back, keeping the top of the toys where it was, just
+/// far enough that the toy clears the button beside it or over it, whichever keeps the shelf larger.
+/// The whole grid the view glides over moves with it, so every spot keeps its item in the middle.
+/// </summary>
+public sealed class ShelfClearOfBackButton : Behaviour
+{
+    /// <summary>The view's place; its camera carries the view angle.</summary>
+    public Camera View = null!;
+    /// <summary>The reference of the grid the view glides over, which moves with the place.</summary>
+    public Transform Grid = null!;
+    public ShopItem[] Items = [];
+    public RectTransform? Back;
+    /// <summary>Shown while the view is on the shelf: the camera standing there moves with the place.</summary>
+    public GameObject? ShelfView;
+    /// <summary>Free space kept beside or over the button, as a fraction of the window's height.</summary>
+    public float Margin = 0.02f;
+    /// <summary>The most the view stands back, as the share of the toys' size kept.</summary>
+    public const float SmallestScale = 0.5f;
+
+    private Vector3 _viewHome, _gridHome;
+    private bool _captured;
+    private int _w, _h;
+    private float _fov;
+
+    /// <summary>The share of the toys' size the view keeps, for tests.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    protected override void Awake()
+    {
+        _viewHome = View.transform.position;
+        _gridHome = Grid.position;
+        _captured = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        var s = World.Current.Screen;
+        if (s.Width != _w || s.Height != _h || View.fieldOfView != _fov) Apply();
+    }
+
+    public void Apply()
+    {
+        if (!_captured) return;
+        var screen = World.Current.Screen;
+        _w = screen.Width;
+        _h = screen.Height;
+        _fov = View.fieldOfView;
+        var before = View.transform.position;
+        View.transform.position = _viewHome;
+        Grid.position = _gridHome;
+        Scale = 1f;
+        if (Back is not null && _w > 0 && _h > 0 && Items.Length > 0)
+        {
+            // Toys have depth, so the first estimate is checked again from where it stands.
+            for (int pass = 0; pass < 3; pass++)
+            {
+                float k = NeededScale(Back.screenRect, out float fixedY);
+                if (k >= 0.999f) break;
+                k = MathF.Max(k, SmallestScale / Scale);
+                var t = View.transform;
+                var forward = t.TransformDirection(Vector3.UnitZ);
+                float depth = Vector3.Dot(Items[0].transform.position - t.position, forward);
+                // The screen row kept in place, as a height on the toys' plane from the view's axis.
+                float rise = (fixedY / _h - 0.5f) * 2f * depth * MathF.Tan(_fov * 0.5f * Mathq.Deg2Rad);
+                var move = -forward * (depth / k - depth) + t.TransformDirection(Vector3.UnitY) * (rise * (1f - 1f / k));
+                t.position += move;
+                Grid.position += move;
+                Scale *= k;
+                if (Scale <= SmallestScale + 1e-4f) break;
+            }
+        }
+        if (ShelfView is { activeInHierarchy: true } && Camera.main is { } cam)
+            cam.transform.position += View.transform.position - before;
+    }
+
+    /// <summary>
+    /// The share of the toys' size at which none lies under the button, shrinking towards the middle of
+    /// their top edge; 1 when none does now.
+    /// </summary>
+    private float NeededScale(Rect back, out float fixedY)
+    {
+        Span<Rect> boxes = stackalloc Rect[Items.Length];
+        float top = float.MinValue;
+        for (int i = 0; i < Items.Length; i++)
+        {
+            boxes[i] = ScreenBox(Items[i].Child);
+            top = MathF.Max(top, boxes[i].yMax);
+        }
+        fixedY = top;
+        float m = Margin * _h, cx = _w * 0.5f, k = 1f;
+        foreach (var box in boxes)
+        {
+            bool under = box.xMin < back.xMax + m && box.xMax > back.xMin - m && box.yMin < back.yMax + m && box.yMax > back.yMin - m;
+            if (!under) continue;
+            float beside = box.xMin < cx ? (cx - back.xMax - m) / (cx - box.xMin) : 0f;
+            float over = box.yMin < top ? (top - back.yMax - m) / (top - box.yMin) : 0f;
+            k = MathF.Min(k, MathF.Max(beside, over));
+        }
+        return k;
+    }
+
+    /// <summary>The screen box of a toy's parts seen from the view's place.</summary>
+    private Rect ScreenBox(Transform toy)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        // Measured shown or not: a window may change shape while the shop is put away.
+        foreach (var r in toy.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (!r.enabled || r.mesh is null) continue;
+            var (lo, hi) = (r.mesh.BoundsMin, r.mesh.BoundsMax);
+            for (int c = 0; c < 8; c++)
+            {
+                var local = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                var p = View.WorldToScreenPoint(r.transform.TransformPoint(local));
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+}

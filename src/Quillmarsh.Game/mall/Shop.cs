@@ -539,3 +539,84 @@ public sealed class TouchDrag : Behaviour
         }
     }
 }
+
+/// <summary>
+/// The shop keeper's bubble at the top of the screen. A tall window keeps the canvas to a 4:3 window's
+/// width, which would shrink her words with it: there the bubble runs across the window under the
+/// coins, her words keep the size they have on screen in a 16:9 window, and the bubble grows down to hold them.
+/// </summary>
+public sealed class ShopSpeechLayout : Behaviour
+{
+    public Canvas Canvas = null!;
+    public TextLabel Text = null!;
+    /// <summary>The coins' panel at the top right, which the bubble goes under in a tall window.</summary>
+    public RectTransform Coins = null!;
+    public RectTransform? Tail;
+    /// <summary>The bubble and its words as laid out for a window of 4:3 or wider.</summary>
+    public Vector2 Size = new(640, 150), Place = new(24, -20);
+    public float FontSize = 27f;
+    /// <summary>Room round the words inside the bubble.</summary>
+    public Vector2 Inset = new(40, 20);
+    public float Gap = 12f;
+
+    private Vector2 _tailAnchor, _tailPivot, _tailPlace;
+    private string? _laidOut;
+    private int _w, _h;
+
+    /// <summary>Whether the bubble runs across a tall window, for tests.</summary>
+    public bool Across { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Tail is null) return;
+        _tailAnchor = Tail.anchorMin;
+        _tailPivot = Tail.pivot;
+        _tailPlace = Tail.anchoredPosition;
+    }
+
+    protected override void LateUpdate()
+    {
+        var s = World.Current.Screen;
+        if (s.Width != _w || s.Height != _h || !ReferenceEquals(_laidOut, Text.text)) Apply();
+    }
+
+    public void Apply()
+    {
+        var screen = World.Current.Screen;
+        _w = screen.Width;
+        _h = screen.Height;
+        _laidOut = Text.text;
+        var bubble = GetComponent<RectTransform>()!;
+        float scale = Canvas.scaleFactor;
+        // Narrowed by its width, the canvas draws smaller than its height would have it.
+        Across = _h > 0 && scale < _h / Canvas.referenceResolution.Y * 0.999f && scale < 1f;
+        if (!Across)
+        {
+            Lay(bubble, Size, Place, FontSize, _tailAnchor, _tailPivot, _tailPlace);
+            return;
+        }
+        var canvas = Canvas.size;
+        float top = Coins.anchoredPosition.Y - Coins.rect.height - Gap;
+        var size = new Vector2(canvas.X - 2f * Place.X, Size.Y);
+        // Her tail points down from the bubble's bottom edge, towards her.
+        var tailAnchor = new Vector2(0.85f, 0f);
+        var middle = new Vector2(0.5f, 0.5f);
+        Lay(bubble, size, new Vector2(Place.X, top), FontSize / scale, tailAnchor, middle, Vector2.Zero);
+        // The words as they will stand once typed out, the bubble as tall as they need.
+        Text.ForceMeshUpdate();
+        float tall = MathF.Max(Size.Y, Text.preferredHeight + Inset.Y * 2f);
+        Lay(bubble, size with { Y = tall }, new Vector2(Place.X, top), FontSize / scale, tailAnchor, middle, Vector2.Zero);
+    }
+
+    private void Lay(RectTransform bubble, Vector2 size, Vector2 place, float fontSize, Vector2 tailAnchor, Vector2 tailPivot, Vector2 tailPlace)
+    {
+        bubble.sizeDelta = size;
+        bubble.anchoredPosition = place;
+        Text.fontSize = fontSize;
+        Text.rectTransform.sizeDelta = size - Inset;
+        if (Tail is null) return;
+        Tail.anchorMin = Tail.anchorMax = tailAnchor;
+        Tail.pivot = tailPivot;
+        Tail.anchoredPosition = tailPlace;
+    }
+}
