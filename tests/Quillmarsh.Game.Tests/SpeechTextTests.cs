@@ -109,6 +109,23 @@ public class SpeechTextTests
     }
 
     [Fact]
+    public void ALineAfterTheFirstTypesAndBabblesWithoutMakingGarbage()
+    {
+        using var w = new Window(8);
+        w.Speech.UpdateDialogWindow("The first line types out once, so the code has run.", 1);
+        w.Seconds(2f);
+        w.Speech.UpdateDialogWindow("And the second one types out on its heels.", 2);
+        int said = w.Speech.SyllablesPlayed;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Seconds(2f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2, w.Finished);
+        Assert.True(w.Speech.SyllablesPlayed > said);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void AnEmptyLineIsDoneAtOnceSoItsOwnerGoesOnAndTheVoiceStops()
     {
         using var w = new Window(8);

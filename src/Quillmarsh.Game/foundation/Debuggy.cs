@@ -144,8 +144,10 @@ public sealed class Debuggy : Behaviour
     {
         EventRouter.Subscribe(this, Globals.Events.SendDebugString, e =>
         {
-            if (DebugTxt is null || e.Data is not { Length: > 0 } data) return;
-            DebugTxt.text = Convert.ToString(data[0], CultureInfo.InvariantCulture) ?? "";
+            if (DebugTxt is null || !e.HasData) return;
+            // A number is read as it is, not boxed: an egg knocked in play sends its force.
+            if (e.TryGetData(0, out float number)) DebugTxt.text = number.ToString(CultureInfo.InvariantCulture);
+            else DebugTxt.text = Convert.ToString(e.Data![0], CultureInfo.InvariantCulture) ?? "";
             DebugTxt.gameObject.SetActive(true);
         });
         // The wipe comes first, so the switches below still hold in memory for this run.

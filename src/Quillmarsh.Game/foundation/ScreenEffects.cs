@@ -8,10 +8,16 @@ namespace Quillmarsh.Game;
 /// </summary>
 public sealed class Fader : Behaviour
 {
-    // The fade's getter and setter, made once, so a flash makes no garbage.
+    // The fade's getter and setter, made with the fader, so a flash makes no garbage, the first included.
     private ScreenOverlay? _overlay;
-    private Func<Color>? _getOverlay;
-    private Action<Color>? _setOverlay;
+    private readonly Func<Color> _getOverlay;
+    private readonly Action<Color> _setOverlay;
+
+    public Fader()
+    {
+        _getOverlay = () => _overlay!.color;
+        _setOverlay = c => _overlay!.color = c;
+    }
 
     /// <summary>Carries the screen overlay that covers the view; hidden while no flash runs.</summary>
     public GameObject? FadeObj;
@@ -35,7 +41,7 @@ public sealed class Fader : Behaviour
         overlay.color = startColor;
         FadeObj!.SetActive(true);
         _overlay = overlay;
-        _fade = Tweens.To(_getOverlay ??= () => _overlay!.color, _setOverlay ??= c => _overlay!.color = c, endColor, time, overlay).SetEase(Ease.OutSine);
+        _fade = Tweens.To(_getOverlay, _setOverlay, endColor, time, overlay).SetEase(Ease.OutSine);
         Invoke(nameof(DisableObj), time);
     }
 

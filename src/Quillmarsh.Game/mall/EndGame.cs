@@ -46,7 +46,7 @@ public sealed class EndGame : Behaviour
     /// <summary>The coins a score is worth: birds times the multiplier, rounded up.</summary>
     public static int CashFor(int birds, float multiplier) => (int)MathF.Ceiling(birds * multiplier);
 
-    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Number(int n) => NumberText.Of(n);
 
     private static void PopIn(TextLabel label)
     {

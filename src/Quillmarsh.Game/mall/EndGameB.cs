@@ -142,7 +142,7 @@ public sealed partial class EndGameB : Behaviour
 
     // The sequence --------------------------------------------------------------------------------------
 
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string N(int v) => NumberText.Of(v);
 
     private IEnumerator ShowResults()
     {
@@ -428,11 +428,23 @@ public sealed class TweenMoneyCounter : Behaviour
         CountTo(Globals.totalCash);
     }
 
+    // Made with the counter: the results count after every game.
+    private readonly Func<int> _getShown;
+    private readonly Action<int> _setShown;
+    private readonly Action _finishTween;
+
+    public TweenMoneyCounter()
+    {
+        _getShown = () => Shown;
+        _setShown = v => { Shown = v; Write(); };
+        _finishTween = FinishTween;
+    }
+
     public void CountTo(int value)
     {
         _count.Kill();
         Tweening = true;
-        _count = Tweens.To(() => Shown, v => { Shown = v; Write(); }, value, CountTime, this).SetEase(Ease.OutSine).OnComplete(FinishTween);
+        _count = Tweens.To(_getShown, _setShown, value, CountTime, this).SetEase(Ease.OutSine).OnComplete(_finishTween);
     }
 
     private void FinishTween() => Tweening = false;
@@ -446,5 +458,5 @@ public sealed class TweenMoneyCounter : Behaviour
         Write();
     }
 
-    private void Write() => Label.text = Shown.ToString(CultureInfo.InvariantCulture);
+    private void Write() => Label.text = NumberText.Of(Shown);
 }

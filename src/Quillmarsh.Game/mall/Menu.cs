@@ -148,7 +148,7 @@ public partial class Menu : Behaviour
     public void ZoomBackFromBreak(float tweenTime)
     {
         _zoomBackTime = tweenTime;
-        Run(StepRoutine.From(_steps, _zoomBackSteps ??= ZoomBackFromBreakSteps));
+        Run(StepRoutine.From(_steps, _zoomBackSteps));
     }
 
     private float _zoomBackTime;

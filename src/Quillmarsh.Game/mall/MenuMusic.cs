@@ -19,8 +19,15 @@ public partial class Menu
     private RoutineHandle _crossFadeRoutine;
     private Coroutine? _fogRoutine;
     // The menu's short routines run one at a time each, as step routines over its fields.
-    private readonly RoutinePool<StepRoutine> _steps = new();
-    private StepRoutine.Steps? _crossFadeSteps, _zoomBackSteps;
+    private readonly RoutinePool<StepRoutine> _steps = new(2);
+    // Made with the menu, so a break's music and way back make none.
+    private readonly StepRoutine.Steps _crossFadeSteps, _zoomBackSteps;
+
+    public Menu()
+    {
+        _crossFadeSteps = CrossFadeSteps;
+        _zoomBackSteps = ZoomBackFromBreakSteps;
+    }
     private float _crossFadeDelay, _crossFadeAfter;
 
     public void ChangeMusic(float crossFadeAmount, string musicName, bool loop, bool matchTime)
@@ -44,7 +51,7 @@ public partial class Menu
     public System.Collections.IEnumerator ChangeCrossFade(float delay, float newFade)
     {
         (_crossFadeDelay, _crossFadeAfter) = (delay, newFade);
-        return StepRoutine.From(_steps, _crossFadeSteps ??= CrossFadeSteps);
+        return StepRoutine.From(_steps, _crossFadeSteps);
     }
 
     private object? CrossFadeSteps(ref int at)

@@ -63,7 +63,7 @@ public sealed partial class Bird
                 if (ThisBirdType == BirdTypes.Egg)
                 {
                     float force = MathF.Min(0.3f * speed, 5f);
-                    Log.Info("scoop collided with egg. Force " + force.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scoop collided with egg. Force {force}"));
                     EventRouter.Publish(Globals.Events.SendDebugString, force);
                     EggTimer += force;
                 }

@@ -40,7 +40,20 @@ public sealed class Bombird : Behaviour
         _contacts = GetComponent<Collisionator>();
     }
 
-    protected override void OnEnable() { if (!Live.Contains(this)) Live.Add(this); }
+    protected override void OnEnable() { if (LiveIndex() < 0) Live.Add(this); }
+
+    // By reference, without the list's equality comparer, which the runtime makes on first use in play.
+    private int LiveIndex()
+    {
+        for (int i = 0; i < Live.Count; i++) if (ReferenceEquals(Live[i], this)) return i;
+        return -1;
+    }
+
+    private void LeaveLive()
+    {
+        int i = LiveIndex();
+        if (i >= 0) Live.RemoveAt(i);
+    }
 
     /// <summary>Off and as new, for a pooled bird's next life; it is switched on again if that bird becomes a bomb.</summary>
     public void Disarm()
@@ -51,8 +64,8 @@ public sealed class Bombird : Behaviour
         BeepCount = 0;
         PlayedBeep = WentCrazy = false;
     }
-    protected override void OnDisable() => Live.Remove(this);
-    protected override void OnDestroy() => Live.Remove(this);
+    protected override void OnDisable() => LeaveLive();
+    protected override void OnDestroy() => LeaveLive();
 
     /// <summary>A fuse beep: at the effect volume whatever the fuse watch has faded, so the last seconds stay loud.</summary>
     public static SoundHandle Beep(Vector3 at) =>

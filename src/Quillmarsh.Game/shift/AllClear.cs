@@ -31,7 +31,29 @@ public sealed partial class BreakTime
         : !sawEnding ? AllScoopsClearedStory
         : LaterClearStory;
 
-    public IEnumerator ShowAllClearMessage()
+    public IEnumerator ShowAllClearMessage() => StepRoutine.From(_steps, _allClearSteps);
+
+    // Whether every scoop was cleared, as it stood when the celebration began.
+    private bool _allCleared;
+
+    private object? AllClearSteps(ref int at)
+    {
+        switch (at)
+        {
+            case 0:
+                Celebrate();
+                at = 1;
+                return WaitForSeconds.Of(CelebrationSeconds);
+            case 1:
+                EndTheDay();
+                at = 2;
+                return null;
+            default:
+                return StepRoutine.End;
+        }
+    }
+
+    private void Celebrate()
     {
         Globals.gameover = true;
         ClearShiftLeftovers();
@@ -43,7 +65,7 @@ public sealed partial class BreakTime
             Globals.ScoopCleared[scoop] = 1;
             SavedProgress.SaveScoopCleared(scoop);
         }
-        bool allCleared = AllScoopsCleared();
+        _allCleared = AllScoopsCleared();
 
         Globals.readyForBreak = false;
         Globals.allowBonusScoop = true;
@@ -59,15 +81,17 @@ public sealed partial class BreakTime
             BirdMaker.MakeCoins += ShowerCoins * BirdMaker.CoinThreshold;
             BirdMaker.ForceMakeBird = ShowerCoins;
         }
-        yield return new WaitForSeconds(CelebrationSeconds);
+    }
 
+    private void EndTheDay()
+    {
         Globals.allowBonusScoop = false;
         Globals.showExplosionAtEndgame = false;
         EventRouter.Publish(Globals.DialogEvents.AllClear);
         AllClearText?.SetActive(false);
         if (Confetti() is { } done) done.enabled = false;
 
-        int? story = EndingStory(Globals.sawFirstClear == 1, allCleared, Globals.sawEnding == 1);
+        int? story = EndingStory(Globals.sawFirstClear == 1, _allCleared, Globals.sawEnding == 1);
         if (story is null) EventRouter.Publish(Globals.Events.ZoomToEndGame);
         else
         {
@@ -76,7 +100,6 @@ public sealed partial class BreakTime
             if (story == FirstClearStory) EventRouter.Publish(Globals.Events.SendCheevoEvent, Globals.Cheevos.NoExplosion);
             else if (story == AllScoopsClearedStory) EventRouter.Publish(Globals.Events.SendCheevoEvent, Globals.Cheevos.ScoopDeGrace);
         }
-        yield return null;
     }
 
     private static ConfettiMaker? Confetti() => Camera.main?.gameObject.GetComponent<ConfettiMaker>();

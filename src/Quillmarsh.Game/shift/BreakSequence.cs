@@ -53,7 +53,7 @@ public sealed partial class BreakTime
         CanProgress = true;
     }
 
-    public IEnumerator TakeABreak() => StepRoutine.From(_steps, _breakSteps ??= BreakSteps);
+    public IEnumerator TakeABreak() => StepRoutine.From(_steps, _breakSteps);
 
     private static readonly int[] BreakKinds = [CoffeeKind, SammichKind, PhoneKind];
 
@@ -291,7 +291,7 @@ public sealed partial class BreakTime
 
     // Cut-scenes ---------------------------------------------------------------------------------
 
-    public IEnumerator CoffeeBreak() => StepRoutine.From(_steps, _coffeeSteps ??= CoffeeSteps);
+    public IEnumerator CoffeeBreak() => StepRoutine.From(_steps, _coffeeSteps);
 
     // What a cut-scene remembers between its steps.
     private float _cupRestZ;
@@ -346,7 +346,7 @@ public sealed partial class BreakTime
         }
     }
 
-    public IEnumerator SammichBreak() => StepRoutine.From(_steps, _sammichSteps ??= SammichSteps);
+    public IEnumerator SammichBreak() => StepRoutine.From(_steps, _sammichSteps);
 
     private object? SammichSteps(ref int at)
     {
@@ -395,7 +395,7 @@ public sealed partial class BreakTime
         }
     }
 
-    public IEnumerator MobileDeviceBreak() => StepRoutine.From(_steps, _phoneSteps ??= PhoneSteps);
+    public IEnumerator MobileDeviceBreak() => StepRoutine.From(_steps, _phoneSteps);
 
     private object? PhoneSteps(ref int at)
     {

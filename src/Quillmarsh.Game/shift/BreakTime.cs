@@ -51,8 +51,20 @@ public sealed partial class BreakTime : Behaviour
     private Func<float>? _getTimescale;
     private Action<float>? _setTimescale;
     // The shift's cut-scenes run one at a time, as step routines over this component's fields.
-    private readonly RoutinePool<StepRoutine> _steps = new();
-    private StepRoutine.Steps? _blinkSteps, _scrollSteps, _breakSteps, _coffeeSteps, _sammichSteps, _phoneSteps;
+    private readonly RoutinePool<StepRoutine> _steps = new(4);
+    // Made with the component, so the first break of each kind, late in a game, makes none.
+    private readonly StepRoutine.Steps _blinkSteps, _scrollSteps, _breakSteps, _coffeeSteps, _sammichSteps, _phoneSteps, _allClearSteps;
+
+    public BreakTime()
+    {
+        _blinkSteps = BlinkySteps;
+        _scrollSteps = ScrollRushSteps;
+        _breakSteps = BreakSteps;
+        _coffeeSteps = CoffeeSteps;
+        _sammichSteps = SammichSteps;
+        _phoneSteps = PhoneSteps;
+        _allClearSteps = AllClearSteps;
+    }
     private bool _subscribed;
 
     protected override void Awake()
@@ -112,7 +124,7 @@ public sealed partial class BreakTime : Behaviour
         if (BreakConditionHolds())
         {
             if (Globals.difficultySetting < LastShift) Run(TakeABreak());
-            else StartCoroutine(ShowAllClearMessage());
+            else Run(ShowAllClearMessage());
         }
         BlinkTimer += Time.deltaTime;
         if (BlinkTimer > BlinkThreshold) BlinkTimer -= 2f * BlinkThreshold;
@@ -182,7 +194,7 @@ public sealed partial class BreakTime : Behaviour
     }
 
     /// <summary>The big banner slides in, holds, slides out; then the small label stays for the rest of the rush.</summary>
-    public IEnumerator ScrollRushText() => StepRoutine.From(_steps, _scrollSteps ??= ScrollRushSteps);
+    public IEnumerator ScrollRushText() => StepRoutine.From(_steps, _scrollSteps);
 
     private float _bannerAway;
 
@@ -235,7 +247,7 @@ public sealed partial class BreakTime : Behaviour
     }
 
     /// <summary>Every half second: the shifts before this one lit, this one blinking, the rest dark.</summary>
-    public IEnumerator ProcessBlinkies() => StepRoutine.From(_steps, _blinkSteps ??= BlinkySteps);
+    public IEnumerator ProcessBlinkies() => StepRoutine.From(_steps, _blinkSteps);
 
     private object? BlinkySteps(ref int at)
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Quillmarsh.Engine;
 
 namespace Quillmarsh.Game;
@@ -28,7 +27,12 @@ public sealed class SpeechText : Behaviour
 
     // The scene's letter time, which every language but Japanese goes back to.
     private float _sceneLetterTime = -1f;
-    private Coroutine? _letters, _speak;
+    private RoutineHandle _letters, _speak;
+    // A line has begun typing and was not stopped since (it may have typed to its end).
+    private bool _typingBegun;
+    // One of each runs at a time; a second waits in its pool while a line is handed over from the end of the last.
+    private readonly RoutinePool<Typing> _typings = new(2);
+    private readonly RoutinePool<Babbling> _babblings = new(2);
     private float _letterClock;
     private bool _pendingStart;
     private int _lastSpeakFrame = -1;
@@ -90,44 +94,70 @@ public sealed class SpeechText : Behaviour
         StopSequences();
         _letterClock = 0f;
         // The voice goes first, so even a line of one character is heard.
-        _speak = StartCoroutine(Speak());
-        _letters = StartCoroutine(ShowLetters());
+        var babble = _babblings.Take();
+        babble.Window = this;
+        _speak = Run(babble);
+        var typing = _typings.Take();
+        typing.Window = this;
+        _letters = Run(typing);
+        _typingBegun = true;
     }
 
     private void StopSequences()
     {
-        if (_letters is not null) StopCoroutine(_letters);
-        if (_speak is not null) StopCoroutine(_speak);
-        _letters = _speak = null;
+        StopRoutine(_letters);
+        StopRoutine(_speak);
+        _letters = _speak = default;
+        _typingBegun = false;
     }
 
-    private IEnumerator ShowLetters()
+    /// <summary>Shows the line a character at a time.</summary>
+    private sealed class Typing : ReusableRoutine
     {
-        // A line with nothing to show is done at once, so the owner waiting on it goes on.
-        if (Text.characterCount == 0)
+        public SpeechText Window = null!;
+        private int _frame;
+
+        protected override void Clear() => Window = null!;
+
+        protected override object? Step()
         {
-            Finish();
-            yield break;
-        }
-        // Time is carried from frame to frame, so a line types at its letter time whatever the frame rate.
-        while (true)
-        {
-            int count = Text.characterCount;
-            if (Text.maxVisibleCharacters >= count) yield break;
-            Text.maxVisibleCharacters++;
-            if (Text.maxVisibleCharacters >= count)
+            var w = Window;
+            var text = w.Text;
+            if (At == 0)
             {
-                Finish();
-                yield break;
+                At = 1;
+                // A line with nothing to show is done at once, so the owner waiting on it goes on.
+                if (text.characterCount == 0)
+                {
+                    w.Finish();
+                    return Done;
+                }
             }
-            _letterClock -= LetterTime;
-            if (_letterClock >= 0f) continue;
-            while (_letterClock < 0f)
+            else
             {
-                int frame = Time.frameCount;
-                yield return null;
                 // A routine started by a delayed call may resume in the frame it began: that frame's time is spent.
-                if (Time.frameCount != frame) _letterClock += Time.deltaTime;
+                if (Time.frameCount != _frame) w._letterClock += Time.deltaTime;
+                if (w._letterClock < 0f)
+                {
+                    _frame = Time.frameCount;
+                    return null;
+                }
+            }
+            // Time is carried from frame to frame, so a line types at its letter time whatever the frame rate.
+            while (true)
+            {
+                int count = text.characterCount;
+                if (text.maxVisibleCharacters >= count) return Done;
+                text.maxVisibleCharacters++;
+                if (text.maxVisibleCharacters >= count)
+                {
+                    w.Finish();
+                    return Done;
+                }
+                w._letterClock -= w.LetterTime;
+                if (w._letterClock >= 0f) continue;
+                _frame = Time.frameCount;
+                return null;
             }
         }
     }
@@ -142,16 +172,27 @@ public sealed class SpeechText : Behaviour
         TapPrompt?.SetActive(true);
     }
 
-    private IEnumerator Speak()
+    /// <summary>Babbles a syllable whenever the last has nearly played, while the line types; one frame more after.</summary>
+    private sealed class Babbling : ReusableRoutine
     {
-        while (KeepTalking)
+        public SpeechText Window = null!;
+
+        protected override void Clear() => Window = null!;
+
+        protected override object? Step()
         {
-            if (Time.frameCount != _lastSpeakFrame) SyllableTime += Time.deltaTime;
-            _lastSpeakFrame = Time.frameCount;
-            if (activeClip is null || SyllableTime >= 0.9f * activeClip.length) SaySyllable();
-            yield return null;
+            if (At == 1) return Done;
+            var w = Window;
+            if (!w.KeepTalking)
+            {
+                At = 1;
+                return null;
+            }
+            if (Time.frameCount != w._lastSpeakFrame) w.SyllableTime += Time.deltaTime;
+            w._lastSpeakFrame = Time.frameCount;
+            if (w.activeClip is null || w.SyllableTime >= 0.9f * w.activeClip.length) w.SaySyllable();
+            return null;
         }
-        yield return null;
     }
 
     public void SaySyllable()
@@ -176,7 +217,7 @@ public sealed class SpeechText : Behaviour
     protected override void OnDisable()
     {
         // Hiding the window stops its typing and babbling; the line stays as far as it got.
-        if (_letters is not null || IsInvoking(nameof(DelayedSpeak))) _pendingStart = !IsComplete;
+        if (_typingBegun || IsInvoking(nameof(DelayedSpeak))) _pendingStart = !IsComplete;
         StopSequences();
         CancelInvoke(nameof(DelayedSpeak));
     }
