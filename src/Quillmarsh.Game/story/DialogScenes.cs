@@ -300,13 +300,14 @@ public sealed class DialogScenes : Behaviour
 
     // The first clear and the ending -----------------------------------------------------------------------
 
-    private static readonly (ScooperSpeech.rowIds, int)[] FirstClearOpening =
+    // The scene's lines and its bonus text, made with the scenes rather than when the scene first plays.
+    private readonly (ScooperSpeech.rowIds, int)[] FirstClearOpening =
         [(ScooperSpeech.rowIds.FIRSTCLEAR1, 2), (ScooperSpeech.rowIds.FIRSTCLEAR2, 2), (ScooperSpeech.rowIds.FIRSTCLEAR3, 1), (ScooperSpeech.rowIds.FIRSTCLEAR4, 3)];
-    private static readonly (ScooperSpeech.rowIds, int)[] FirstClearBonusLine = [(ScooperSpeech.rowIds.FIRSTCLEAR5, 2)];
-    private static readonly (ScooperSpeech.rowIds, int)[] FirstClearClosing = [(ScooperSpeech.rowIds.FIRSTCLEAR6, 1), (ScooperSpeech.rowIds.FIRSTCLEAR7, 2)];
+    private readonly (ScooperSpeech.rowIds, int)[] FirstClearBonusLine = [(ScooperSpeech.rowIds.FIRSTCLEAR5, 2)];
+    private readonly (ScooperSpeech.rowIds, int)[] FirstClearClosing = [(ScooperSpeech.rowIds.FIRSTCLEAR6, 1), (ScooperSpeech.rowIds.FIRSTCLEAR7, 2)];
+    private readonly string FirstClearBonusText = "+" + FirstClearBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private GameObject Purse => PlayerCash.transform.parent!.gameObject;
-    private static readonly string FirstClearBonusText = "+" + FirstClearBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private object? FirstClearSteps(ref int at)
     {
