@@ -83,6 +83,53 @@ public class TVTests
     }
 
     [Fact]
+    public void EveryCaptionAndItsBackerStandWholeInsideThePictureInEveryLanguage()
+    {
+        using var r = AtTheTV(0);
+        using var fonts = new RealFontMetrics();
+        var m = r.Menu;
+        var show = m.TVChannels[0].GetComponent<TVInterview>()!;
+        show.StopAllCoroutines();
+        var film = m.TVCam.GetComponent<Camera>()!;
+        var table = GameObject.Find(TextDatabaseBuilder.ObjectName)!.GetComponent<Interviews>()!;
+        var face = show.CCBacker.transform.Find("Face")!;
+        float w = film.pixelWidth, h = film.pixelHeight, margin = 0.02f * w;
+        foreach (var language in new[] { "_en", "_fr", "_it", "_de", "_es", "_ja", "_pt" })
+        {
+            Globals.language = language;
+            string T(string row) => table.GetGenRow(row)!.GetStringData(language);
+            var lines = new List<string>();
+            foreach (var (nameRow, script) in TVInterview.Scripts)
+            {
+                lines.Add(T("INT_START").Replace("<name>", T(nameRow)));
+                lines.Add(T("INT_CONTINUE").Replace("<name>", T(nameRow)));
+                for (int k = 1; k <= script.Length + 1; k++) lines.Add(T($"{nameRow}_{k}"));
+            }
+            foreach (var line in lines)
+            {
+                show.InterviewText.text = line;
+                show.InterviewText.maxVisibleCharacters = int.MaxValue;
+                r.Step(1);
+                var words = show.InterviewText.textBounds;
+                var boxes = new[]
+                {
+                    ("words", Enumerable.Range(0, 4).Select(c => show.InterviewText.transform.TransformPoint(
+                        new Vector3(c % 2 == 0 ? words.xMin : words.xMax, c < 2 ? words.yMin : words.yMax, 0)))),
+                    ("backer", Enumerable.Range(0, 4).Select(c => face.TransformPoint(new Vector3(c % 2 == 0 ? -0.5f : 0.5f, c < 2 ? -0.5f : 0.5f, 0)))),
+                };
+                foreach (var (what, corners) in boxes)
+                    foreach (var corner in corners)
+                    {
+                        var p = film.WorldToScreenPoint(corner);
+                        Assert.True(p.X >= margin && p.X <= w - margin && p.Y >= 0 && p.Y <= h - margin,
+                            $"the {what} of \"{line}\" ({language}) reach {p.X:F1},{p.Y:F1} of the {w}x{h} picture");
+                    }
+            }
+        }
+        Globals.language = "_en";
+    }
+
+    [Fact]
     public void ChannelSwitchesDuringPopsNeverGrowTheGuestAndTheShowStartsOverEachTime()
     {
         using var r = AtTheTV(0);

@@ -108,12 +108,13 @@ public static class TVStudio
         lampMat.unlit = true;
         lamp.AddComponent(new MaterialFlasher { Mat = lampMat, FlashesPerSecond = 1f });
 
-        // The caption: its backer grows up from the bottom edge as the text takes more lines.
+        // The caption: its backer grows up from the bottom edge as the text takes more lines. Both stand
+        // inside the picture with room at the sides (the camera sees about 2.75 across at their depth).
         var backer = new GameObject("CCBacker", ch);
         backer.transform.localPosition = new Vector3(0, -0.99f, 2.85f);
-        var backerFace = Quad("Face", backer.transform, new Vector3(0, 0.5f, 0), new Vector2(2.8f, 1f), new Color(0.08f, 0.06f, 0.12f, 0.8f));
+        var backerFace = Quad("Face", backer.transform, new Vector3(0, 0.5f, 0), new Vector2(2.6f, 1f), new Color(0.08f, 0.06f, 0.12f, 0.8f));
         backerFace.GetComponent<MeshRenderer>()!.castShadows = false;
-        var caption = MallDiorama.Label("InterviewText", ch, new Vector3(0, -0.66f, 2.8f), new Vector2(2.6f, 0.6f), 1.05f, Color.White, null);
+        var caption = MallDiorama.Label("InterviewText", ch, new Vector3(0, -0.66f, 2.8f), new Vector2(2.4f, 0.6f), 1.05f, Color.White, null);
         caption.alignment = TextAnchor.LowerCenter;
         caption.fontStyle = FontStyle.Normal;
         caption.enableWordWrapping = true;

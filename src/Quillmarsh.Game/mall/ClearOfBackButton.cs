@@ -21,8 +21,7 @@ public sealed class ClearOfBackButton : Behaviour
 
     private Vector3 _home;
     private bool _captured;
-    private int _w, _h;
-    private float _fov;
+    private WindowShape _shape;
 
     protected override void Awake()
     {
@@ -32,29 +31,26 @@ public sealed class ClearOfBackButton : Behaviour
 
     protected override void LateUpdate()
     {
-        var s = World.Current.Screen;
-        if (s.Width != _w || s.Height != _h || View.fieldOfView != _fov) Apply();
+        if (_shape.Changed(View.fieldOfView)) Apply();
     }
 
     public void Apply()
     {
         if (!_captured) return;
         var screen = World.Current.Screen;
-        _w = screen.Width;
-        _h = screen.Height;
-        _fov = View.fieldOfView;
+        _shape.Take(View.fieldOfView);
         transform.localPosition = _home;
         transform.localScale = Vector3.One;
-        if (Back is null || _w <= 0 || _h <= 0) return;
+        if (Back is null || screen.Width <= 0 || screen.Height <= 0) return;
         var sign = ScreenBox();
         var back = Back.screenRect;
-        float margin = Margin * _h;
-        float left = back.xMax + margin, right = _w - margin;
+        float margin = Margin * screen.Height;
+        float left = back.xMax + margin, right = screen.Width - margin;
         bool under = sign.xMin < left && sign.xMax > back.xMin && sign.yMin < back.yMax + margin && sign.yMax > back.yMin;
         if (!under) return;
         // Pixels per unit of the sign's plane at its distance from the anchor.
         float depth = View.WorldToScreenPoint(transform.position).Z;
-        float perUnit = _h / (2f * depth * MathF.Tan(_fov * 0.5f * Mathq.Deg2Rad));
+        float perUnit = screen.Height / (2f * depth * MathF.Tan(View.fieldOfView * 0.5f * Mathq.Deg2Rad));
         float scale = MathF.Min(1f, (right - left) / sign.width);
         float shift = left + sign.width * scale * 0.5f - sign.center.X;
         var viewRight = View.transform.TransformDirection(Vector3.UnitX);
@@ -92,7 +88,7 @@ public sealed class PanelClearOfBackButton : Behaviour
 
     private Vector2 _home;
     private bool _captured;
-    private int _w, _h;
+    private WindowShape _shape;
 
     protected override void Awake()
     {
@@ -105,35 +101,33 @@ public sealed class PanelClearOfBackButton : Behaviour
 
     protected override void LateUpdate()
     {
-        var s = World.Current.Screen;
-        if (s.Width != _w || s.Height != _h) Apply();
+        if (_shape.Changed()) Apply();
     }
 
     public void Apply()
     {
         if (!_captured || GetComponent<RectTransform>() is not { } rt) return;
         var screen = World.Current.Screen;
-        _w = screen.Width;
-        _h = screen.Height;
+        _shape.Take();
         rt.anchoredPosition = _home;
         transform.localScale = Vector3.One;
-        if (Back is null || _w <= 0 || _h <= 0) return;
+        if (Back is null || screen.Width <= 0 || screen.Height <= 0) return;
         var panel = rt.screenRect;
         var back = Back.screenRect;
-        float m = Margin * _h;
+        float m = Margin * screen.Height;
         bool under = panel.xMin < back.xMax + m && panel.xMax > back.xMin - m && panel.yMin < back.yMax + m && panel.yMax > back.yMin - m;
         if (!under || panel.width <= 0 || panel.height <= 0) return;
         // Above the button, across the window; or beside it, kept in the middle between it and its mirror.
-        float above = MathF.Min(1f, MathF.Min((_h - m - back.yMax - m) / panel.height, (_w - 2f * m) / panel.width));
-        float beside = MathF.Min(1f, MathF.Min(2f * (_w * 0.5f - back.xMax - m) / panel.width, (_h - 2f * m) / panel.height));
+        float above = MathF.Min(1f, MathF.Min((screen.Height - m - back.yMax - m) / panel.height, (screen.Width - 2f * m) / panel.width));
+        float beside = MathF.Min(1f, MathF.Min(2f * (screen.Width * 0.5f - back.xMax - m) / panel.width, (screen.Height - 2f * m) / panel.height));
         // Staying in its row keeps the layout as made: worth a little more shrinking than rising would need.
         bool rise = beside < BesideWorth * above;
         float k = MathF.Max(0.05f, rise ? above : beside);
         float hw = panel.width * k * 0.5f, hh = panel.height * k * 0.5f;
         var c = panel.center;
         Vector2 target = rise
-            ? new Vector2(Clamp(c.X, m + hw, _w - m - hw), Clamp(c.Y, back.yMax + m + hh, _h - m - hh))
-            : new Vector2(Clamp(c.X, back.xMax + m + hw, _w - back.xMax - m - hw), Clamp(c.Y, m + hh, _h - m - hh));
+            ? new Vector2(Clamp(c.X, m + hw, screen.Width - m - hw), Clamp(c.Y, back.yMax + m + hh, screen.Height - m - hh))
+            : new Vector2(Clamp(c.X, back.xMax + m + hw, screen.Width - back.xMax - m - hw), Clamp(c.Y, m + hh, screen.Height - m - hh));
         transform.localScale = new Vector3(k, k, 1f);
         var now = rt.screenRect;
         // Pixels per unit of the parent's rect, which the anchored position is measured in.
@@ -167,8 +161,7 @@ public sealed class ShelfClearOfBackButton : Behaviour
 
     private Vector3 _viewHome, _gridHome;
     private bool _captured;
-    private int _w, _h;
-    private float _fov;
+    private WindowShape _shape;
 
     /// <summary>The share of the toys' size the view keeps, for tests.</summary>
     public float Scale { get; private set; } = 1f;
@@ -182,22 +175,19 @@ public sealed class ShelfClearOfBackButton : Behaviour
 
     protected override void LateUpdate()
     {
-        var s = World.Current.Screen;
-        if (s.Width != _w || s.Height != _h || View.fieldOfView != _fov) Apply();
+        if (_shape.Changed(View.fieldOfView)) Apply();
     }
 
     public void Apply()
     {
         if (!_captured) return;
         var screen = World.Current.Screen;
-        _w = screen.Width;
-        _h = screen.Height;
-        _fov = View.fieldOfView;
+        _shape.Take(View.fieldOfView);
         var before = View.transform.position;
         View.transform.position = _viewHome;
         Grid.position = _gridHome;
         Scale = 1f;
-        if (Back is not null && _w > 0 && _h > 0 && Items.Length > 0)
+        if (Back is not null && screen.Width > 0 && screen.Height > 0 && Items.Length > 0)
         {
             // Toys have depth, so the first estimate is checked again from where it stands.
             for (int pass = 0; pass < 3; pass++)
@@ -209,7 +199,7 @@ public sealed class ShelfClearOfBackButton : Behaviour
                 var forward = t.TransformDirection(Vector3.UnitZ);
                 float depth = Vector3.Dot(Items[0].transform.position - t.position, forward);
                 // The screen row kept in place, as a height on the toys' plane from the view's axis.
-                float rise = (fixedY / _h - 0.5f) * 2f * depth * MathF.Tan(_fov * 0.5f * Mathq.Deg2Rad);
+                float rise = (fixedY / screen.Height - 0.5f) * 2f * depth * MathF.Tan(View.fieldOfView * 0.5f * Mathq.Deg2Rad);
                 var move = -forward * (depth / k - depth) + t.TransformDirection(Vector3.UnitY) * (rise * (1f - 1f / k));
                 t.position += move;
                 Grid.position += move;
@@ -235,7 +225,7 @@ public sealed class ShelfClearOfBackButton : Behaviour
             top = MathF.Max(top, boxes[i].yMax);
         }
         fixedY = top;
-        float m = Margin * _h, cx = _w * 0.5f, k = 1f;
+        float m = Margin * _shape.Height, cx = _shape.Width * 0.5f, k = 1f;
         foreach (var box in boxes)
         {
             bool under = box.xMin < back.xMax + m && box.xMax > back.xMin - m && box.yMin < back.yMax + m && box.yMax > back.yMin - m;

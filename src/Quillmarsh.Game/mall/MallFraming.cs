@@ -23,7 +23,7 @@ public sealed class MallFraming : Behaviour
     /// <summary>Their view angle in a window of 4:3 or wider.</summary>
     public float FieldOfView = 50f;
 
-    private int _w, _h;
+    private WindowShape _shape;
 
     /// <summary>The vertical view angle that shows as much across in a window of this shape as <paramref name="fov"/> does at 4:3.</summary>
     public static float Widened(float fov, float aspect)
@@ -37,15 +37,13 @@ public sealed class MallFraming : Behaviour
 
     protected override void LateUpdate()
     {
-        var s = World.Current.Screen;
-        if (s.Width != _w || s.Height != _h) Apply();
+        if (_shape.Changed()) Apply();
     }
 
     public void Apply()
     {
         var s = World.Current.Screen;
-        _w = s.Width;
-        _h = s.Height;
+        _shape.Take();
         float fov = Widened(FieldOfView, s.Height > 0 ? s.Width / (float)s.Height : 1f);
         var cam = MenuRef.Cam is { } c ? c.GetComponent<Camera>() : null;
         foreach (var place in Places)

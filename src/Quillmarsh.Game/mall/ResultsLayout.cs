@@ -47,7 +47,7 @@ public sealed class ResultsLayout : Behaviour
 
     private Vector3[] _exitScales = [];
     private Vector3 _tailPos;
-    private int _w, _h;
+    private WindowShape _shape;
 
     protected override void Awake()
     {
@@ -58,15 +58,13 @@ public sealed class ResultsLayout : Behaviour
 
     protected override void LateUpdate()
     {
-        var s = World.Current.Screen;
-        if (s.Width != _w || s.Height != _h) Apply();
+        if (_shape.Changed()) Apply();
     }
 
     public void Apply()
     {
         var screen = World.Current.Screen;
-        _w = screen.Width;
-        _h = screen.Height;
+        _shape.Take();
         var root = transform;
         root.localScale = Vector3.One;
         Visible = InView(screen.Width, screen.Height);

@@ -561,7 +561,7 @@ public sealed class ShopSpeechLayout : Behaviour
 
     private Vector2 _tailAnchor, _tailPivot, _tailPlace;
     private string? _laidOut;
-    private int _w, _h;
+    private WindowShape _shape;
 
     /// <summary>Whether the bubble runs across a tall window, for tests.</summary>
     public bool Across { get; private set; }
@@ -576,20 +576,18 @@ public sealed class ShopSpeechLayout : Behaviour
 
     protected override void LateUpdate()
     {
-        var s = World.Current.Screen;
-        if (s.Width != _w || s.Height != _h || !ReferenceEquals(_laidOut, Text.text)) Apply();
+        if (_shape.Changed() || !ReferenceEquals(_laidOut, Text.text)) Apply();
     }
 
     public void Apply()
     {
         var screen = World.Current.Screen;
-        _w = screen.Width;
-        _h = screen.Height;
+        _shape.Take();
         _laidOut = Text.text;
         var bubble = GetComponent<RectTransform>()!;
         float scale = Canvas.scaleFactor;
         // Narrowed by its width, the canvas draws smaller than its height would have it.
-        Across = _h > 0 && scale < _h / Canvas.referenceResolution.Y * 0.999f && scale < 1f;
+        Across = screen.Height > 0 && scale < screen.Height / Canvas.referenceResolution.Y * 0.999f && scale < 1f;
         if (!Across)
         {
             Lay(bubble, Size, Place, FontSize, _tailAnchor, _tailPivot, _tailPlace);

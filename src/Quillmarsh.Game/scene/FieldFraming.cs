@@ -22,22 +22,20 @@ public sealed class FieldFraming : Behaviour
     /// <summary>Half sizes of upright, camera-facing boxes about some of the points (order cards, faces).</summary>
     public List<(Vector3 centre, Vector2 half)> Boxes = new();
 
-    private int _w, _h;
+    private WindowShape _shape;
 
 
     protected override void Awake() => Apply();
 
     protected override void LateUpdate()
     {
-        var s = World.Current.Screen;
-        if (s.Width != _w || s.Height != _h) Apply();
+        if (_shape.Changed()) Apply();
     }
 
     public void Apply()
     {
         var s = World.Current.Screen;
-        _w = s.Width;
-        _h = s.Height;
+        _shape.Take();
         var before = transform.position;
         var (pos, rot, fov) = Fit(s.Width, s.Height);
         transform.SetPositionAndRotation(pos, rot);
