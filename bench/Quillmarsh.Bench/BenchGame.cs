@@ -16,6 +16,8 @@ public static class BenchGame
         DevStart.BotSeed = botSeed;
         var world = new World(seed);
         if (dataDir is not null) world.GetSystem<PrefsSystem>().Open(dataDir);
+        // With its sounds, as the program has them: a game without them takes other paths (and logs).
+        world.GetSystem<AudioManager>().RegisterWhenAsked(() => SoundSet.BuildAll().Select(c => (c, SoundSet.GroupOf(c))));
         GameScenes.Register(world);
         world.Scenes.LoadNow(GameScenes.Loader);
         return world;

@@ -8,7 +8,8 @@ namespace Quillmarsh.Bench;
 /// <summary>
 /// A classic shift played headless by the bot: wall time against the game time it covers, and the
 /// cost of the busiest frames. `dotnet run -c Release --project bench/Quillmarsh.Bench -- shift [seconds] [seed] [data-dir] [--alloc-stacks]`;
-/// --alloc-stacks lists what the warm frames allocate, with the call stacks that did;
+/// --alloc-stacks lists what the warm frames allocate, with the call stacks that did (with --in-play,
+/// only until the game is over);
 /// with a data folder the game saves its progress there as it plays, so the frames carry the saves.
 /// </summary>
 public static class ShiftRun
@@ -23,6 +24,8 @@ public static class ShiftRun
         string? dataDir = args.Length > 2 && !args[2].StartsWith("--") ? args[2] : null;
         if (args.Contains(AllocationStacks.RecordFlag)) return AllocationStacks.Record(["shift", .. args]);
         bool marks = args.Contains(AllocationStacks.MarkFlag);
+        // With --in-play the recording covers warm play only, up to the game's end.
+        bool playOnly = args.Contains("--in-play");
         var world = BenchGame.Start(seed, seed, dataDir);
         // Into the main scene and the start of play.
         for (int i = 0; i < 90; i++) world.Frame(1 / 60f);
@@ -31,6 +34,8 @@ public static class ShiftRun
         // Warm: after the first minute of play (the JIT has settled, the pools are filled).
         int warmFrom = Math.Min(frames / 2, 3600);
         var costs = new double[frames];
+        // What the thread had allocated after each frame, to tell play from what follows it.
+        var allocatedAfter = new long[frames];
         // The game ends before the run does (a lost game waits on its results): play lasts until the
         // score last moved.
         int playedTo = 0;
@@ -41,10 +46,12 @@ public static class ShiftRun
         for (int i = 0; i < frames; i++)
         {
             if (i == warmFrom && marks) AllocationStacks.From();
+            if (marks && playOnly && i > warmFrom && Globals.gameover) { AllocationStacks.To(); marks = false; }
             if (i == warmFrom) { allocWarm = GC.GetAllocatedBytesForCurrentThread(); gcWarm = GC.CollectionCount(0); }
             long t0 = Stopwatch.GetTimestamp();
             world.Frame(1 / 60f);
             costs[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            allocatedAfter[i] = GC.GetAllocatedBytesForCurrentThread();
             var now = (Globals.completedOrders, Globals.scoopedBirds);
             if (now != progress) { progress = now; playedTo = i + 1; }
         }
@@ -54,9 +61,16 @@ public static class ShiftRun
         long alloc = allocEnd - allocBefore;
         int gcs = GC.CollectionCount(0) - gcBefore, gcsWarm = GC.CollectionCount(0) - gcWarm;
         double warmMean = costs[warmFrom..].Average();
-        string warmPlay = playedTo > warmFrom
-            ? FormattableString.Invariant($"; in play (to {playedTo / 60} s): mean {costs[warmFrom..playedTo].Average():0.000} ms")
-            : "";
+        string warmPlay = "";
+        if (playedTo > warmFrom)
+        {
+            int allocating = 0;
+            for (int i = warmFrom; i < playedTo; i++)
+                if (allocatedAfter[i] > (i == warmFrom ? allocWarm : allocatedAfter[i - 1])) allocating++;
+            long inPlay = allocatedAfter[playedTo - 1] - allocWarm;
+            warmPlay = FormattableString.Invariant(
+                $"; in play (to {playedTo / 60} s): mean {costs[warmFrom..playedTo].Average():0.000} ms, {inPlay / (double)(playedTo - warmFrom):0.0} B allocated per frame, in {allocating} frames");
+        }
         var sorted = costs.OrderBy(c => c).ToArray();
         double wall = total.Elapsed.TotalSeconds;
         Console.WriteLine(FormattableString.Invariant(

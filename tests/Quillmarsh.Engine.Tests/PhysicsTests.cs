@@ -376,6 +376,66 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void APileMetForTheFirstTimeInPlayMakesNoGarbage()
+    {
+        // What a game builds ahead and switches on later: bodies that have never touched anything, a
+        // static ledge that has never been on, and a body switched off for a single frame.
+        using var world = new World(1);
+        world.GetSystem<PhysicsSystem>().Reserve(16);
+        Floor();
+        GameObject Crate(string name, Vector3 at)
+        {
+            var crate = new GameObject(name);
+            crate.transform.position = at;
+            crate.AddComponent<Rigidbody>();
+            crate.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.6f);
+            return crate;
+        }
+        // A crate dropped onto another, as early play does: Jitter sets up its solver for a deep contact
+        // the first time, once a thread.
+        Crate("base", new Vector3(-8, 0.3f, 0));
+        Crate("dropped on base", new Vector3(-8, 3f, 0));
+        var loner = Crate("loner", new Vector3(6, 0.3f, 0));
+        var pile = new List<GameObject>();
+        for (int i = 0; i < 8; i++)
+        {
+            // A tower, each crate a little off the one below.
+            var crate = Crate($"crate{i}", new Vector3(0.05f * (i % 3), 0.35f + 0.65f * i, 0.04f * (i % 2)));
+            crate.SetActive(false);
+            pile.Add(crate);
+        }
+        var ledge = new GameObject("ledge");
+        ledge.transform.position = new Vector3(-4, 1, 0);
+        ledge.AddComponent<BoxCollider>().size = new Vector3(2, 0.2f, 2);
+        ledge.SetActive(false);
+        var dropped = Ball("dropped", new Vector3(-4, 2, 0), 0.3f);
+        dropped.SetActive(false);
+        Run(world, 1f);
+        // Warm as a game is by then: bodies have been switched off and on before.
+        loner.SetActive(false);
+        Run(world, 0.1f);
+        loner.SetActive(true);
+        Run(world, 1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var crate in pile) crate.SetActive(true);
+        ledge.SetActive(true);
+        dropped.SetActive(true);
+        loner.SetActive(false);
+        world.Frame(Step);
+        loner.SetActive(true);
+        Run(world, 4f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The crates came to rest on each other, a ball on the ledge, and the loner, back after one
+        // frame off, still stands.
+        Assert.True(pile.Max(b => b.transform.position.Y) > 3f, string.Join(" ", pile.Select(b => b.transform.position.Y.ToString("F2"))));
+        Assert.InRange(dropped.transform.position.Y, 1.35f, 1.45f);
+        Assert.InRange(loner.transform.position.Y, 0.25f, 0.35f);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void ContactsOfAChildColliderReachTheBodysObjectToo()
     {
         using var world = new World(1);

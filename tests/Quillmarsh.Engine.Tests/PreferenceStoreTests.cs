@@ -166,6 +166,44 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(frame, onDisk.GetInt("totalBirdsScooped"));
     }
 
+    [Fact]
+    public void ASaveIsOnDiskWhenItReturnsAndMakesNoGarbageOnTheCallersThread()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("totalCash", 1);
+        store.SetString("playerName", "Robin");
+        store.Save();
+
+        store.SetInt("totalCash", 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.Save();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var onDisk = new PreferenceStore(FilePath);
+        Assert.Equal(2, onDisk.GetInt("totalCash"));
+        Assert.Equal("Robin", onDisk.GetString("playerName"));
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
+    public void BackgroundWritesRunInTheOrderQueuedAndFlushWaitsForThem()
+    {
+        var done = new List<int>();
+        var writes = Enumerable.Range(0, 5).Select(i => new RecordedWrite(done, i, slow: i == 0)).ToArray();
+        foreach (var w in writes) BackgroundWriter.Queue(w);
+        BackgroundWriter.Flush();
+        lock (done) Assert.Equal([0, 1, 2, 3, 4], done);
+    }
+
+    private sealed class RecordedWrite(List<int> into, int n, bool slow) : IBackgroundWrite
+    {
+        public void Execute()
+        {
+            if (slow) Thread.Sleep(50);
+            lock (into) into.Add(n);
+        }
+    }
+
     [Theory]
     [InlineData("pause")]
     [InlineData("quit")]

@@ -235,6 +235,37 @@ public class ParticleTests
     }
 
     [Fact]
+    public void ASystemAndItsChildrenAreDrivenTogetherWithoutGarbage()
+    {
+        using var world = new World(1);
+        var host = new HeadlessHost(world);
+        var root = new GameObject("Puff");
+        var main = root.AddComponent(new ParticleSystem { rateOverTime = 20, startLifetime = 10f });
+        var child = new ParticleSystem { playOnAwake = false, rateOverTime = 10, startLifetime = 10f };
+        new GameObject("Sparks", root.transform).AddComponent(child);
+        host.Step();
+        // Made outside a scene build, so their stores grow once, the first time they fill.
+        main.Simulate(3f);
+        host.StepSeconds(1f);
+        main.Stop(clear: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        main.Simulate(2f);
+        main.Play();
+        host.StepSeconds(0.5f);
+        main.Pause();
+        main.Stop(clear: true);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The child followed every call: it ran ahead, played, and was cleared with its parent.
+        Assert.Equal(0, child.particleCount);
+        Assert.False(child.isPlaying);
+        Assert.Equal(0, made);
+        main.Simulate(1f);
+        Assert.InRange(child.particleCount, 9, 11);
+    }
+
+    [Fact]
     public void ATrailLaysPointsAsItMovesAndForgetsThemAfterItsTime()
     {
         using var world = new World(1);

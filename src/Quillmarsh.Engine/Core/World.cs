@@ -155,6 +155,8 @@ public sealed class World : IDisposable
             if ((steps & Behaviour.FrameSteps.Update) != 0) _updaters.Add(b);
             if ((steps & Behaviour.FrameSteps.LateUpdate) != 0) _lateUpdaters.Add(b);
             if ((steps & Behaviour.FrameSteps.FixedUpdate) != 0) _fixedUpdaters.Add(b);
+            // Looked up now, while objects are built, rather than at its first contact in play.
+            PhysicsSystem.ContactInterest(b);
         }
         if (_buildDepth > 0) { _pendingAwake.Add(c); return; }
         if (!c.gameObject.activeInHierarchy) return;

@@ -27,6 +27,8 @@ public abstract class Collider : Component
     internal ColliderShape? SpareShape;
     internal ColliderGeometry SpareGeometry;
     internal Vector3 SpareCenterOfMass;
+    // The spare was made ahead, before the collider ever came on (see PhysicsSystem.PrepareShapes).
+    internal bool SpareMadeAhead;
     internal Vector3 StaticPosition;
     internal Quaternion StaticRotation;
     internal bool StaticPlaced;

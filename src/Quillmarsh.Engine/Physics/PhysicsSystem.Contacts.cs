@@ -387,7 +387,7 @@ public sealed partial class PhysicsSystem
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> InterestByType = new();
 
     /// <summary>Which contact methods a behaviour's class overrides, as bits by <see cref="ContactKind"/>.</summary>
-    private static int ContactInterest(Behaviour b)
+    internal static int ContactInterest(Behaviour b)
     {
         if (b.ContactInterest >= 0) return b.ContactInterest;
         return b.ContactInterest = InterestByType.GetOrAdd(b.GetType(), static type =>

@@ -44,6 +44,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<Behaviour> _receiverScratch = new();
     private readonly Stack<CollisionPair> _pairPool = new();
     private readonly Stack<Collision> _recordPool = new();
+    // Emptied static Jitter bodies, each with the step it was emptied at, for any body or collider to take up.
+    private readonly List<(JBody Body, int Since)> _spareBodies = new();
+    // Colliders registered since the last sync, whose shapes may be made ahead.
+    private readonly List<Collider> _unprepared = new();
     private List<Collision> _recordsReleased = new(), _recordsCooling = new();
 
     // Ray query state, read by the cached filters so a query allocates nothing.
@@ -84,11 +88,25 @@ public sealed partial class PhysicsSystem : EngineSystem
         _events.EnsureCapacity(2 * pairs);
         _candidates.EnsureCapacity(pairs);
         _arbiterScratch.EnsureCapacity(pairs);
-        _receiverScratch.EnsureCapacity(16);
+        _receiverScratch.EnsureCapacity(64);
+        // Every shape in play at once is looked up by its id; a scene has a few hundred.
+        _shapesById.EnsureCapacity(8 * pairs);
         while (_pairPool.Count < pairs) _pairPool.Push(new CollisionPair());
         // A side of a pair that listens has its own record; most pairs have one listening side.
         while (_recordPool.Count < 2 * pairs) _recordPool.Push(new Collision());
+        // Jitter's side: its contact pools and tables, and bodies to take up instead of making them.
+        JitterReserve.World(_world, 2 * pairs, 4 * pairs);
+        _spareBodies.EnsureCapacity(pairs);
+        while (_spareBodies.Count < SpareBodies)
+        {
+            var body = NewBody();
+            body.MotionType = MotionType.Static;
+            _spareBodies.Add((body, int.MinValue / 2));
+        }
     }
+
+    /// <summary>Bodies kept ready: more than ever come on in one step in a game.</summary>
+    private const int SpareBodies = 8;
 
     /// <summary>Number of fixed steps simulated, for tests and measurements.</summary>
     public int StepCount { get; private set; }
@@ -155,7 +173,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         // Its Jitter body is made now, with the object, and waits parked: switching it on in play makes none.
         if (rb.ParkedBody is null)
         {
-            rb.ParkedBody = _world.CreateRigidBody();
+            rb.ParkedBody = NewBody();
             rb.ParkedBody.MotionType = MotionType.Static;
             rb.ParkedAtStep = StepCount;
         }
@@ -175,7 +193,15 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void Register(Collider c)
     {
         c.System = this;
+        // A collider with no body above it becomes a static body of its own: that is made now and waits
+        // parked, as a body's is, so switching the collider on in play makes none.
+        if (c.ParkedStatic is null && c.GetComponentInParent<Rigidbody>() is null)
+        {
+            c.ParkedStatic = NewBody();
+            c.ParkedStatic.MotionType = MotionType.Static;
+        }
         InsertByCreation(_colliders, c);
+        _unprepared.Add(c);
     }
 
     internal void Unregister(Collider c)
@@ -219,6 +245,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     private void Sync(bool stepping, float dt)
     {
+        if (_unprepared.Count > 0) PrepareShapes();
         if (_ownersDirty)
         {
             _ownersDirty = false;
@@ -319,13 +346,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         var body = rb.ParkedBody;
         rb.ParkedBody = null;
         // Jitter puts a body made static to sleep one step late: taken up in the very next step, it wakes
-        // and is then put to sleep for good, hanging where it stands. Such a body is given up for a new one.
+        // and is then put to sleep for good, hanging where it stands. Such a body is set aside for later.
         if (body is not null && StepCount - rb.ParkedAtStep == 1)
         {
-            _world.Remove(body);
+            _spareBodies.Add((body, rb.ParkedAtStep));
             body = null;
         }
-        body ??= _world.CreateRigidBody();
+        body ??= TakeBody();
         body.Tag = rb;
         body.Friction = Friction;
         body.Damping = (0f, 0f);
@@ -341,6 +368,26 @@ public sealed partial class PhysicsSystem : EngineSystem
             SetVelocity(body, rb.StoredVelocity);
             SetAngularVelocity(body, rb.StoredAngularVelocity);
         }
+    }
+
+    /// <summary>A spare body that has lain static long enough to come on safely, else a new one.</summary>
+    private JBody TakeBody()
+    {
+        for (int i = 0; i < _spareBodies.Count; i++)
+        {
+            var (body, since) = _spareBodies[i];
+            if (StepCount - since < 2) continue;
+            _spareBodies.RemoveAt(i);
+            return body;
+        }
+        return NewBody();
+    }
+
+    private JBody NewBody()
+    {
+        var body = _world.CreateRigidBody();
+        JitterReserve.Body(body);
+        return body;
     }
 
     /// <summary>Takes a body out of the simulation: for good, or parked (emptied and still) to be used again.</summary>
@@ -647,7 +694,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             if (c.StaticBody is null)
             {
-                var body = c.ParkedStatic ?? _world.CreateRigidBody();
+                var body = c.ParkedStatic ?? TakeBody();
                 c.ParkedStatic = null;
                 body.Friction = Friction;
                 body.MotionType = MotionType.Static;
@@ -724,6 +771,64 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.Shape = null;
     }
 
+    /// <summary>
+    /// Colliders built switched off get their shapes now, kept as spares, so the first time one comes
+    /// on in play it makes none; a collider moved or resized meanwhile makes its own then, as before.
+    /// </summary>
+    private void PrepareShapes()
+    {
+        foreach (var c in _unprepared)
+        {
+            if (c.IsDestroyed || c.Wanted || c.Shape is not null || c.SpareShape is not null) continue;
+            var rb = c.GetComponentInParent<Rigidbody>();
+            if (rb is null)
+            {
+                var g = StaticGeometry(c);
+                c.SpareShape = MakeShape(c, g, Vector3.Zero);
+                c.SpareGeometry = g;
+                c.SpareCenterOfMass = Vector3.Zero;
+                c.SpareMadeAhead = true;
+                continue;
+            }
+            // The body's members once it comes on: its enabled colliders with no nearer body, in the
+            // order its member list keeps, so the centre of mass comes out bit for bit the same.
+            _prepareScratch.Clear();
+            foreach (var m in rb.GetComponentsInChildren<Collider>(true))
+                if (m.enabled && !m.IsDestroyed && m.GetComponentInParent<Rigidbody>() == rb) _prepareScratch.Add(m);
+            _prepareScratch.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+            var center = CenterOfMass(_prepareScratch, rb, assign: false);
+            var own = OwnedGeometry(c, rb);
+            c.SpareShape = MakeShape(c, own, center);
+            c.SpareGeometry = own;
+            c.SpareCenterOfMass = center;
+            c.SpareMadeAhead = true;
+        }
+        _unprepared.Clear();
+    }
+
+    private readonly List<Collider> _prepareScratch = new();
+
+    /// <summary>Solid colliders weighted by volume; with <paramref name="assign"/> each keeps its geometry.</summary>
+    private static Vector3 CenterOfMass(List<Collider> members, Rigidbody rb, bool assign)
+    {
+        var weighted = Vector3.Zero;
+        float volume = 0f;
+        foreach (var c in members)
+        {
+            var g = OwnedGeometry(c, rb);
+            if (assign)
+            {
+                c.Geometry = g;
+                c.PropsDirty = false;
+            }
+            if (g.Trigger) continue;
+            float v = ShapeVolume(c, g.Dimensions);
+            weighted += g.Position * v;
+            volume += v;
+        }
+        return volume > 1e-12f ? weighted / volume : Vector3.Zero;
+    }
+
     /// <summary>Rebuilds a body's shapes from its colliders and moves its centre of mass to theirs.</summary>
     private void RebuildShapes(Rigidbody rb)
     {
@@ -740,19 +845,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         foreach (var c in rb.Members) c.Shape = null;
 
-        // Centre of mass: solid colliders weighted by volume.
-        var weighted = Vector3.Zero;
-        float volume = 0f;
-        foreach (var c in rb.Members)
-        {
-            c.Geometry = OwnedGeometry(c, rb);
-            c.PropsDirty = false;
-            if (c.Geometry.Trigger) continue;
-            float v = ShapeVolume(c, c.Geometry.Dimensions);
-            weighted += c.Geometry.Position * v;
-            volume += v;
-        }
-        rb.CenterOfMass = volume > 1e-12f ? weighted / volume : Vector3.Zero;
+        rb.CenterOfMass = CenterOfMass(rb.Members, rb, assign: true);
 
         foreach (var c in rb.Members)
         {
@@ -774,6 +867,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         c.SpareShape = shape;
         c.SpareGeometry = c.Geometry;
         c.SpareCenterOfMass = centerOfMass;
+        c.SpareMadeAhead = false;
     }
 
     /// <summary>The collider's kept shape when it would come out the same, else a new one.</summary>
@@ -782,8 +876,27 @@ public sealed partial class PhysicsSystem : EngineSystem
         var spare = c.SpareShape;
         c.SpareShape = null;
         if (spare is not null && spare.RigidBody is null && spare.IsTrigger == g.Trigger && c.SpareGeometry.SameAs(g) && c.SpareCenterOfMass == centerOfMass)
+        {
+            if (c.SpareMadeAhead) TakeIdsNow(spare);
+            c.SpareMadeAhead = false;
             return spare;
+        }
+        c.SpareMadeAhead = false;
         return MakeShape(c, g, centerOfMass);
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeIdOf(Jitter2.Collision.Shapes.Shape shape);
+
+    /// <summary>
+    /// A shape made ahead takes its ids now, as one made now would (its inner shape's, then its own):
+    /// Jitter solves contacts in the order of their shapes' ids, so shapes made ahead keep a game
+    /// playing out exactly as it did when each was made on first use.
+    /// </summary>
+    private static void TakeIdsNow(ColliderShape shape)
+    {
+        JWorld.RequestId();
+        ShapeIdOf(shape) = JWorld.RequestId();
     }
 
     private static float ShapeVolume(Collider c, Vector3 dims) => c switch

@@ -30,7 +30,7 @@ public sealed class Rigidbody : Component
     internal JBody? ParkedBody;
     // The step count when it was parked (see PhysicsSystem.CreateBody).
     internal int ParkedAtStep;
-    internal readonly List<Collider> Members = new();
+    internal readonly List<Collider> Members = new(8);
     internal bool ShapesDirty = true;
     /// <summary>Centre of mass in the body frame (the object's position and rotation, without scale).</summary>
     internal Vector3 CenterOfMass;

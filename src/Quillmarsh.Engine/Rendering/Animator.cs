@@ -100,7 +100,13 @@ public sealed class AnimatorController(string name)
         return s;
     }
 
-    public AnimatorState? FindState(string stateName) => States.Find(s => s.name == stateName);
+    // A plain loop: a lambda would capture the name, one closure a call.
+    public AnimatorState? FindState(string stateName)
+    {
+        foreach (var s in States)
+            if (s.name == stateName) return s;
+        return null;
+    }
 
     public AnimatorTransition AddTransition(AnimatorState from, AnimatorState to)
     {
@@ -131,8 +137,9 @@ public sealed class Animator : Behaviour
     private AnimatorState? _state;
     private float _stateTime;
     private bool _entered;
-    private readonly Dictionary<string, Transform?> _bonesByPath = new(StringComparer.Ordinal);
-    private readonly List<(Transform bone, Vector3 pos, Quaternion rot, Vector3 scale)> _rest = new();
+    // Room for a rig's bones up front: the first pass of a pose would otherwise grow these in play.
+    private readonly Dictionary<string, Transform?> _bonesByPath = new(8, StringComparer.Ordinal);
+    private readonly List<(Transform bone, Vector3 pos, Quaternion rot, Vector3 scale)> _rest = new(8);
 
     public float speed = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;

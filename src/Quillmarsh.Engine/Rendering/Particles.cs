@@ -120,6 +120,8 @@ public sealed class ParticleSystem : Behaviour
     private float _delayLeft;
     private float _rateCarry;
     private int[] _burstFired = [];
+    // The bursts the counts above belong to; a changed list starts them over.
+    private int _burstsCounted;
     private uint _rng;
 
     /// <summary>Seconds into the current cycle.</summary>
@@ -156,32 +158,32 @@ public sealed class ParticleSystem : Behaviour
     public void Play(bool withChildren = true)
     {
         PlaySelf();
-        if (withChildren) ForChildren(static p => p.PlaySelf());
+        if (withChildren) ForChildren(0, Playing);
     }
 
     public void Stop(bool withChildren = true, bool clear = false)
     {
         StopSelf(clear);
-        if (withChildren) ForChildren(clear ? static p => p.StopSelf(true) : static p => p.StopSelf(false));
+        if (withChildren) ForChildren(clear, Stopping);
     }
 
     public void Clear(bool withChildren = true)
     {
         _count = 0;
-        if (withChildren) ForChildren(static p => p._count = 0);
+        if (withChildren) ForChildren(0, Clearing);
     }
 
     public void Pause(bool withChildren = true)
     {
         if (_playing) _paused = true;
-        if (withChildren) ForChildren(static p => { if (p._playing) p._paused = true; });
+        if (withChildren) ForChildren(0, Pausing);
     }
 
     /// <summary>Runs the system forward by <paramref name="seconds"/> now and leaves it paused; Play goes on from there.</summary>
     public void Simulate(float seconds, bool withChildren = true, bool restart = true)
     {
         SimulateSelf(seconds, restart);
-        if (withChildren) ForChildren(p => p.SimulateSelf(seconds, restart));
+        if (withChildren) ForChildren((seconds, restart), Simulating);
     }
 
     /// <summary>Sends <paramref name="count"/> particles at once, playing or not.</summary>
@@ -238,18 +240,26 @@ public sealed class ParticleSystem : Behaviour
         if (_playing) _paused = true;
     }
 
-    private void ForChildren(Action<ParticleSystem> act)
+    // Made with the type, not at a first use in play; what a call needs rides along as state.
+    private static readonly Action<ParticleSystem, int> Playing = static (p, _) => p.PlaySelf();
+    private static readonly Action<ParticleSystem, bool> Stopping = static (p, clear) => p.StopSelf(clear);
+    private static readonly Action<ParticleSystem, int> Clearing = static (p, _) => p._count = 0;
+    private static readonly Action<ParticleSystem, int> Pausing = static (p, _) => { if (p._playing) p._paused = true; };
+    private static readonly Action<ParticleSystem, (float seconds, bool restart)> Simulating =
+        static (p, s) => p.SimulateSelf(s.seconds, s.restart);
+
+    private void ForChildren<TState>(TState state, Action<ParticleSystem, TState> act)
     {
         var t = transform;
-        for (int i = 0; i < t.childCount; i++) ForTree(t.GetChild(i), act);
+        for (int i = 0; i < t.childCount; i++) ForTree(t.GetChild(i), state, act);
     }
 
-    private static void ForTree(Transform t, Action<ParticleSystem> act)
+    private static void ForTree<TState>(Transform t, TState state, Action<ParticleSystem, TState> act)
     {
         var comps = t.gameObject.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ParticleSystem p && !p.IsDestroyed) act(p);
-        for (int i = 0; i < t.childCount; i++) ForTree(t.GetChild(i), act);
+            if (comps[i] is ParticleSystem p && !p.IsDestroyed) act(p, state);
+        for (int i = 0; i < t.childCount; i++) ForTree(t.GetChild(i), state, act);
     }
 
     // Simulation ------------------------------------------------------------------------------------
@@ -305,7 +315,13 @@ public sealed class ParticleSystem : Behaviour
         int n = (int)_rateCarry;
         _rateCarry -= n;
         for (int i = 0; i < n; i++) Spawn();
-        if (_burstFired.Length != bursts.Count) _burstFired = new int[bursts.Count];
+        if (_burstsCounted != bursts.Count)
+        {
+            // Effects on pooled objects swap their bursts at every use: the counts only ever grow.
+            if (_burstFired.Length < bursts.Count) _burstFired = new int[Math.Max(bursts.Count, 4)];
+            else Array.Clear(_burstFired);
+            _burstsCounted = bursts.Count;
+        }
         for (int b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];
@@ -413,6 +429,7 @@ public sealed class ParticleSystem : Behaviour
     internal override void Built()
     {
         if (_particles.Length == 0) Resize(Math.Min(Math.Max(0, maxParticles), Need()));
+        if (_burstFired.Length < 4) _burstFired = new int[Math.Max(bursts.Count, 4)];
     }
 
     /// <summary>The most particles the settings can have alive at once, a replay before the last has died included.</summary>

@@ -125,58 +125,23 @@ public sealed class PreferenceStore
             _writing = true;
         }
         _background.World = World.CurrentOrNull;
-        Writer.Queue(_background);
+        BackgroundWriter.Queue(_background);
     }
 
-    /// <summary>
-    /// The one thread that writes every store's file in the background, made at the first write: a
-    /// thread pool worker woken for a write is made on the thread that asked, the game's.
-    /// </summary>
-    private static class Writer
-    {
-        private static readonly Queue<BackgroundWrite> Due = new(8);
-        private static readonly object Gate = new();
-        private static Thread? _thread;
-
-        public static void Queue(BackgroundWrite write)
-        {
-            lock (Gate)
-            {
-                Due.Enqueue(write);
-                if (_thread is null)
-                {
-                    _thread = new Thread(Loop) { IsBackground = true, Name = "preferences writer" };
-                    _thread.Start();
-                }
-                Monitor.Pulse(Gate);
-            }
-        }
-
-        private static void Loop()
-        {
-            while (true)
-            {
-                BackgroundWrite write;
-                lock (Gate)
-                {
-                    while (Due.Count == 0) Monitor.Wait(Gate);
-                    write = Due.Dequeue();
-                }
-                write.Execute();
-            }
-        }
-    }
-
-    /// <summary>The write queued by <see cref="WriteSoon"/>, made once: queueing it again makes no garbage.</summary>
-    private sealed class BackgroundWrite(PreferenceStore store)
+    /// <summary>The write queued by <see cref="WriteSoon"/> and <see cref="Save"/>, made once: queueing it again makes no garbage.</summary>
+    private sealed class BackgroundWrite(PreferenceStore store) : IBackgroundWrite
     {
         // The write runs as part of the world that asked for it, so a failure lands in that world's log.
         public World? World;
+        // A save waits for this write: what went wrong is thrown on the saving thread, as if it had written.
+        public bool ForSave;
+        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure;
 
         public void Execute()
         {
             var before = World.Enter(World);
             try { store.Write(store.Snapshot()); }
+            catch (Exception e) when (ForSave) { Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
             // Not a crash of the whole game from a worker thread: the failure goes to the log.
             catch (Exception e) { Log.Error($"couldn't save preferences to {store.FilePath}: {e}"); }
             finally
@@ -191,7 +156,10 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes the changes now, on this thread, after any write under way: for the moments that matter.</summary>
+    /// <summary>
+    /// Writes the changes now, after any write under way, and returns once they are on disk: for the
+    /// moments that matter. The file is made on the writer's thread, so this thread only copies values.
+    /// </summary>
     public void Save()
     {
         if (!Writes) return;
@@ -204,15 +172,18 @@ public sealed class PreferenceStore
             _sinceWrite.Restart();
             _writing = true;
         }
-        try { Write(Snapshot()); }
-        finally
+        _background.World = World.CurrentOrNull;
+        _background.ForSave = true;
+        BackgroundWriter.Queue(_background);
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure;
+        lock (_gate)
         {
-            lock (_gate)
-            {
-                _writing = false;
-                Monitor.PulseAll(_gate);
-            }
+            while (_writing) Monitor.Wait(_gate);
+            failure = _background.Failure;
+            _background.Failure = null;
+            _background.ForSave = false;
         }
+        failure?.Throw();
     }
 
     /// <summary>Saves what is left and says how many writes failed after the one already logged.</summary>
@@ -359,4 +330,69 @@ public static class Prefs
     public static void DeleteAll() => Store.DeleteAll();
     /// <summary>Writes the saved progress now: after a purchase, at the end of a game.</summary>
     public static void Save() => Store.Save();
+}
+
+/// <summary>Work for the thread that writes the game's files in the background.</summary>
+public interface IBackgroundWrite
+{
+    /// <summary>Runs on the writer's thread; it logs its own failures.</summary>
+    void Execute();
+}
+
+/// <summary>
+/// The one thread that writes every file in the background, in the order the writes were queued,
+/// made at the first write: a thread pool worker woken for a write is made on the thread that asked,
+/// the game's. Queueing a write made once makes no garbage.
+/// </summary>
+public static class BackgroundWriter
+{
+    private static readonly Queue<IBackgroundWrite> Due = new(8);
+    private static readonly object Gate = new();
+    private static Thread? _thread;
+    private static long _queued, _done;
+
+    public static void Queue(IBackgroundWrite write)
+    {
+        lock (Gate)
+        {
+            Due.Enqueue(write);
+            _queued++;
+            if (_thread is null)
+            {
+                _thread = new Thread(Loop) { IsBackground = true, Name = "background writer" };
+                _thread.Start();
+            }
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    /// <summary>Returns once every write queued before the call has run.</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            long until = _queued;
+            while (_done < until) Monitor.Wait(Gate);
+        }
+    }
+
+    private static void Loop()
+    {
+        while (true)
+        {
+            IBackgroundWrite write;
+            lock (Gate)
+            {
+                while (Due.Count == 0) Monitor.Wait(Gate);
+                write = Due.Dequeue();
+            }
+            try { write.Execute(); }
+            catch (Exception e) { Log.Error($"a background write failed: {e}"); }
+            lock (Gate)
+            {
+                _done++;
+                Monitor.PulseAll(Gate);
+            }
+        }
+    }
 }

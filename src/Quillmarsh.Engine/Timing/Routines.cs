@@ -187,9 +187,13 @@ public sealed class Coroutine : YieldInstruction
         Top = body;
     }
 
+    /// <summary>A pooled record made ahead, with room for nested bodies.</summary>
+    internal static Coroutine Spare() => new(null!, null) { Pooled = true, _outer = new Stack<IEnumerator>(4) };
+
     internal void Push(IEnumerator nested)
     {
-        (_outer ??= new Stack<IEnumerator>()).Push(Top!);
+        // Room for a few levels, so a record's first nested body doesn't grow it in play.
+        (_outer ??= new Stack<IEnumerator>(4)).Push(Top!);
         Top = nested;
     }
 
@@ -228,12 +232,18 @@ public readonly struct RoutineHandle
 public sealed class RoutineRunner
 {
     private readonly World _world;
-    private readonly List<Coroutine> _running = new();
-    private readonly Stack<Coroutine> _pool = new();
+    // Room made ahead: more than a busy game has running at once (about 40), so none is made in play.
+    private const int RecordsAhead = 96;
+    private readonly List<Coroutine> _running = new(RecordsAhead);
+    private readonly Stack<Coroutine> _pool = new(RecordsAhead);
     private Coroutine? _stepping;
     private bool _anyDone;
 
-    internal RoutineRunner(World world) => _world = world;
+    internal RoutineRunner(World world)
+    {
+        _world = world;
+        for (int i = 0; i < RecordsAhead; i++) _pool.Push(Coroutine.Spare());
+    }
 
     public int Count => _running.Count;
 
@@ -271,7 +281,7 @@ public sealed class RoutineRunner
 
     private Coroutine Take(Behaviour owner)
     {
-        var co = _pool.Count > 0 ? _pool.Pop() : new Coroutine(owner, null) { Pooled = true };
+        var co = _pool.Count > 0 ? _pool.Pop() : Coroutine.Spare();
         co.Generation++;
         co.Owner = owner;
         co.IsDone = false;
