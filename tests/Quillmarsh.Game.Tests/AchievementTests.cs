@@ -8,6 +8,30 @@ public class AchievementTests
     private static LocalGamesService Service(GameRun run) =>
         Assert.IsType<LocalGamesService>(run.World.GetSystem<GamesServiceSystem>().Active);
 
+    [ExpectsLoggedErrors("couldn't save achievements")]
+    [Fact]
+    public void AnUnlockThatCantBeWrittenIsSaidOnceAndWrittenWithTheNextOnceItCan()
+    {
+        using var dir = new DataFolder();
+        using var run = new GameRun(dir.Path).BootToMain();
+        var service = Service(run);
+        string path = Path.Combine(dir.Path, LocalGamesService.FileName);
+        // A folder where the file goes: no write can replace it.
+        Directory.CreateDirectory(Path.Combine(path, "in-the-way"));
+        var saved = new List<bool>();
+        service.ReportProgress("NoExplosion", 100.0, saved.Add);
+        service.ReportProgress("QuintupleScoop", 100.0, saved.Add);
+        Assert.Equal(new[] { false, false }, saved);
+        Assert.Equal(1, run.World.LogLines.Count(l => l.level == LogLevel.Error && l.message.StartsWith("couldn't save achievements to " + path, StringComparison.Ordinal)));
+
+        Directory.Delete(path, true);
+        service.ReportProgress("Chirptunes", 100.0, saved.Add);
+        Assert.True(saved[^1]);
+        // The file is on disk when the report returns, with the unlocks that could not be written before.
+        string text = File.ReadAllText(path);
+        Assert.All(new[] { "NoExplosion", "QuintupleScoop", "Chirptunes" }, id => Assert.Contains(id, text));
+    }
+
     [Fact]
     public void EachAchievementIsKeptOnceWithItsTimeAcrossARestart()
     {

@@ -17,6 +17,35 @@ public class PlayGarbageTests
     }
 
     [Fact]
+    public void ABirdTurnedIntoABombForTheFirstTimeMakesNothingNew()
+    {
+        using var f = new FieldRun(sounds: true, record: false).Quiet();
+        // The puffs made ahead have played out of sight and wait as spares.
+        f.Seconds(1.5f);
+        // Two bombs' lives first, one after the other, so the code has run and two fuses have burned at once.
+        var first = f.Place(BirdTypes.Red, new Vector3(-3f, 0f, 3f));
+        first.ConvertToBombird();
+        f.Step(30);
+        var second = f.Place(BirdTypes.Green, new Vector3(0f, 0f, 3f));
+        second.ConvertToBombird();
+        f.Step(30);
+        var bird = f.Place(BirdTypes.Blue, new Vector3(3f, 0f, 3f));
+        Assert.Null(bird.BombMat);
+
+        long made = Allocated(() =>
+        {
+            bird.ConvertToBombird();
+            f.Step(2);
+        });
+        Assert.Equal(BirdTypes.Bombird, bird.ThisBirdType);
+        Assert.Contains(Bombird.Live, b => b.Bird == bird);
+        // The fuse flashes the bird's own material, not one another bird shares.
+        Assert.NotNull(bird.BombMat);
+        Assert.NotSame(first.BombMat, bird.BombMat);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void ShowingAndHidingTheBinsMakesNothingNew()
     {
         using var f = new FieldRun(sounds: true, record: false).Quiet();

@@ -267,6 +267,31 @@ public class ShopTests
                 Assert.False(Overlap(back, box), $"at {width}x{height} the back button {back} covers the {item.name}'s {name} ({box})");
     }
 
+    [Fact]
+    public void AResizeInTheShelfViewStandsItBackAndKeepsTheFocusedItemInTheMiddle()
+    {
+        using var r = new MallRun();
+        ToShelf(r);
+        var cam = r.Menu.Cam.transform;
+        var wide = cam.position;
+        var item = View(r.Menu).FocusedItem!;
+        foreach (var (w, h) in new[] { (800, 600), (1280, 720) })
+        {
+            // As the window's host does when the player drags its edge.
+            r.World.Screen.Width = w;
+            r.World.Screen.Height = h;
+            r.Step(2);
+            var back = r.Menu.BackButton.GetComponent<RectTransform>()!.screenRect;
+            foreach (var toy in r.Menu.ShelfItems)
+                foreach (var (name, box) in Parts(r, toy))
+                    Assert.False(Overlap(back, box), $"after a resize to {w}x{h} the back button covers the {toy.name}'s {name}");
+            var onScreen = r.Screen(item.transform.position);
+            Assert.True(MathF.Abs(onScreen.X - w * 0.5f) < 1f, $"the focused item stands at {onScreen.X} of {w}");
+            Assert.Same(item, View(r.Menu).FocusedItem);
+        }
+        Assert.True(Vector3.Distance(wide, cam.position) < 1e-3f, $"back in a 16:9 window the view stands at {cam.position}, not {wide}");
+    }
+
     [Theory]
     [InlineData(720, 1280, "_de")]
     [InlineData(600, 900, "_fr")]

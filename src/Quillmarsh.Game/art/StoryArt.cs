@@ -31,6 +31,8 @@ public static class StoryArt
 
         var canvas = m.DialogCanvas.transform;
         var speech = SpeechWindowArt.Build(canvas, "SpeechWindow", animator);
+        // In colour until a scene says otherwise, written now so the first scene in play writes over a value it finds.
+        fade.AliceMat.SetFloat(SilhouetteCrossFade.Property, 0f);
 
         var scenes = new GameObject("DialogScenes").AddComponent(new DialogScenes
         {

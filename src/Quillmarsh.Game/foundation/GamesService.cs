@@ -125,27 +125,74 @@ public sealed class LocalGamesService : IGamesService
         done?.Invoke(saved);
     }
 
+    // The unlocks as the last save saw them, copied on the game thread; the writer's thread makes the file from them.
+    private readonly List<(string id, DateTime unlockedUtc)> _toWrite = new();
+    private readonly object _gate = new();
+    private bool _writing;
+    private AchievementsWrite? _write;
+
+    /// <summary>
+    /// Writes every unlock and returns once the file is on disk (or failed), after any write under way:
+    /// the game thread only copies the list, the writer's thread builds and writes the file.
+    /// </summary>
     private bool Save()
     {
         if (FilePath is null) return true;
         if (!_writes) return false;
-        var list = new JsonArray();
-        foreach (var (id, when) in _unlocked)
-            list.Add(new JsonObject { ["id"] = id, ["unlocked"] = when.ToString("o") });
-        var root = new JsonObject { ["format"] = 1, ["achievements"] = list };
-        try
+        var write = _write ??= new AchievementsWrite(this);
+        lock (_gate)
         {
-            JsonFiles.WriteAtomically(FilePath, root);
+            while (_writing) Monitor.Wait(_gate);
+            _toWrite.Clear();
+            _toWrite.AddRange(_unlocked);
+            write.Failure = null;
+            _writing = true;
+        }
+        BackgroundWriter.Queue(write);
+        Exception? failure;
+        lock (_gate)
+        {
+            while (_writing) Monitor.Wait(_gate);
+            failure = write.Failure;
+        }
+        if (failure is null)
+        {
             _saveFailureLogged = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Anything but a file that can't be written is thrown here, as if this thread had written.
+        if (failure is not (IOException or UnauthorizedAccessException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        // Still unlocked in memory; the next unlock writes the whole list again. Once in a row is
+        // enough to say so.
+        if (!_saveFailureLogged) Log.Error($"couldn't save achievements to {FilePath}: {failure.Message}");
+        _saveFailureLogged = true;
+        return false;
+    }
+
+    /// <summary>The achievements file's write on the background writer's thread, made once.</summary>
+    private sealed class AchievementsWrite(LocalGamesService service) : IBackgroundWrite
+    {
+        public Exception? Failure;
+
+        public void Execute()
         {
-            // Still unlocked in memory; the next unlock writes the whole list again. Once in a row is
-            // enough to say so.
-            if (!_saveFailureLogged) Log.Error($"couldn't save achievements to {FilePath}: {e.Message}");
-            _saveFailureLogged = true;
-            return false;
+            try
+            {
+                var list = new JsonArray();
+                foreach (var (id, when) in service._toWrite)
+                    list.Add(new JsonObject { ["id"] = id, ["unlocked"] = when.ToString("o") });
+                var root = new JsonObject { ["format"] = 1, ["achievements"] = list };
+                JsonFiles.WriteAtomically(service.FilePath!, root);
+            }
+            catch (Exception e) { Failure = e; }
+            finally
+            {
+                lock (service._gate)
+                {
+                    service._writing = false;
+                    Monitor.PulseAll(service._gate);
+                }
+            }
         }
     }
 

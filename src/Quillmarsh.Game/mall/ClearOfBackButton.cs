@@ -221,7 +221,7 @@ public sealed class ShelfClearOfBackButton : Behaviour
         float top = float.MinValue;
         for (int i = 0; i < Items.Length; i++)
         {
-            boxes[i] = ScreenBox(Items[i].Child);
+            boxes[i] = ScreenBox(Items[i]);
             top = MathF.Max(top, boxes[i].yMax);
         }
         fixedY = top;
@@ -237,10 +237,14 @@ public sealed class ShelfClearOfBackButton : Behaviour
         return k;
     }
 
-    /// <summary>The screen box of a toy's parts seen from the view's place.</summary>
-    private Rect ScreenBox(Transform toy)
+    /// <summary>
+    /// The screen box of a toy's parts seen from the view's place, the toy at rest on its shelf: the
+    /// focused one comes forward, and the view must not depend on which one that is.
+    /// </summary>
+    private Rect ScreenBox(ShopItem item)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var toy = item.Child;
         // Measured shown or not: a window may change shape while the shop is put away.
         foreach (var r in toy.GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -249,7 +253,8 @@ public sealed class ShelfClearOfBackButton : Behaviour
             for (int c = 0; c < 8; c++)
             {
                 var local = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
-                var p = View.WorldToScreenPoint(r.transform.TransformPoint(local));
+                var inToy = toy.InverseTransformPoint(r.transform.TransformPoint(local));
+                var p = View.WorldToScreenPoint(item.transform.TransformPoint(Vector3.Transform(inToy, item.OriginalRot)));
                 x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
             }
         }

@@ -127,8 +127,8 @@ public sealed class DialogScenes : Behaviour
             Scene3Code => Scene3(),
             Scene4Code => Scene4(),
             EndingCode => EndingScene(),
-            FirstClearCode => FirstClearScene(),
-            StraightToScoreboardCode => EndingStraightToScoreboard(),
+            FirstClearCode => StepRoutine.From(_steps, _firstClearSteps),
+            StraightToScoreboardCode => StepRoutine.From(_steps, _toScoreboardSteps),
             _ => null,
         };
         if (scene is null)
@@ -137,21 +137,58 @@ public sealed class DialogScenes : Behaviour
             return;
         }
         Playing = code;
-        StartCoroutine(scene);
+        Run(scene);
+    }
+
+    // What every game's end goes through (the way into the story, the first clear, the scoreboard) runs
+    // as step routines made with the scenes, so the end of a game makes none of them anew.
+    private readonly RoutinePool<StepRoutine> _steps = new(2);
+    private readonly StepRoutine.Steps _callbackSteps, _firstClearSteps, _toScoreboardSteps;
+
+    public DialogScenes()
+    {
+        _callbackSteps = CallbackSteps;
+        _firstClearSteps = FirstClearSteps;
+        _toScoreboardSteps = ToScoreboardSteps;
     }
 
     /// <summary>Goes on with the story after a lesson or a clear: the next scene, seen from the end view.</summary>
-    public Coroutine DialogCallback() => StartCoroutine(DialogCallbackRoutine());
+    public RoutineHandle DialogCallback() => Run(StepRoutine.From(_steps, _callbackSteps));
 
-    private IEnumerator DialogCallbackRoutine()
+    private object? CallbackSteps(ref int at)
     {
-        IntroProgress++;
-        // After a lesson the field's view may have put the shop's walls away.
-        Menu.ShowShopForStory();
-        Menu.MoveToEndCam(1.5f);
-        yield return WaitForSeconds.Of(1f);
+        if (at == 0)
+        {
+            IntroProgress++;
+            // After a lesson the field's view may have put the shop's walls away.
+            Menu.ShowShopForStory();
+            Menu.MoveToEndCam(1.5f);
+            at = 1;
+            return WaitForSeconds.Of(1f);
+        }
         DialogCanvas.SetActive(true);
         StartScene(IntroProgress);
+        return StepRoutine.End;
+    }
+
+    // The next of the lines a step routine says, each after the tap on the one before.
+    private int _line;
+
+    /// <summary>
+    /// Says <paramref name="lines"/> one at a time from a step routine, each once the last was tapped:
+    /// true while it waits (the routine waits a frame), false once the last line was tapped.
+    /// </summary>
+    private bool Saying((ScooperSpeech.rowIds row, int talk)[] lines)
+    {
+        if (_line > 0 && !GoOn) return true;
+        if (_line < lines.Length)
+        {
+            var (row, talk) = lines[_line++];
+            ChangeString(row, talk);
+            return true;
+        }
+        _line = 0;
+        return false;
     }
 
     /// <summary>Shows a row's text in the player's language in the window; only the ending's thanks takes the player's name.</summary>
@@ -263,41 +300,63 @@ public sealed class DialogScenes : Behaviour
 
     // The first clear and the ending -----------------------------------------------------------------------
 
-    private IEnumerator FirstClearScene()
+    // The scene's lines and its bonus text, made with the scenes rather than when the scene first plays.
+    private readonly (ScooperSpeech.rowIds, int)[] FirstClearOpening =
+        [(ScooperSpeech.rowIds.FIRSTCLEAR1, 2), (ScooperSpeech.rowIds.FIRSTCLEAR2, 2), (ScooperSpeech.rowIds.FIRSTCLEAR3, 1), (ScooperSpeech.rowIds.FIRSTCLEAR4, 3)];
+    private readonly (ScooperSpeech.rowIds, int)[] FirstClearBonusLine = [(ScooperSpeech.rowIds.FIRSTCLEAR5, 2)];
+    private readonly (ScooperSpeech.rowIds, int)[] FirstClearClosing = [(ScooperSpeech.rowIds.FIRSTCLEAR6, 1), (ScooperSpeech.rowIds.FIRSTCLEAR7, 2)];
+    private readonly string FirstClearBonusText = "+" + FirstClearBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private GameObject Purse => PlayerCash.transform.parent!.gameObject;
+
+    private object? FirstClearSteps(ref int at)
     {
-        ShopkeeperAlice.SetActive(false);
-        ShowAlice(AliceEndSpot, 0f);
-        yield return SayAll(
-            (ScooperSpeech.rowIds.FIRSTCLEAR1, 2), (ScooperSpeech.rowIds.FIRSTCLEAR2, 2),
-            (ScooperSpeech.rowIds.FIRSTCLEAR3, 1), (ScooperSpeech.rowIds.FIRSTCLEAR4, 3));
-
-        SpeechText.gameObject.SetActive(false);
-        var purse = PlayerCash.transform.parent!.gameObject;
-        purse.SetActive(true);
-        PlayerCash.Show(Globals.totalCash);
-        CashBonus.SetActive(true);
-        BonusCashTxt.text = "+" + FirstClearBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // The bonus and the mark that it was paid go to disk in one write: a run cut off here cannot pay twice.
-        Globals.totalCash += FirstClearBonus;
-        Globals.sawFirstClear = 1;
-        SavedProgress.SaveTotalCash();
-        SavedProgress.SaveSawFirstClear();
-        Prefs.Store.Save();
-        PlayerCash.CountTo(Globals.totalCash);
-        Audio.Play(Coin);
-        yield return WaitForSeconds.Of(3f);
-
-        SpeechText.gameObject.SetActive(true);
-        CashBonus.SetActive(false);
-        yield return Say(ScooperSpeech.rowIds.FIRSTCLEAR5, 2);
-        purse.SetActive(false);
-        yield return SayAll((ScooperSpeech.rowIds.FIRSTCLEAR6, 1), (ScooperSpeech.rowIds.FIRSTCLEAR7, 2));
-
-        Globals.sawFirstClear = 1;
-        SavedProgress.SaveSawFirstClear();
-        FindObjectOfType<ReviewPrompt>(true)?.InitReviewPrompts(1);
-        HandBack();
-        OpenResults();
+        switch (at)
+        {
+            case 0:
+                ShopkeeperAlice.SetActive(false);
+                ShowAlice(AliceEndSpot, 0f);
+                _line = 0;
+                at = 1;
+                goto case 1;
+            case 1:
+                if (Saying(FirstClearOpening)) return null;
+                SpeechText.gameObject.SetActive(false);
+                Purse.SetActive(true);
+                PlayerCash.Show(Globals.totalCash);
+                CashBonus.SetActive(true);
+                BonusCashTxt.text = FirstClearBonusText;
+                // The bonus and the mark that it was paid go to disk in one write: a run cut off here cannot pay twice.
+                Globals.totalCash += FirstClearBonus;
+                Globals.sawFirstClear = 1;
+                SavedProgress.SaveTotalCash();
+                SavedProgress.SaveSawFirstClear();
+                Prefs.Store.Save();
+                PlayerCash.CountTo(Globals.totalCash);
+                Audio.Play(Coin);
+                at = 2;
+                return WaitForSeconds.Of(3f);
+            case 2:
+                SpeechText.gameObject.SetActive(true);
+                CashBonus.SetActive(false);
+                at = 3;
+                goto case 3;
+            case 3:
+                if (Saying(FirstClearBonusLine)) return null;
+                Purse.SetActive(false);
+                at = 4;
+                goto case 4;
+            case 4:
+                if (Saying(FirstClearClosing)) return null;
+                Globals.sawFirstClear = 1;
+                SavedProgress.SaveSawFirstClear();
+                FindObjectOfType<ReviewPrompt>(true)?.InitReviewPrompts(1);
+                HandBack();
+                OpenResults();
+                return StepRoutine.End;
+            default:
+                return StepRoutine.End;
+        }
     }
 
     private IEnumerator SayAndWait(ScooperSpeech.rowIds row, int talk, bool thenTap)
@@ -379,12 +438,12 @@ public sealed class DialogScenes : Behaviour
         else OpenResults();
     }
 
-    private IEnumerator EndingStraightToScoreboard()
+    private object? ToScoreboardSteps(ref int at)
     {
         ShopkeeperAlice.SetActive(false);
         HandBack();
         OpenResults();
-        yield break;
+        return StepRoutine.End;
     }
 
     private void OpenResults()
