@@ -111,7 +111,8 @@ public static partial class MallDiorama
         holder.AddComponent(new ShelfClearOfBackButton
         {
             View = m.CamShopPowerups.GetComponent<Camera>()!, Grid = m.PowerupDragBacker.GetComponent<TouchDrag>()!.CenterObj,
-            Items = m.ShelfItems, Back = m.BackButton.GetComponent<RectTransform>(), ShelfView = m.PowerupDragBacker,
+            Items = m.ShelfItems, Back = m.BackButton.GetComponent<RectTransform>(), Buy = m.BuySign.GetComponent<RectTransform>(),
+            ShelfView = m.PowerupDragBacker,
         });
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
