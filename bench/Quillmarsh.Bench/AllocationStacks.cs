@@ -10,7 +10,9 @@ namespace Quillmarsh.Bench;
 /// Where the game thread allocates, with call stacks. The run is made again in a child process that
 /// records the runtime's sampled allocation events from its start (they can't be switched on later):
 /// every object of a type is reported until that type is made often, so a one-off of a few bytes in
-/// a long run shows with the code that made it. Marks bound the stretch that counts.
+/// a long run shows with the code that made it. Marks bound the stretch that counts. Types made often
+/// earlier in the run (strings, arrays of common kinds) may go unreported: `--alloc-frames` still
+/// shows in which frames they fell.
 /// </summary>
 public static class AllocationStacks
 {
@@ -61,7 +63,21 @@ public static class AllocationStacks
                 thread = (int)ev.ID == Marks.FromId ? ev.ThreadID : -1;
                 continue;
             }
-            if (thread < 0 || ev.ThreadID != thread || ev is not GCSampledObjectAllocationTraceData made) continue;
+            if (thread < 0 || ev.ThreadID != thread) continue;
+            // Large objects are not sampled one by one; the runtime's tick (about every 100 KB) names them.
+            if (ev is GCAllocationTickTraceData tick && tick.AllocationKind == GCAllocationKind.Large)
+            {
+                var big = new System.Text.StringBuilder();
+                big.Append("large object, ").Append(tick.TypeName).Append('\n');
+                int d = 0;
+                for (var frame = ev.CallStack(); frame is not null && d < frames; frame = frame.Caller, d++)
+                    big.Append("    ").Append(frame.CodeAddress.FullMethodName).Append('\n');
+                string bigKey = big.ToString();
+                byStack.TryGetValue(bigKey, out var seenBig);
+                byStack[bigKey] = (seenBig.count + 1, seenBig.bytes + tick.ObjectSize);
+                continue;
+            }
+            if (ev is not GCSampledObjectAllocationTraceData made) continue;
             var text = new System.Text.StringBuilder();
             text.Append(typeNames.TryGetValue(made.TypeID, out var name) ? name : "type " + made.TypeID.ToString("x", CultureInfo.InvariantCulture)).Append('\n');
             int depth = 0;

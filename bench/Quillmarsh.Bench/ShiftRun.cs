@@ -9,7 +9,7 @@ namespace Quillmarsh.Bench;
 /// A classic shift played headless by the bot: wall time against the game time it covers, and the
 /// cost of the busiest frames. `dotnet run -c Release --project bench/Quillmarsh.Bench -- shift [seconds] [seed] [data-dir] [--alloc-stacks]`;
 /// --alloc-stacks lists what the warm frames allocate, with the call stacks that did (with --in-play,
-/// only until the game is over);
+/// only until the game is over); --alloc-frames lists each frame of play that allocated;
 /// with a data folder the game saves its progress there as it plays, so the frames carry the saves.
 /// </summary>
 public static class ShiftRun
@@ -68,6 +68,12 @@ public static class ShiftRun
             for (int i = warmFrom; i < playedTo; i++)
                 if (allocatedAfter[i] > (i == warmFrom ? allocWarm : allocatedAfter[i - 1])) allocating++;
             long inPlay = allocatedAfter[playedTo - 1] - allocWarm;
+            if (args.Contains("--alloc-frames"))
+                for (int i = warmFrom; i < playedTo; i++)
+                {
+                    long made = allocatedAfter[i] - (i == warmFrom ? allocWarm : allocatedAfter[i - 1]);
+                    if (made > 0) Console.WriteLine(FormattableString.Invariant($"  frame {i} ({i / 60f:0.00} s): {made} B"));
+                }
             warmPlay = FormattableString.Invariant(
                 $"; in play (to {playedTo / 60} s): mean {costs[warmFrom..playedTo].Average():0.000} ms, {inPlay / (double)(playedTo - warmFrom):0.0} B allocated per frame, in {allocating} frames");
         }

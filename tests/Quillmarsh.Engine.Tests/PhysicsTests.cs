@@ -436,6 +436,43 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void ABodyResizedInPlayTakesItsNewSizeAndMakesNoGarbage()
+    {
+        using var world = new World(1);
+        world.GetSystem<PhysicsSystem>().Reserve(16);
+        Floor();
+        var crate = new GameObject("crate");
+        crate.transform.position = new Vector3(0, 0.5f, 0);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>().size = Vector3.One;
+        // A trigger on a child, off centre, moves with the resize too.
+        var sensor = new GameObject("sensor", crate.transform);
+        sensor.transform.localPosition = new Vector3(0.3f, 0, 0);
+        var zone = sensor.AddComponent<SphereCollider>();
+        zone.radius = 0.2f;
+        zone.isTrigger = true;
+        Run(world, 1f);
+
+        float RestingHeight(float scale)
+        {
+            crate.transform.localScale = new Vector3(scale, scale, scale);
+            Run(world, 1.5f);
+            return crate.transform.position.Y;
+        }
+        RestingHeight(2f);
+        RestingHeight(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float big = RestingHeight(2f);
+        float small = RestingHeight(1f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(big, 0.95f, 1.05f);
+        Assert.InRange(small, 0.45f, 0.55f);
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void ContactsOfAChildColliderReachTheBodysObjectToo()
     {
         using var world = new World(1);

@@ -23,11 +23,12 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
     private bool _anyDestroyed;
-    private readonly List<Behaviour> _pendingStart = new();
-    private readonly List<Behaviour> _startSnapshot = new();
+    // Room for the behaviours a busy frame switches on for the first time, and for what it destroys.
+    private readonly List<Behaviour> _pendingStart = new(256);
+    private readonly List<Behaviour> _startSnapshot = new(256);
     private readonly List<Component> _pendingAwake = new();
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<(EngineObject obj, float due)> _delayedDestroy = new();
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<(EngineObject obj, float due)> _delayedDestroy = new(64);
     private readonly List<EngineSystem> _systems = new();
     private readonly List<(LogLevel level, string message)> _log = new();
     private int _buildDepth;

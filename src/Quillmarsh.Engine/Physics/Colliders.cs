@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Quillmarsh.Engine;
 
@@ -91,6 +92,9 @@ public abstract class Collider : Component
     /// <summary>A shape at the origin of the collider's own frame with the given scaled sizes.</summary>
     internal abstract RigidBodyShape MakeShape(Vector3 dims);
 
+    /// <summary>Gives a shape this collider made the measures <paramref name="dims"/>, as <see cref="MakeShape"/> would.</summary>
+    internal abstract void Reshape(RigidBodyShape shape, Vector3 dims);
+
     /// <summary>Turn from the shape's own axes to the collider's (capsules lie along y in the shape).</summary>
     internal virtual Quaternion ShapeTurn => Quaternion.Identity;
 
@@ -118,6 +122,7 @@ public sealed class BoxCollider : Collider
         new(Positive(_size.X * s.X), Positive(_size.Y * s.Y), Positive(_size.Z * s.Z));
 
     internal override RigidBodyShape MakeShape(Vector3 dims) => new BoxShape(dims.X, dims.Y, dims.Z);
+    internal override void Reshape(RigidBodyShape shape, Vector3 dims) => ((BoxShape)shape).Size = new JVector(dims.X, dims.Y, dims.Z);
 }
 
 /// <summary>A ball around <see cref="center"/>; its radius grows with the largest axis of the scale.</summary>
@@ -138,6 +143,7 @@ public sealed class SphereCollider : Collider
     }
 
     internal override RigidBodyShape MakeShape(Vector3 dims) => new SphereShape(dims.X);
+    internal override void Reshape(RigidBodyShape shape, Vector3 dims) => ((SphereShape)shape).Radius = dims.X;
 }
 
 /// <summary>
@@ -179,6 +185,12 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override RigidBodyShape MakeShape(Vector3 dims) => new CapsuleShape(dims.X, dims.Y);
+    internal override void Reshape(RigidBodyShape shape, Vector3 dims)
+    {
+        var capsule = (CapsuleShape)shape;
+        capsule.Radius = dims.X;
+        capsule.Length = dims.Y;
+    }
 
     internal override Quaternion ShapeTurn => _direction switch
     {
@@ -206,7 +218,7 @@ internal sealed class ColliderShape : TransformedShape
     public readonly Collider Collider;
     public readonly bool IsTrigger;
     /// <summary>Volume at unit density, for the body's mass and centre.</summary>
-    public readonly float Volume;
+    public float Volume;
 
     public ColliderShape(Collider collider, RigidBodyShape inner, Jitter2.LinearMath.JVector translation,
         Jitter2.LinearMath.JMatrix turn, bool isTrigger, float volume)

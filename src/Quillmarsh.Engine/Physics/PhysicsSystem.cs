@@ -875,14 +875,22 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         var spare = c.SpareShape;
         c.SpareShape = null;
-        if (spare is not null && spare.RigidBody is null && spare.IsTrigger == g.Trigger && c.SpareGeometry.SameAs(g) && c.SpareCenterOfMass == centerOfMass)
+        bool madeAhead = c.SpareMadeAhead;
+        c.SpareMadeAhead = false;
+        if (spare is null || spare.RigidBody is not null || spare.IsTrigger != g.Trigger) return MakeShape(c, g, centerOfMass);
+        if (c.SpareGeometry.SameAs(g) && c.SpareCenterOfMass == centerOfMass)
         {
-            if (c.SpareMadeAhead) TakeIdsNow(spare);
-            c.SpareMadeAhead = false;
+            if (madeAhead) TakeIdsNow(spare);
             return spare;
         }
-        c.SpareMadeAhead = false;
-        return MakeShape(c, g, centerOfMass);
+        // Resized or moved on its body (a scoop growing, say): the same shape takes the new measures,
+        // and the ids a new one would have had.
+        c.Reshape(spare.OriginalShape, g.Dimensions);
+        spare.Translation = ToJitter(g.Position - centerOfMass);
+        spare.Transformation = JMatrix.CreateFromQuaternion(ToJitter(g.Rotation * c.ShapeTurn));
+        spare.Volume = ShapeVolume(c, g.Dimensions);
+        TakeIdsNow(spare);
+        return spare;
     }
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "ShapeId")]

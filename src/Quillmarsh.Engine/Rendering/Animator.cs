@@ -355,7 +355,8 @@ public sealed class Animator : Behaviour
 /// <summary>Evaluates every enabled animator once a frame, after the frame steps, before routines and late steps.</summary>
 public sealed class AnimatorSystem : EngineSystem
 {
-    private readonly List<Animator> _animators = new();
+    // Room for every animator of a busy field, so one more switched on makes no garbage.
+    private readonly List<Animator> _animators = new(256);
 
     public override int Order => 50;
 

@@ -575,8 +575,9 @@ public sealed class TrailRenderer : Renderer
 /// <summary>Steps particle systems and trails once a frame, after every late frame step.</summary>
 public sealed class EffectsSystem : EngineSystem
 {
-    private readonly List<ParticleSystem> _systems = new();
-    private readonly List<TrailRenderer> _trails = new();
+    // Room for every effect a busy field has on at once, so one more switched on makes no garbage.
+    private readonly List<ParticleSystem> _systems = new(512);
+    private readonly List<TrailRenderer> _trails = new(64);
 
     public override int Order => 100;
     public IReadOnlyList<ParticleSystem> ParticleSystems => _systems;

@@ -45,7 +45,7 @@ public sealed class UISystem : EngineSystem
         public bool Down;
     }
 
-    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _canvases = new(64);
     private readonly List<Graphic> _drawList = new();
     private readonly List<int> _canvasStarts = new();
     private readonly PointerState[] _pointers = new PointerState[MaxPointers];
