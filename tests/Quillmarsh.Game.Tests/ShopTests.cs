@@ -267,6 +267,46 @@ public class ShopTests
                 Assert.False(Overlap(back, box), $"at {width}x{height} the back button {back} covers the {item.name}'s {name} ({box})");
     }
 
+    private static bool Inside(Rect window, Rect box) => box.xMin >= window.xMin && box.xMax <= window.xMax && box.yMin >= window.yMin && box.yMax <= window.yMax;
+
+    public static TheoryData<int, int> FramedWindows => new() { { 2560, 1080 }, { 1920, 1080 }, { 1280, 720 }, { 800, 600 }, { 720, 1280 } };
+
+    [Theory]
+    [MemberData(nameof(FramedWindows))]
+    public void EveryToyAndItsTagStandInTheWindowClearOfTheButtonsAtEverySpot(int width, int height)
+    {
+        using var r = new MallRun(width: width, height: height);
+        Give(r, 0);
+        ToShelf(r);
+        var window = new Rect(0, 0, width, height);
+        var buttons = new[] { ("back button", r.Menu.BackButton), ("buy sign", r.Menu.BuySign) };
+        void NoneCovered(string when, IEnumerable<(string name, Rect box)> parts)
+        {
+            foreach (var (what, button) in buttons)
+            {
+                Assert.True(button.activeInHierarchy, $"the {what} is hidden {when}");
+                var rect = button.GetComponent<RectTransform>()!.screenRect;
+                foreach (var (name, box) in parts)
+                    Assert.False(Overlap(rect, box), $"at {width}x{height} {when} the {what} {rect} covers the {name} ({box})");
+            }
+        }
+        // Arriving, the player sees the whole shelf.
+        foreach (var toy in r.Menu.ShelfItems)
+            foreach (var (name, box) in Parts(r, toy))
+                Assert.True(Inside(window, box), $"on arrival the {toy.name}'s {name} {box} runs out of the {width}x{height} window");
+        NoneCovered("on arrival", r.Menu.ShelfItems.SelectMany(toy => Parts(r, toy).Select(p => ($"{toy.name}'s {p.name}", p.box))));
+        // Gliding on, the shelf slides past the window's sides; the toy in focus and its tag stay whole and clear.
+        for (int i = 0; i < r.Menu.ShelfItems.Length; i++)
+        {
+            var item = TapItem(r, i);
+            var card = ResultsLayoutTests.ScreenBounds(r.Menu.CamCamera, item.InfoCanvas.transform.Find("Tag")!.Find("Card")!);
+            var seen = Parts(r, item).Append((name: "tag", box: card)).ToList();
+            foreach (var (name, box) in seen)
+                Assert.True(Inside(window, box), $"at {width}x{height} the focused {item.name}'s {name} {box} runs out of the window");
+            NoneCovered($"with the {item.name} in focus", seen.Select(p => ($"focused {item.name}'s {p.name}", p.box)));
+        }
+    }
+
     [Fact]
     public void AResizeInTheShelfViewStandsItBackAndKeepsTheFocusedItemInTheMiddle()
     {

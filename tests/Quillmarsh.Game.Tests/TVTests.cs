@@ -130,6 +130,44 @@ public class TVTests
     }
 
     [Fact]
+    public void TheKnobPromptStandsOnOneLineWithRoomAtItsPlatesEndsInEveryLanguage()
+    {
+        using var fonts = new RealFontMetrics();
+        using var r = new MallRun(width: 1280, height: 720).ToMainMenu();
+        var m = r.Menu;
+        m.ClickExtras();
+        r.Seconds(m.CamMoveTime + 0.1f);
+        var plate = m.TVTapPrompt.transform.Find("Back")!;
+        var words = m.TVTapPrompt.GetComponentInChildren<SdfText>()!;
+        float english = 0f;
+        // English first, whose words fit at full size: the others keep as much room and no less than most of its size.
+        foreach (var language in new[] { "_en", "_fr", "_it", "_de", "_es", "_ja", "_pt" })
+        {
+            Globals.language = language;
+            EventRouter.Publish(Globals.Events.ChangeLanguage);
+            r.Step(2);
+            // Measured in bold, the widest style the words wobble through.
+            var style = words.fontStyle;
+            words.fontStyle = style | FontStyle.Bold;
+            words.ForceMeshUpdate();
+            var b = words.textBounds;
+            var lo = plate.InverseTransformPoint(words.transform.TransformPoint(new Vector3(b.xMin, b.yMin, 0)));
+            var hi = plate.InverseTransformPoint(words.transform.TransformPoint(new Vector3(b.xMax, b.yMax, 0)));
+            int lines = words.lineCount;
+            words.fontStyle = style;
+            if (language == "_en") english = words.fontSize;
+            // The plate is a unit box scaled to its size: its ends at -0.5 and 0.5.
+            float room = MallDiorama.TVPromptRoom / MallDiorama.TVPromptPlate.X;
+            Assert.True(lines == 1, $"\"{words.text}\" ({language}) takes {lines} lines");
+            Assert.True(lo.X >= -0.5f + room - 1e-3f && hi.X <= 0.5f - room + 1e-3f, $"\"{words.text}\" ({language}) spans {lo.X:F3}..{hi.X:F3} of a plate whose room ends at {0.5f - room:F3}");
+            Assert.True(lo.Y >= -0.5f && hi.Y <= 0.5f, $"\"{words.text}\" ({language}) stands {lo.Y:F3}..{hi.Y:F3} on its plate");
+            Assert.True(words.fontSize >= 0.8f * english, $"\"{words.text}\" ({language}) is shrunk to {words.fontSize} of {english}");
+        }
+        Assert.Equal(3f, english);
+        Globals.language = "_en";
+    }
+
+    [Fact]
     public void ChannelSwitchesDuringPopsNeverGrowTheGuestAndTheShowStartsOverEachTime()
     {
         using var r = AtTheTV(0);

@@ -111,7 +111,8 @@ public static partial class MallDiorama
         holder.AddComponent(new ShelfClearOfBackButton
         {
             View = m.CamShopPowerups.GetComponent<Camera>()!, Grid = m.PowerupDragBacker.GetComponent<TouchDrag>()!.CenterObj,
-            Items = m.ShelfItems, Back = m.BackButton.GetComponent<RectTransform>(), ShelfView = m.PowerupDragBacker,
+            Items = m.ShelfItems, Back = m.BackButton.GetComponent<RectTransform>(), Buy = m.BuySign.GetComponent<RectTransform>(),
+            ShelfView = m.PowerupDragBacker,
         });
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
@@ -720,6 +721,10 @@ public static partial class MallDiorama
 
     // The TV corner -------------------------------------------------------------------------------------
 
+    /// <summary>The TV prompt's plate, and the room its words leave at either end.</summary>
+    public static readonly Vector2 TVPromptPlate = new(6.6f, 0.8f);
+    public const float TVPromptRoom = 0.24f;
+
     private static void BuildTV(Ctx c)
     {
         var m = c.Menu;
@@ -766,11 +771,12 @@ public static partial class MallDiorama
 
         // Across the TV's foot, as wide as the TV, high enough to stay clear of the back button in any window shape.
         var prompt = Group("TVTapPrompt", c.Root, new Vector3(22.5f, -2.2f, -12.4f)).transform;
-        Box("Back", prompt, Vector3.Zero, new Vector3(6.6f, 0.8f, 0.08f), Color.White);
-        // The invitation to change channel wobbles, as the TV's own lettering does.
-        var promptText = Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(6.3f, 0.7f), 3f, Ink, Labels.rowIds.TVCHANNEL);
+        Box("Back", prompt, Vector3.Zero, new Vector3(TVPromptPlate.X, TVPromptPlate.Y, 0.08f), Color.White);
+        // The invitation to change channel wobbles, as the TV's own lettering does, on one line in every
+        // language, shrunk where it is long so the plate keeps room at its ends.
+        var promptText = Label("Text", prompt, new Vector3(0, 0, -0.06f), new Vector2(TVPromptPlate.X - 2f * TVPromptRoom, 0.7f), 3f, Ink, Labels.rowIds.TVCHANNEL);
+        promptText.enableWordWrapping = false;
         promptText.gameObject.AddComponent(new WIggleText { AnimTime = 0.35f, TextRef = promptText });
-        promptText.gameObject.AddComponent<FitText>();
         prompt.gameObject.AddComponent(new LoopingTween { Kind = LoopKind.Bob, Amount = 0.2f, Period = 1.6f });
         prompt.gameObject.SetActive(false);
         m.TVTapPrompt = prompt.gameObject;

@@ -139,10 +139,12 @@ public sealed class PanelClearOfBackButton : Behaviour
 }
 
 /// <summary>
-/// Keeps the shelf's toys clear of the back button in the shelf view: where the button would cover a
-/// toy seen from the view's place, the view stands back, keeping the top of the toys where it was, just
-/// far enough that the toy clears the button beside it or over it, whichever keeps the shelf larger.
-/// The whole grid the view glides over moves with it, so every spot keeps its item in the middle.
+/// Keeps the shelf's toys in the window and clear of the screen's buttons in the shelf view: where the
+/// back button or the buy sign would cover a toy seen from the view's place, or the window's edge cut it
+/// off (a short, wide window), the view stands back, keeping the top of the toys where it was, just far
+/// enough that the toy clears the button beside it or over it, whichever keeps the shelf larger, and
+/// stands inside the window. The whole grid the view glides over moves with it, so every spot keeps its
+/// item in the middle.
 /// </summary>
 public sealed class ShelfClearOfBackButton : Behaviour
 {
@@ -152,9 +154,11 @@ public sealed class ShelfClearOfBackButton : Behaviour
     public Transform Grid = null!;
     public ShopItem[] Items = [];
     public RectTransform? Back;
+    /// <summary>The buy sign at the foot of the screen, which rises over the back button in a tall window.</summary>
+    public RectTransform? Buy;
     /// <summary>Shown while the view is on the shelf: the camera standing there moves with the place.</summary>
     public GameObject? ShelfView;
-    /// <summary>Free space kept beside or over the button, as a fraction of the window's height.</summary>
+    /// <summary>Free space kept beside or over the buttons and inside the window's edges, as a fraction of the window's height.</summary>
     public float Margin = 0.02f;
     /// <summary>The most the view stands back, as the share of the toys' size kept.</summary>
     public const float SmallestScale = 0.5f;
@@ -162,6 +166,8 @@ public sealed class ShelfClearOfBackButton : Behaviour
     private Vector3 _viewHome, _gridHome;
     private bool _captured;
     private WindowShape _shape;
+    // The buy sign finds its own place in a new window shape, maybe after this has measured it.
+    private Rect _buyAt;
 
     /// <summary>The share of the toys' size the view keeps, for tests.</summary>
     public float Scale { get; private set; } = 1f;
@@ -175,7 +181,7 @@ public sealed class ShelfClearOfBackButton : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_shape.Changed(View.fieldOfView)) Apply();
+        if (_shape.Changed(View.fieldOfView) || (Buy is not null && Buy.screenRect != _buyAt)) Apply();
     }
 
     public void Apply()
@@ -183,6 +189,7 @@ public sealed class ShelfClearOfBackButton : Behaviour
         if (!_captured) return;
         var screen = World.Current.Screen;
         _shape.Take(View.fieldOfView);
+        _buyAt = Buy?.screenRect ?? default;
         var before = View.transform.position;
         View.transform.position = _viewHome;
         Grid.position = _gridHome;
@@ -228,13 +235,27 @@ public sealed class ShelfClearOfBackButton : Behaviour
         float m = Margin * _shape.Height, cx = _shape.Width * 0.5f, k = 1f;
         foreach (var box in boxes)
         {
-            bool under = box.xMin < back.xMax + m && box.xMax > back.xMin - m && box.yMin < back.yMax + m && box.yMax > back.yMin - m;
-            if (!under) continue;
-            float beside = box.xMin < cx ? (cx - back.xMax - m) / (cx - box.xMin) : 0f;
-            float over = box.yMin < top ? (top - back.yMax - m) / (top - box.yMin) : 0f;
-            k = MathF.Min(k, MathF.Max(beside, over));
+            k = MathF.Min(k, Clear(box, back, top, m, cx));
+            if (Buy is not null) k = MathF.Min(k, Clear(box, _buyAt, top, m, cx));
+            // Inside the window: the toys shrink towards the middle of their top edge.
+            if (box.yMin < m && box.yMin < top) k = MathF.Min(k, (top - m) / (top - box.yMin));
+            if (box.xMin < m && box.xMin < cx) k = MathF.Min(k, (cx - m) / (cx - box.xMin));
+            if (box.xMax > _shape.Width - m && box.xMax > cx) k = MathF.Min(k, (_shape.Width - m - cx) / (box.xMax - cx));
         }
         return k;
+    }
+
+    /// <summary>
+    /// The share of its size at which a toy clears a button beside it (a button left of the middle) or
+    /// over it, whichever keeps it larger; 1 when the button doesn't cover it now.
+    /// </summary>
+    private static float Clear(Rect box, Rect button, float top, float m, float cx)
+    {
+        bool under = box.xMin < button.xMax + m && box.xMax > button.xMin - m && box.yMin < button.yMax + m && box.yMax > button.yMin - m;
+        if (!under) return 1f;
+        float beside = box.xMin < cx ? (cx - button.xMax - m) / (cx - box.xMin) : 0f;
+        float over = box.yMin < top ? (top - button.yMax - m) / (top - box.yMin) : 0f;
+        return MathF.Max(beside, over);
     }
 
     /// <summary>

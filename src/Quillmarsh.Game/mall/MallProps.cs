@@ -150,7 +150,8 @@ public sealed class FitText : Behaviour
             // A wrapping label may take several lines, as long as each of its words fits on one.
             float wide = _label.enableWordWrapping ? WidestWord(_label) : _label.preferredWidth;
             if (wide <= box.X && _label.preferredHeight <= box.Y) break;
-            _label.fontSize *= 0.9f;
+            // One line grows with its size: straight to the size that fits rather than a step under it.
+            _label.fontSize *= !_label.enableWordWrapping && wide > box.X ? MathF.Max(0.5f, box.X / wide * 0.999f) : 0.9f;
         }
         _label.fontStyle = style;
     }
