@@ -43,6 +43,23 @@ public class DeveloperSwitchTests
         Assert.Equal(before, run.Prefs.Keys.Order().ToArray());
     }
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("Mute=true", true)]
+    [InlineData("Difficulty=3", true)]
+    public void AnEggsForceShowsOnScreenOnlyInADevelopersRun(string? keyValue, bool shown)
+    {
+        using var dir = new DataFolder();
+        using var run = new GameRun(dir.Path);
+        if (keyValue is not null) Assert.True(DebugSwitches.Current.Set(keyValue, out var e), e);
+        run.BootToMain();
+        run.Step(0.5f);
+        EventRouter.Publish(Globals.Events.SendDebugString, 3.5f);
+        var label = GameObject.FindObjectsOfType<Debuggy>().Single().DebugTxt!;
+        Assert.Equal("3.5", label.text);
+        Assert.Equal(shown, label.gameObject.activeInHierarchy);
+    }
+
     [Fact]
     public void TheSwitchesHoldInMemoryForThisRunAndAreNeverSaved()
     {

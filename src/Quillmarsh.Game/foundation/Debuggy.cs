@@ -148,7 +148,9 @@ public sealed class Debuggy : Behaviour
             // A number is read as it is, not boxed: an egg knocked in play sends its force.
             if (e.TryGetData(0, out float number)) DebugTxt.text = number.ToString(CultureInfo.InvariantCulture);
             else DebugTxt.text = Convert.ToString(e.Data![0], CultureInfo.InvariantCulture) ?? "";
-            DebugTxt.gameObject.SetActive(true);
+            // A player never sees it: the value sits in the corner over the score, so it shows only in
+            // a run started with developer switches.
+            DebugTxt.gameObject.SetActive(DeveloperRun);
         });
         // The wipe comes first, so the switches below still hold in memory for this run.
         if (WipeProgress && Wiped.TryAdd(Prefs.Store, this)) Wipe();
@@ -170,9 +172,12 @@ public sealed class Debuggy : Behaviour
             Globals.ScoopCleared[(int)s] = 1;
             Globals.sawIntro = 1;
         }
-        if (WipeProgress || Mute || NoTimeout || Difficulty > 0 || PowerupLevel > 0 || UnlockAllScoops || SetClearedWithTheseScoops.Length > 0)
-            Log.Info($"developer switches: {Describe()}");
+        if (DeveloperRun) Log.Info($"developer switches: {Describe()}");
     }
+
+    /// <summary>A switch that changes the game is on: a developer's run, not a player's.</summary>
+    public bool DeveloperRun =>
+        WipeProgress || Mute || NoTimeout || Difficulty > 0 || PowerupLevel > 0 || UnlockAllScoops || SetClearedWithTheseScoops.Length > 0;
 
     /// <summary>The shift a game starts in: the switch's when it is set, else the first.</summary>
     public int StartingShift => Difficulty > 0 ? Difficulty : 1;
