@@ -91,6 +91,34 @@ public class RoutineTests
         return (world, runner);
     }
 
+    [Theory]
+    [InlineData(0.15f)]
+    [InlineData(1.5f)]
+    [InlineData(2.5f)]
+    [InlineData(12.35f)]
+    public void ALiteralWaitsFirstUseInPlayMakesNothing(float seconds)
+    {
+        WaitForSeconds.Of(0f);
+        WaitForSecondsRealtime.Of(0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var scaled = WaitForSeconds.Of(seconds);
+        var real = WaitForSecondsRealtime.Of(seconds);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(seconds, scaled.Seconds);
+        Assert.Equal(seconds, real.Seconds);
+        Assert.Same(scaled, WaitForSeconds.Of(seconds));
+    }
+
+    [Fact]
+    public void AnOddDurationStillGetsItsOwnSharedWait()
+    {
+        var odd = WaitForSeconds.Of(0.123f);
+        Assert.Equal(0.123f, odd.Seconds);
+        Assert.Same(odd, WaitForSeconds.Of(0.123f));
+        Assert.Equal(0.123f, WaitForSecondsRealtime.Of(0.123f).Seconds);
+    }
+
     [Fact]
     public void DelayedStepsResumeAsRoutinesWouldAndMakeNoGarbageOnceWarm()
     {

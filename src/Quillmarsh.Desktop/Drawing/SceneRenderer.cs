@@ -232,7 +232,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     // The view being drawn, for culling and for picking a mesh's detail by its size on screen.
     private Vector3 _eye, _viewForward, _viewRight, _viewUp;
     private float _tanHalfY, _tanHalfX, _near, _far, _pixelsAtOne;
-    private readonly List<MeshRenderer> _opaque = new();
+    // Room for everything a busy view draws, so a frame that shows more than any before makes no garbage.
+    private readonly List<MeshRenderer> _opaque = new(1024);
     private readonly StaticBatches _batches = new();
     private readonly Func<EMesh, Matrix4x4, EMesh> _detail;
     private readonly Action<EMesh, Matrix4x4, bool> _drawBatch;
@@ -245,11 +246,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool MergeStillParts { get; set; }
     public int MergedGroupsBuilt => _batches.Builds;
-    private readonly List<Drawable> _transparent = new();
-    private readonly List<Highlighter> _highlighters = new();
-    private readonly List<MeshRenderer> _scratchRenderers = new();
-    private readonly HashSet<MeshRenderer> _highlighted = new(ReferenceEqualityComparer.Instance);
-    private readonly List<BlobShadow> _shadows = new();
+    private readonly List<Drawable> _transparent = new(512);
+    private readonly List<Highlighter> _highlighters = new(16);
+    private readonly List<MeshRenderer> _scratchRenderers = new(64);
+    private readonly HashSet<MeshRenderer> _highlighted = new(64, ReferenceEqualityComparer.Instance);
+    private readonly List<BlobShadow> _shadows = new(128);
     private readonly List<Camera> _filmCameras = new();
     private readonly HashSet<World> _summarised = new();
     private readonly LitProgram _plain, _textured, _crossFaded, _plainClear, _texturedClear, _crossFadedClear;
@@ -712,8 +713,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         return Primitives.ForScreenSize(mesh, 2f * up.Radius * scale * _pixelsAtOne / MathF.Max(z, _near));
     }
 
-    private readonly List<(float far, int index, MeshRenderer renderer)> _nearFirst = new();
-    private readonly List<(float far, EMesh mesh, Matrix4x4 world, bool fog)> _queuedBatches = new();
+    private readonly List<(float far, int index, MeshRenderer renderer)> _nearFirst = new(1024);
+    private readonly List<(float far, EMesh mesh, Matrix4x4 world, bool fog)> _queuedBatches = new(256);
     private static readonly Comparison<(float far, int index, MeshRenderer renderer)> NearFirst =
         static (a, b) => a.far != b.far ? a.far.CompareTo(b.far) : a.index.CompareTo(b.index);
     private static readonly Comparison<(float far, EMesh mesh, Matrix4x4 world, bool fog)> BatchNearFirst =

@@ -10,10 +10,19 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Shared = new();
 
+    // Every twentieth of a second up to 20 s is made with the type, so a duration's first use in play
+    // makes none either; the literal durations a game writes are nearly all among them.
+    private static readonly WaitForSeconds[] Twentieths = Enumerable.Range(0, 401).Select(k => new WaitForSeconds((float)(k / 20.0))).ToArray();
+
     public float Seconds { get; } = seconds;
 
     /// <summary>One shared wait per fixed duration (a wait holds no state), so a routine's pauses make no garbage; for literal durations, not random ones.</summary>
-    public static WaitForSeconds Of(float seconds) => Shared.GetOrAdd(seconds, static s => new WaitForSeconds(s));
+    public static WaitForSeconds Of(float seconds)
+    {
+        int k = (int)MathF.Round(seconds * 20f);
+        if (k >= 0 && k < Twentieths.Length && Twentieths[k].Seconds == seconds) return Twentieths[k];
+        return Shared.GetOrAdd(seconds, static s => new WaitForSeconds(s));
+    }
 }
 
 /// <summary>Waits a number of real seconds, whatever the time scale.</summary>
@@ -21,10 +30,17 @@ public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSecondsRealtime> Shared = new();
 
+    private static readonly WaitForSecondsRealtime[] Twentieths = Enumerable.Range(0, 401).Select(k => new WaitForSecondsRealtime((float)(k / 20.0))).ToArray();
+
     public float Seconds { get; } = seconds;
 
     /// <summary>One shared wait per fixed duration, as <see cref="WaitForSeconds.Of"/>.</summary>
-    public static WaitForSecondsRealtime Of(float seconds) => Shared.GetOrAdd(seconds, static s => new WaitForSecondsRealtime(s));
+    public static WaitForSecondsRealtime Of(float seconds)
+    {
+        int k = (int)MathF.Round(seconds * 20f);
+        if (k >= 0 && k < Twentieths.Length && Twentieths[k].Seconds == seconds) return Twentieths[k];
+        return Shared.GetOrAdd(seconds, static s => new WaitForSecondsRealtime(s));
+    }
 }
 
 /// <summary>Waits a number of frames (1 = next frame, like yielding null).</summary>
