@@ -66,26 +66,21 @@ public static class AllocationStacks
             if (thread < 0 || ev.ThreadID != thread) continue;
             // Large objects are not sampled one by one; the runtime's tick (about every 100 KB) names them.
             if (ev is GCAllocationTickTraceData tick && tick.AllocationKind == GCAllocationKind.Large)
-            {
-                var big = new System.Text.StringBuilder();
-                big.Append("large object, ").Append(tick.TypeName).Append('\n');
-                int d = 0;
-                for (var frame = ev.CallStack(); frame is not null && d < frames; frame = frame.Caller, d++)
-                    big.Append("    ").Append(frame.CodeAddress.FullMethodName).Append('\n');
-                string bigKey = big.ToString();
-                byStack.TryGetValue(bigKey, out var seenBig);
-                byStack[bigKey] = (seenBig.count + 1, seenBig.bytes + tick.ObjectSize);
-                continue;
-            }
-            if (ev is not GCSampledObjectAllocationTraceData made) continue;
-            var text = new System.Text.StringBuilder();
-            text.Append(typeNames.TryGetValue(made.TypeID, out var name) ? name : "type " + made.TypeID.ToString("x", CultureInfo.InvariantCulture)).Append('\n');
+                Count(ev, "large object, " + tick.TypeName, tick.ObjectSize);
+            else if (ev is GCSampledObjectAllocationTraceData made)
+                Count(ev, typeNames.TryGetValue(made.TypeID, out var name) ? name : "type " + made.TypeID.ToString("x", CultureInfo.InvariantCulture),
+                    made.TotalSizeForTypeSample);
+        }
+
+        void Count(Microsoft.Diagnostics.Tracing.TraceEvent ev, string what, long bytes)
+        {
+            var text = new System.Text.StringBuilder(what).Append('\n');
             int depth = 0;
             for (var frame = ev.CallStack(); frame is not null && depth < frames; frame = frame.Caller, depth++)
                 text.Append("    ").Append(frame.CodeAddress.FullMethodName).Append('\n');
             string key = text.ToString();
             byStack.TryGetValue(key, out var seen);
-            byStack[key] = (seen.count + 1, seen.bytes + made.TotalSizeForTypeSample);
+            byStack[key] = (seen.count + 1, seen.bytes + bytes);
         }
         to.WriteLine(FormattableString.Invariant(
             $"allocations on the game thread while marked, by stack: {byStack.Count} stacks, about {byStack.Values.Sum(v => v.bytes)} B"));

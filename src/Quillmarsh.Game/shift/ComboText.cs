@@ -34,7 +34,19 @@ public sealed class ComboText : Behaviour
     {
         var db = GameObject.Find(TextDatabaseBuilder.ObjectName);
         if (db?.GetComponent<Labels>() is { } labels && labels.GetStringData(Labels.rowIds.COMBO) is { Length: > 0 } s) comboString = s;
+        // Made now rather than at the first runs in play: the labels a run can have in the air, and
+        // the words for the counts a game reaches.
+        while (ComboTxt is not null && _labels.Count < LabelsAhead)
+        {
+            var made = ComboTxt.Instantiate(ComboCanvas?.transform);
+            if (_labels.Count == 0) _labelScale = made.transform.localScale;
+            made.SetActive(false);
+            _labels.Add(made);
+        }
+        for (int n = 2; n < 16; n++) ComboWords(n);
     }
+
+    private const int LabelsAhead = 3;
 
     public void AddToComboCount(EventRouter.Event evt)
     {
@@ -64,7 +76,7 @@ public sealed class ComboText : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<Showing> _showings = new();
+    private readonly RoutinePool<Showing> _showings = new(LabelsAhead);
 
     /// <summary>Floats "Nx COMBO!" for a second over the last order served.</summary>
     private sealed class Showing : ReusableRoutine
