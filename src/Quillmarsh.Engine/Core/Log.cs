@@ -28,7 +28,7 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
             }
             catch (Exception e)
             {
@@ -51,15 +51,32 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    private static readonly string[] Prefixes = ["", "warning: ", "error: "];
+
     public static void Write(LogLevel level, string message)
     {
         World.CurrentOrNull?.RecordLog(level, message);
         Observer?.Invoke(level, message);
-        string line = level == LogLevel.Info ? message : $"{level.ToString().ToLowerInvariant()}: {message}";
+        // Written in pieces, so a line logged in play makes no garbage beyond its own message.
+        string prefix = Prefixes[(int)level];
         lock (Gate)
         {
-            if (EchoToStderr) Console.Error.WriteLine(line);
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {line}");
+            if (EchoToStderr)
+            {
+                var err = Console.Error;
+                err.Write(prefix);
+                err.WriteLine(message);
+            }
+            if (_file is { } file)
+            {
+                Span<char> stamp = stackalloc char[32];
+                DateTime.UtcNow.TryFormat(stamp, out int n, "yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture);
+                file.Write(stamp[..n]);
+                file.Write(' ');
+                file.Write(prefix);
+                file.WriteLine(message);
+                file.Flush();
+            }
         }
     }
 }

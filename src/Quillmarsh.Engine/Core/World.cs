@@ -30,7 +30,7 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<(EngineObject obj, float due)> _delayedDestroy = new(64);
     private readonly List<EngineSystem> _systems = new();
-    private readonly List<(LogLevel level, string message)> _log = new();
+    private readonly List<(LogLevel level, string message)> _log = new(256);
     private int _buildDepth;
     private bool _disposed;
 
