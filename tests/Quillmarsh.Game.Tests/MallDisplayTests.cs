@@ -46,6 +46,17 @@ public class MallDisplayTests
     }
 
     [DisplayFact]
+    public void TheTVCaptionsThinLettersStayWhiteInTheSmallPicture()
+    {
+        // The German greeting, full of i's and l's, once typed out under the talk show.
+        var png = Shot("--look", "tv", "--lang", "_de", "--frames", "280");
+        int white = Count(png, 430, 395, 760, 485, (r, g, b) => r > 200 && g > 200 && b > 200);
+        int backer = Count(png, 430, 395, 760, 485, (r, g, b) => r < 100 && g < 90 && b < 120);
+        Assert.True(backer > 10000, $"no caption backer under the picture's foot: {backer}");
+        Assert.True(white > 300, $"only {white} pixels of the caption's letters are white");
+    }
+
+    [DisplayFact]
     public void TheScoopChoiceShowsTheStartButtonUnderTheScoop()
     {
         var png = Shot("--look", "scoop", "--frames", "150", "--lang", "_ja");

@@ -116,7 +116,8 @@ public static class TVStudio
         backerFace.GetComponent<MeshRenderer>()!.castShadows = false;
         var caption = MallDiorama.Label("InterviewText", ch, new Vector3(0, -0.66f, 2.8f), new Vector2(2.4f, 0.6f), 1.05f, Color.White, null);
         caption.alignment = TextAnchor.LowerCenter;
-        caption.fontStyle = FontStyle.Normal;
+        // Bold: the picture is small, and a plain stroke thinner than its pixels fades out.
+        caption.fontStyle = FontStyle.Bold;
         caption.enableWordWrapping = true;
         // No shrinking to fit here: the backer grows with the lines instead.
         if (caption.GetComponent<FitText>() is { } fit) fit.enabled = false;
