@@ -82,13 +82,8 @@ public class TextLayoutTests
     [InlineData("three red birds", new[] { "three red ", "birds" })]
     public void ASpacedPunctuationMarkStaysWithItsWord(string text, string[] expected)
     {
-        var (world, _, canvas) = Setup();
-        using var _w = world;
-        // Ten characters a line (fixed metrics, as above): the mark after the tenth would wrap alone.
-        var label = UI.CreateLabel<Text>("Label", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(200, 300),
-            text, 40, alignment: TextAnchor.UpperLeft);
-        var lines = Enumerable.Range(0, label.lineCount).Select(i => LineText(label, i)).ToArray();
-        Assert.Equal(expected, lines);
+        // The mark after the tenth character would wrap alone.
+        Assert.Equal(expected, TenCharacterLines(text));
     }
 
     [Theory]
@@ -101,13 +96,17 @@ public class TextLayoutTests
     [InlineData("ein Blitz-Hopser", new[] { "ein ", "Blitz-", "Hopser" })]
     public void AHyphenatedWordBreaksAtItsHyphenOnlyWhenLongEnough(string text, string[] expected)
     {
+        Assert.Equal(expected, TenCharacterLines(text));
+    }
+
+    /// <summary>The lines of <paramref name="text"/> in a label ten characters wide (fixed metrics, as above).</summary>
+    private static string[] TenCharacterLines(string text)
+    {
         var (world, _, canvas) = Setup();
         using var _w = world;
-        // Ten characters a line, as above.
         var label = UI.CreateLabel<Text>("Label", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(200, 300),
             text, 40, alignment: TextAnchor.UpperLeft);
-        var lines = Enumerable.Range(0, label.lineCount).Select(i => LineText(label, i)).ToArray();
-        Assert.Equal(expected, lines);
+        return Enumerable.Range(0, label.lineCount).Select(i => LineText(label, i)).ToArray();
     }
 
     [Fact]
