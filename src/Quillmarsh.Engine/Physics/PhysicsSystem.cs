@@ -777,6 +777,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// </summary>
     private void PrepareShapes()
     {
+        Rigidbody? preparedBody = null;
+        var preparedCenter = Vector3.Zero;
         foreach (var c in _unprepared)
         {
             if (c.IsDestroyed || c.Wanted || c.Shape is not null || c.SpareShape is not null) continue;
@@ -791,12 +793,18 @@ public sealed partial class PhysicsSystem : EngineSystem
                 continue;
             }
             // The body's members once it comes on: its enabled colliders with no nearer body, in the
-            // order its member list keeps, so the centre of mass comes out bit for bit the same.
-            _prepareScratch.Clear();
-            foreach (var m in rb.GetComponentsInChildren<Collider>(true))
-                if (m.enabled && !m.IsDestroyed && m.GetComponentInParent<Rigidbody>() == rb) _prepareScratch.Add(m);
-            _prepareScratch.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
-            var center = CenterOfMass(_prepareScratch, rb, assign: false);
+            // order its member list keeps, so the centre of mass comes out bit for bit the same. A
+            // body's colliders are registered together, so its centre is worked out once for them.
+            if (rb != preparedBody)
+            {
+                _prepareScratch.Clear();
+                foreach (var m in rb.GetComponentsInChildren<Collider>(true))
+                    if (m.enabled && !m.IsDestroyed && m.GetComponentInParent<Rigidbody>() == rb) _prepareScratch.Add(m);
+                _prepareScratch.Sort(static (a, b) => a.InstanceId.CompareTo(b.InstanceId));
+                preparedBody = rb;
+                preparedCenter = CenterOfMass(_prepareScratch, rb, assign: false);
+            }
+            var center = preparedCenter;
             var own = OwnedGeometry(c, rb);
             c.SpareShape = MakeShape(c, own, center);
             c.SpareGeometry = own;

@@ -36,13 +36,7 @@ public sealed class ComboText : Behaviour
         if (db?.GetComponent<Labels>() is { } labels && labels.GetStringData(Labels.rowIds.COMBO) is { Length: > 0 } s) comboString = s;
         // Made now rather than at the first runs in play: the labels a run can have in the air, and
         // the words for the counts a game reaches.
-        while (ComboTxt is not null && _labels.Count < LabelsAhead)
-        {
-            var made = ComboTxt.Instantiate(ComboCanvas?.transform);
-            if (_labels.Count == 0) _labelScale = made.transform.localScale;
-            made.SetActive(false);
-            _labels.Add(made);
-        }
+        while (ComboTxt is not null && _labels.Count < LabelsAhead) MakeLabel().SetActive(false);
         for (int n = 2; n < 16; n++) ComboWords(n);
     }
 
@@ -127,6 +121,11 @@ public sealed class ComboText : Behaviour
     {
         foreach (var l in _labels)
             if (!l.IsDestroyed && !l.activeSelf) return l;
+        return MakeLabel();
+    }
+
+    private GameObject MakeLabel()
+    {
         var made = ComboTxt!.Instantiate(ComboCanvas?.transform);
         if (_labels.Count == 0) _labelScale = made.transform.localScale;
         _labels.Add(made);
