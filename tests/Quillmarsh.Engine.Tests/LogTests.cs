@@ -45,4 +45,38 @@ public sealed class LogTests : IDisposable
             Log.EchoToStderr = echo;
         }
     }
+
+    [Fact]
+    public void ALineFromTheStackIsWrittenAndBecomesAStringOnlyForAWorldThatKeepsIt()
+    {
+        using var world = new World(1);
+        bool echo = Log.EchoToStderr;
+        Log.EchoToStderr = false;
+        try
+        {
+            string path = Path.Combine(_dir, "game.log");
+            Log.OpenFile(path);
+            Span<char> buffer = stackalloc char[64];
+            "scoop collided with egg. Force 2.5".AsSpan().CopyTo(buffer);
+            var line = buffer[..34];
+            Log.Info(line);
+
+            World.KeepLogLines = false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) Log.Info(line);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            World.KeepLogLines = true;
+            Log.CloseFile();
+
+            Assert.Equal(11, File.ReadAllLines(path).Count(l => l.EndsWith("Z scoop collided with egg. Force 2.5")));
+            // Kept once, while the world was told to keep its lines; the game's worlds keep none.
+            Assert.Equal(1, world.CountLogged("scoop collided with egg. Force 2.5"));
+            Assert.Equal(0, made);
+        }
+        finally
+        {
+            World.KeepLogLines = true;
+            Log.EchoToStderr = echo;
+        }
+    }
 }

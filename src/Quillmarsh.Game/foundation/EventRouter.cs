@@ -270,6 +270,16 @@ public static class EventRouter
         RoomInSnapshots(items.Capacity);
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> more handlers of every member of <typeparamref name="T"/>: the
+    /// first handler of an event nobody has listened to yet makes its chain, and the first use of the
+    /// type makes its keys.
+    /// </summary>
+    public static void MakeRoomForAll<T>(int count) where T : struct, Enum
+    {
+        foreach (var evt in Enum.GetValues<T>()) MakeRoom(evt, count);
+    }
+
     /// <summary>Room for <paramref name="count"/> more handlers in every chain there is.</summary>
     public static void MakeRoom(int count)
     {

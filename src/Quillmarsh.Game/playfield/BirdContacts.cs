@@ -63,7 +63,7 @@ public sealed partial class Bird
                 if (ThisBirdType == BirdTypes.Egg)
                 {
                     float force = MathF.Min(0.3f * speed, 5f);
-                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scoop collided with egg. Force {force}"));
+                    LogEggKnock(force);
                     EventRouter.Publish(Globals.Events.SendDebugString, force);
                     EggTimer += force;
                 }
@@ -92,6 +92,14 @@ public sealed partial class Bird
             }
         }
         _contacts.Consume();
+    }
+
+    // Eggs are knocked all game long: the line is written from the stack.
+    private static void LogEggKnock(float force)
+    {
+        Span<char> line = stackalloc char[64];
+        line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"scoop collided with egg. Force {force}", out int length);
+        Log.Info(line[..length]);
     }
 
     private void ProcessTriggers()
