@@ -143,6 +143,10 @@ public static class EventRouter
         public abstract object Box(long bits);
     }
 
+    // The kinds of value sent most, held in place from the first event on: their first use makes their
+    // boxer, which would otherwise happen in play (an egg's first knock sends a float).
+    private static readonly Inline[] Common = [Inline<int>.Instance, Inline<float>.Instance, Inline<bool>.Instance];
+
     private sealed class Inline<T> : Inline
     {
         public static readonly Inline<T> Instance = new();

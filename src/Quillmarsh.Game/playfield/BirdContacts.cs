@@ -94,12 +94,16 @@ public sealed partial class Bird
         _contacts.Consume();
     }
 
-    // Eggs are knocked all game long: the line is written from the stack.
+    private const string EggKnocked = "scoop collided with egg. Force ";
+
+    // Eggs are knocked all game long: the line is written from the stack, the number formatted in place
+    // (an interpolated line boxes it).
     private static void LogEggKnock(float force)
     {
         Span<char> line = stackalloc char[64];
-        line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"scoop collided with egg. Force {force}", out int length);
-        Log.Info(line[..length]);
+        EggKnocked.AsSpan().CopyTo(line);
+        force.TryFormat(line[EggKnocked.Length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        Log.Info(line[..(EggKnocked.Length + digits)]);
     }
 
     private void ProcessTriggers()
