@@ -419,9 +419,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                         break;
                     case SpriteRenderer { sprite: { } sprite }: Textures.Get(sprite.texture); break;
                     case EImage { sprite: { } sprite }: Textures.Get(sprite.texture); break;
+                    case ParticleSystem { sprite: { isEmpty: false } sprite }: Textures.Get(sprite.texture); break;
                 }
             }
         }
+        // The renderer's own: painted on first use, they would be made and sent up as the first shadow or puff shows.
+        Textures.Get(TextureArt.BlobShadow);
+        Textures.Get(TextureArt.SoftDot);
         // Parts made later in play are mostly the shared shapes, at any of their sizes.
         foreach (var type in Enum.GetValues<PrimitiveType>())
         {
