@@ -80,8 +80,9 @@ public class GameEndAllocationTests
             Assert.True(story.CurrentRow == ScooperSpeech.rowIds.FIRSTCLEAR1 && story.AwaitingTap, "the first clear's scene never said its first line");
         else
             Assert.Equal(blastsBefore + 1, Globals.bombsExploded);
-        // A few small writes are left, once a game (the cleared scoop's save key, the achievement's note,
-        // the speaker's tab looking up its text table); a card, a line or a blast made on the spot is kilobytes.
+        // Two small things are left: a first achievement's log line, and the blast's birds (the first one's
+        // fly-by routine, and room for every bird's delayed removal at once). A card, a story line or a
+        // blast made on the spot is kilobytes.
         var report = string.Join("; ", Enumerable.Range(0, frames).Where(f => made[f] > 0).Select(f => $"frame {f}: {made[f]} B"));
         Assert.True(made.Sum() <= LeftOverBytes, $"allocated on the game thread after the game ended: {report}");
     }

@@ -92,7 +92,12 @@ public sealed class FitSpeechWidth : Behaviour
 /// </summary>
 public sealed class SpeakerNameTab : Behaviour
 {
-    protected override void Awake() => EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _ => Refresh());
+    // Made with the tab: the window first shows late in a game, when a story scene follows a clear.
+    private readonly EventRouter.Handler _onLanguage;
+
+    public SpeakerNameTab() => _onLanguage = _ => Refresh();
+
+    protected override void Awake() => EventRouter.Subscribe(this, Globals.Events.ChangeLanguage, _onLanguage);
 
     protected override void OnEnable() => Refresh();
 

@@ -144,8 +144,8 @@ public static class EventRouter
     }
 
     // The kinds of value sent most, held in place from the first event on: their first use makes their
-    // boxer, which would otherwise happen in play (an egg's first knock sends a float).
-    private static readonly Inline[] Common = [Inline<int>.Instance, Inline<float>.Instance, Inline<bool>.Instance];
+    // boxer, which would otherwise happen in play (an egg's first knock sends a float, a clear an achievement).
+    private static readonly Inline[] Common = [Inline<int>.Instance, Inline<float>.Instance, Inline<bool>.Instance, Inline<Globals.Cheevos>.Instance];
 
     private sealed class Inline<T> : Inline
     {

@@ -159,8 +159,34 @@ public static class SavedProgress
     private static void SaveElement(string family, int[] values, int index)
     {
         if (!InRange(index, values.Length, family)) return;
-        Prefs.SetInt(Indexed(family, index), values[index]);
+        Prefs.SetInt(KeyOf(family, values, index), values[index]);
     }
+
+    // The keys of the families saved one element at a time, made with the scene: a game's end saves a
+    // cleared scoop and its mastery, and makes no string for it.
+    private static readonly Dictionary<string, string[]> ElementKeys = new(StringComparer.Ordinal);
+
+    /// <summary>Makes the keys of every family saved one element at a time.</summary>
+    public static void PrepareKeys()
+    {
+        PrepareKeys(UnlockedScoops, Globals.UnlockedScoops);
+        PrepareKeys(ScoopMasteryLevel, Globals.ScoopMasteryLevel);
+        PrepareKeys(ScoopMasteryProgress, Globals.ScoopMasteryProgress);
+        PrepareKeys(ScoopCleared, Globals.ScoopCleared);
+        PrepareKeys(ScoopUsage, Globals.scoopUsage);
+        PrepareKeys(UnlockedPowerUps, Globals.UnlockedPowerUps);
+    }
+
+    private static string[] PrepareKeys(string family, int[] values)
+    {
+        if (ElementKeys.TryGetValue(family, out var keys) && keys.Length == values.Length) return keys;
+        keys = new string[values.Length];
+        for (int i = 0; i < keys.Length; i++) keys[i] = Indexed(family, i);
+        ElementKeys[family] = keys;
+        return keys;
+    }
+
+    private static string KeyOf(string family, int[] values, int index) => PrepareKeys(family, values)[index];
 
     private static bool InRange(int index, int length, string family)
     {

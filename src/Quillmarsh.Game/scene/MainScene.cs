@@ -41,6 +41,7 @@ public static class MainScene
         World.Current.GetSystem<AudioManager>().Reserve(48);
 
         DecorRandom.Prepare();
+        SavedProgress.PrepareKeys();
         TextDatabaseBuilder.Build();
         // The pictures the scene loads by path (portraits, TV backgrounds); registering twice is harmless.
         GameArt.Register();
