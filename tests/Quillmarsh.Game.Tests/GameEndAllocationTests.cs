@@ -37,6 +37,10 @@ public class GameEndAllocationTests
         using var _ = run;
         run.Step(WarmSeconds);
         Assert.False(Globals.gameover);
+        // A player who has lost a game before: the blast's count goes into a key the saved progress already
+        // has (the first loss ever adds it, and the store makes room for it then).
+        SavedProgress.SaveBombsExploded();
+        run.Prefs.Save();
         var story = MainScene.Mall!.DialogMan;
         story.AutoAdvance = true;
 
