@@ -277,6 +277,7 @@ public static class BreakTimeBuilder
         Label("Subtitle", allClear.transform, new Vector2(760, 60), 40f, Color.FromHex("#E8514A"), Labels.rowIds.ALLSHIFTSCLEAR, new Vector2(0, -62));
         allClear.gameObject.AddComponent(new PulseScale { Amount = 0.03f, Hz = 1.1f });
         allClear.gameObject.SetActive(false);
+        GetLocalizedString.FitAhead(allClear.gameObject);
         clock.AllClearText = allClear.gameObject;
         ct.gameObject.AddComponent(new BreakCardsLayout { Cards = cards, Fitted = [breakCard, allClearFit, halfway, last], Canvas = r.BreakCanvas });
     }
