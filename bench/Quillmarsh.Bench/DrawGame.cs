@@ -110,6 +110,8 @@ public static class DrawGame
             for (int f = 0; f < pre; f++) world.Frame(1f / 60f);
             meshes = CountMeshesInView(world);
             var sw = new Stopwatch();
+            // The marks' own first event makes the runtime's event machinery: not in a measured frame.
+            if (marks) { AllocationStacks.From(); AllocationStacks.To(); }
             // A few drawn frames first: uploads and atlases are made on first use.
             for (int f = -30; f < frames; f++)
             {
