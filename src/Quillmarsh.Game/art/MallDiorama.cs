@@ -112,7 +112,7 @@ public static partial class MallDiorama
         {
             View = m.CamShopPowerups.GetComponent<Camera>()!, Grid = m.PowerupDragBacker.GetComponent<TouchDrag>()!.CenterObj,
             Items = m.ShelfItems, Back = m.BackButton.GetComponent<RectTransform>(), Buy = m.BuySign.GetComponent<RectTransform>(),
-            ShelfView = m.PowerupDragBacker,
+            Speech = m.ShopCanvas.transform.Find("ShopSpeech")!.GetComponent<ShopSpeechLayout>(), Drag = m.PowerupDragBacker.GetComponent<TouchDrag>(), MenuRef = m,
         });
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();
