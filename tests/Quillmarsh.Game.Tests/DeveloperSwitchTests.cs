@@ -56,7 +56,7 @@ public class DeveloperSwitchTests
         run.Step(0.5f);
         EventRouter.Publish(Globals.Events.SendDebugString, 3.5f);
         var label = GameObject.FindObjectsOfType<Debuggy>().Single().DebugTxt!;
-        Assert.Equal("3.5", label.text);
+        Assert.Equal(shown ? "3.5" : "", label.text);
         Assert.Equal(shown, label.gameObject.activeInHierarchy);
     }
 

@@ -79,4 +79,34 @@ public class PlayGarbageTests
         Assert.Equal(31, Camera.main!.GetComponentsInChildren<Confetti>().Length);
         Assert.Equal(0, made);
     }
+
+    [Theory]
+    [InlineData("saw")]
+    [InlineData("big bomb")]
+    public void TheSawAndTheBigBombFirstComingInPlayMakeNothingNew(string what)
+    {
+        // The whole main scene: the room on the bus is made when its spare birds are.
+        using var dir = new DataFolder();
+        using var run = new GameRun(dir.Path);
+        run.BootToMain();
+        run.Step(3f);
+        // Each first wakes when a shift or a countdown calls it, well into a game.
+        var field = MainScene.Field!;
+        var go = what == "saw" ? field.Saw.gameObject : field.BigBomb.gameObject;
+        Assert.False(go.activeSelf);
+
+        World.KeepLogLines = false;
+        long made;
+        try
+        {
+            made = Allocated(() =>
+            {
+                go.SetActive(true);
+                for (int i = 0; i < 2; i++) run.World.Frame(1 / 60f);
+            });
+        }
+        finally { World.KeepLogLines = true; }
+        Assert.True(go.activeInHierarchy);
+        Assert.Equal(0, made);
+    }
 }

@@ -29,7 +29,6 @@ public class SceneCompletenessTests(ITestOutputHelper output)
         ["TutorialManager.HandTarget"] = "where the guiding hand flies, set by a lesson's step; none while the hand stands still",
         ["SpeechText.SpeakerAnimator"] = "the lessons' window has no figure beside it: every lesson line is spoken with talk value 0",
         // Taken when the component first wakes or steps, and its object waits switched off until then.
-        ["BigBomb.BombMat"] = "taken from its graphic at its first frame; the big bomb is off until one comes",
         ["Rope.RopeMat"] = "taken from its strand at its first frame; most cords hang in corners not yet shown",
         ["GetLocalizedString.StringsDB"] = "looked up when its label first wakes; banners wake when first shown",
         ["Stats.StringsDB"] = "looked up when the statistics card first wakes, with the options board",

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Quillmarsh.Desktop.FontFiles;
 using Quillmarsh.Engine;
+using Quillmarsh.Game.Tests.Text;
+using Raylib_cs;
 
 namespace Quillmarsh.Game.Tests;
 
@@ -127,6 +130,36 @@ public class TVTests
             }
         }
         Globals.language = "_en";
+    }
+
+    /// <summary>
+    /// Letters told apart by one detail stay apart in the small picture: drawn as the picture draws them,
+    /// at the size each of its labels has there and at any placement between pixels, the two of a pair
+    /// differ in at least two whole pixels.
+    /// </summary>
+    [FontFact("/usr/share/fonts/truetype/dejavu/DejaVuSansMono-Bold.ttf")]
+    public void LettersThatLookAlikeStayApartAtTheSizeThePictureShowsThem()
+    {
+        Log.EchoToStderr = false;
+        using var r = AtTheTV(0);
+        using var fonts = new FontLibrary();
+        var film = r.Menu.TVCam.GetComponent<Camera>()!;
+        (string, string)[] pairs = [("I", "l"), ("i", "l"), ("l", "1"), ("I", "1"), ("O", "0"), ("rn", "m")];
+        var seen = new HashSet<(string, float)>();
+        foreach (var label in r.Menu.TVCam.transform.parent!.GetComponentsInChildren<SdfText>(true))
+        {
+            var (face, _, _) = fonts.Resolve(label.font, (label.fontStyle & FontStyle.Bold) != 0, 'I');
+            var t = label.transform;
+            float em = MathF.Round(film.WorldToScreenPoint(t.TransformPoint(new Vector3(0, label.fontSize * SdfText.WorldUnitsPerPoint, 0))).Y
+                - film.WorldToScreenPoint(t.position).Y, 1);
+            if (!seen.Add((face.Name, em))) continue;
+            foreach (var (a, b) in pairs)
+            {
+                int apart = PictureGlyphs.LeastApart(face, a, b, em);
+                Assert.True(apart >= 2, $"\"{a}\" and \"{b}\" of {label.name} ({face.Name}, {em} pixels an em) differ in {apart} pixels");
+            }
+        }
+        Assert.Contains(("Caption", 11.8f), seen);
     }
 
     [Fact]
@@ -286,5 +319,87 @@ public class ShopKeeperTests
         }
         host.StepSeconds(1.2f);
         if (!again) Assert.Equal("Idle", anim.currentStateName);
+    }
+}
+
+/// <summary>Glyphs drawn into a small picture as the game draws them: the face's distance field, cut at its edge.</summary>
+internal static unsafe class PictureGlyphs
+{
+    /// <summary>The fewest pixels two texts differ in over sixteen placements between pixels, each pair aligned on its ink.</summary>
+    public static int LeastApart(FontLibrary.Face face, string a, string b, float emPixels)
+    {
+        int least = int.MaxValue;
+        for (int p = 0; p < 16; p++)
+        {
+            var pa = Draw(face, a, emPixels, (p % 4) * 0.25f, (p / 4) * 0.25f);
+            var pb = Draw(face, b, emPixels, (p % 4) * 0.25f, (p / 4) * 0.25f);
+            int shift = (int)MathF.Round(InkMiddle(pa) - InkMiddle(pb)), n = 0;
+            for (int y = 0; y < pa.GetLength(0); y++)
+                for (int x = -pa.GetLength(1); x < 2 * pa.GetLength(1); x++)
+                    if (MathF.Abs(At(pa, y, x) - At(pb, y, x - shift)) >= 0.5f) n++;
+            least = Math.Min(least, n);
+        }
+        return least;
+    }
+
+    private static float At(float[,] p, int y, int x) => x >= 0 && x < p.GetLength(1) ? p[y, x] : 0f;
+
+    private static float InkMiddle(float[,] p)
+    {
+        int lo = int.MaxValue, hi = -1;
+        for (int y = 0; y < p.GetLength(0); y++)
+            for (int x = 0; x < p.GetLength(1); x++)
+                if (p[y, x] >= 0.5f) { lo = Math.Min(lo, x); hi = Math.Max(hi, x); }
+        return (lo + hi) * 0.5f;
+    }
+
+    /// <summary>Coverage of each pixel, the pen starting <paramref name="dx"/>, <paramref name="dy"/> into one.</summary>
+    public static float[,] Draw(FontLibrary.Face face, string text, float emPixels, float dx, float dy)
+    {
+        var info = face.Info!;
+        var cps = text.Select(c => face.DrawnAs.GetValueOrDefault(c, c)).ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* d = info.Data)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(d, info.Data.Length, FontLibrary.BaseSize, cp, cps.Length, FontType.Sdf);
+        // Picture pixels per atlas pixel, and the line top the atlas measures glyph tops from.
+        float k = face.PixelToEm * emPixels;
+        float topOfLine = (int)(info.Ascender * FontLibrary.BaseSize / (float)(info.Ascender - info.Descender));
+        var picture = new float[(int)(emPixels * 2), (int)(emPixels * (cps.Length + 2))];
+        float pen = emPixels * 0.5f + dx, baseline = emPixels * 1.3f + dy;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            var g = glyphs[i];
+            var field = (byte*)g.Image.Data;
+            int w = g.Image.Width, h = g.Image.Height;
+            // Sampled as the GPU does (linear between texels), then cut at the edge over about a pixel.
+            float Field(float u, float v)
+            {
+                u -= 0.5f; v -= 0.5f;
+                int u0 = (int)MathF.Floor(u), v0 = (int)MathF.Floor(v);
+                float fu = u - u0, fv = v - v0, sum = 0f;
+                for (int j = 0; j < 4; j++)
+                {
+                    int uu = Math.Clamp(u0 + j % 2, 0, w - 1), vv = Math.Clamp(v0 + j / 2, 0, h - 1);
+                    sum += field[vv * w + uu] / 255f * (j % 2 == 0 ? 1 - fu : fu) * (j / 2 == 0 ? 1 - fv : fv);
+                }
+                return sum;
+            }
+            float left = pen + g.OffsetX * k, top = baseline - (topOfLine - g.OffsetY) * k;
+            for (int y = 0; y < picture.GetLength(0); y++)
+                for (int x = 0; x < picture.GetLength(1); x++)
+                {
+                    float u = (x + 0.5f - left) / k, v = (y + 0.5f - top) / k;
+                    if (u < 0 || v < 0 || u > w || v > h) continue;
+                    float s = Field(u, v);
+                    float fw = MathF.Abs(Field(u + 1f / k, v) - s) + MathF.Abs(Field(u, v + 1f / k) - s);
+                    float edge = Math.Clamp(fw * 0.7f, 0.004f, 0.25f);
+                    float t = Math.Clamp((s - 0.5f + edge) / (2f * edge), 0f, 1f);
+                    picture[y, x] = MathF.Max(picture[y, x], t * t * (3f - 2f * t));
+                }
+            pen += info.AdvanceUnits(text[i]) * emPixels / info.UnitsPerEm;
+        }
+        Raylib.UnloadFontData(glyphs, cps.Length);
+        return picture;
     }
 }

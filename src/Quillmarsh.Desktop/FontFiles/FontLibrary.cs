@@ -15,7 +15,7 @@ namespace Quillmarsh.Desktop.FontFiles;
 public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 {
     public const int BaseSize = 48;
-    public const int LatinIndex = 0, LatinBoldIndex = 1, JapaneseIndex = 2;
+    public const int LatinIndex = 0, LatinBoldIndex = 1, JapaneseIndex = 2, CaptionIndex = 4;
 
     public struct Glyph
     {
@@ -41,6 +41,9 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         /// <summary>Label units per base-size pixel, per label unit of em size.</summary>
         public float PixelToEm = 1f / BaseSize;
 
+        /// <summary>Code points drawn with another one's glyph.</summary>
+        public readonly Dictionary<int, int> DrawnAs = new();
+
         public bool Covers(int cp) => Info?.HasGlyph(cp) ?? (IsBitmap && cp is >= 32 and < 127);
     }
 
@@ -48,9 +51,11 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     private static readonly (int face, bool faux)[] LatinBoldChain = [(LatinBoldIndex, false), (LatinIndex, true), (JapaneseIndex, true)];
     private static readonly (int face, bool faux)[] JapaneseChain = [(JapaneseIndex, false), (LatinIndex, false)];
     private static readonly (int face, bool faux)[] JapaneseBoldChain = [(JapaneseIndex, true), (LatinBoldIndex, false), (LatinIndex, true)];
+    // One weight only: a caption is heavy whether or not its label asks for bold.
+    private static readonly (int face, bool faux)[] CaptionChain = [(CaptionIndex, false), (LatinBoldIndex, false), (LatinIndex, true), (JapaneseIndex, true)];
     private static readonly (int face, bool faux)[] BitmapChain = [(3, false)];
 
-    private readonly Face?[] _faces = new Face?[4];
+    private readonly Face?[] _faces = new Face?[5];
     private readonly HashSet<string> _unknownNames = new();
     private readonly HashSet<int> _reportedMissing = new();
     private int _builtVersion = -1;
@@ -67,7 +72,8 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         var bold = FontLocator.Find(FontLocator.LatinBold, Notes, notPath: _faces[LatinIndex]?.Info?.Path);
         Add(LatinBoldIndex, bold);
         Add(JapaneseIndex, FontLocator.Find(FontLocator.Japanese, Notes));
-        foreach (var (name, i) in new[] { ("Latin", LatinIndex), ("Latin Bold", LatinBoldIndex), ("Japanese", JapaneseIndex) })
+        Add(CaptionIndex, FontLocator.Find(FontLocator.Caption, Notes));
+        foreach (var (name, i) in new[] { ("Latin", LatinIndex), ("Latin Bold", LatinBoldIndex), ("Japanese", JapaneseIndex), ("Caption", CaptionIndex) })
         {
             if (_faces[i] is { } f) Log.Info($"font {name}: {f.Info!.Path}");
             else Log.Warning($"font {name} not found ({string.Join("; ", Notes.DefaultIfEmpty("nothing matched"))}); using a fallback");
@@ -82,7 +88,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         float h = info.Ascender - info.Descender;
         _faces[index] = new Face
         {
-            Name = index switch { LatinIndex => "Latin", LatinBoldIndex => "Latin Bold", _ => "Japanese" },
+            Name = index switch { LatinIndex => "Latin", LatinBoldIndex => "Latin Bold", CaptionIndex => "Caption", _ => "Japanese" },
             Info = info,
             Ascent = info.Ascender / (float)info.UnitsPerEm,
             Descent = -info.Descender / (float)info.UnitsPerEm,
@@ -90,6 +96,8 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             // Raylib scales a face so ascender minus descender is the base size.
             PixelToEm = h / (BaseSize * (float)info.UnitsPerEm),
         };
+        // A slashed zero: in a small picture the monospaced zero's dot fades and it reads as an O.
+        if (index == CaptionIndex && info.HasGlyph('\u00D8')) _faces[index]!.DrawnAs['0'] = '\u00D8';
     }
 
     // Resolving names to faces ---------------------------------------------------------------------
@@ -102,6 +110,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             case Fonts.Latin: return bold ? LatinBoldChain : LatinChain;
             case Fonts.LatinBold: return LatinBoldChain;
             case Fonts.Japanese: return bold ? JapaneseBoldChain : JapaneseChain;
+            case Fonts.Caption: return CaptionChain;
         }
         if (_unknownNames.Add(font)) Log.Warning($"unknown font name \"{font}\"; drawing it in {Fonts.Latin}");
         bool japanese = font.Contains("Japan", StringComparison.OrdinalIgnoreCase) || font.Contains("JP", StringComparison.Ordinal);
@@ -215,7 +224,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         {
             if (face is null) continue;
             if (face.IsBitmap) { if (!face.HasTexture) BuildBitmap(face); continue; }
-            var wanted = all.Where(cp => TextChars.HasInk(cp) && face.Covers(cp)).ToArray();
+            var wanted = all.Where(cp => TextChars.HasInk(cp) && face.Covers(cp)).Union(face.DrawnAs.Values).Order().ToArray();
             if (wanted.Length == 0 || (face.HasTexture && wanted.All(face.Glyphs.ContainsKey))) continue;
             jobs.Add((face, wanted));
         }
@@ -254,6 +263,8 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
                 Rec = p.Recs[i], Left = g.OffsetX, Top = topOfLine - g.OffsetY, Width = g.Image.Width, Height = g.Image.Height,
             };
         }
+        foreach (var (cp, from) in face.DrawnAs)
+            if (face.Glyphs.TryGetValue(from, out var g)) face.Glyphs[cp] = g;
         Raylib.UnloadFontData(p.Glyphs, cps.Length);
         Raylib.MemFree(p.Recs);
         Log.Info($"font {face.Name}: {cps.Length} glyphs in a {tex.Width}x{tex.Height} distance-field atlas ({p.Milliseconds} ms)");

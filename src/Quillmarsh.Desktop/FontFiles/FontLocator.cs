@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Quillmarsh.Desktop.FontFiles;
 
 /// <summary>
-/// Finds the game's font files through fontconfig: a Latin sans (DejaVu Sans, regular and bold) and a
-/// Japanese one (IPA P Gothic). Only single-font files are taken, and only ones that really have a
-/// sample character of the script, since fontconfig always answers with something.
+/// Finds the game's font files through fontconfig: a Latin sans (DejaVu Sans, regular and bold), a
+/// Japanese one (IPA P Gothic) and a heavy monospaced one for captions (DejaVu Sans Mono Bold). Only
+/// single-font files are taken, and only ones that really have a sample character of the script, since
+/// fontconfig always answers with something.
 /// </summary>
 public static class FontLocator
 {
@@ -17,6 +18,9 @@ public static class FontLocator
         ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"]);
     public static readonly Wanted Japanese = new("Japanese", ["IPAPGothic", "IPA P Gothic", "IPAGothic", ":lang=ja"], 0x3042,
         ["/usr/share/fonts/opentype/ipafont-gothic/ipagp.ttf", "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf"]);
+
+    public static readonly Wanted Caption = new("Caption", ["DejaVu Sans Mono:style=Bold", "DejaVu Sans Mono:bold", "monospace:bold"], 'g',
+        ["/usr/share/fonts/truetype/dejavu/DejaVuSansMono-Bold.ttf"]);
 
     /// <summary>The first usable file for a face, or null; <paramref name="notes"/> says what was tried when nothing fits.</summary>
     public static TrueTypeInfo? Find(Wanted w, List<string> notes, string? notPath = null)

@@ -150,6 +150,9 @@ public abstract class Behaviour : Component
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after a delay in scaled seconds.</summary>
     public void Invoke(string methodName, float delay) => gameObject.World.Invokes.Add(this, methodName, delay, -1f);
 
+    /// <summary>Finds <paramref name="methodName"/> and makes its call now, for a component whose first delayed call falls in play.</summary>
+    protected void PrepareInvoke(string methodName) => gameObject.World.Invokes.Prepare(this, methodName);
+
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
         gameObject.World.Invokes.Add(this, methodName, delay, repeatRate);
 

@@ -4,7 +4,7 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The one logger: plain messages to stderr and to a log file in the data folder.
-/// Each world also keeps its lines so tests can read what a run said.
+/// With <see cref="World.KeepLogLines"/> each world also keeps its lines so tests can read what a run said.
 /// </summary>
 public static class Log
 {
@@ -16,7 +16,7 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
-    /// <summary>Sees every line, on the thread that logged it; tests use it to fail on errors nobody expected.</summary>
+    /// <summary>Sees every warning and error, on the thread that logged it; tests use it to fail on errors nobody expected.</summary>
     public static Action<LogLevel, string>? Observer { get; set; }
 
     public static void OpenFile(string path)
@@ -53,10 +53,15 @@ public static class Log
 
     private static readonly string[] Prefixes = ["", "warning: ", "error: "];
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>A line formatted into a buffer of the caller's: nothing is made of it unless a test keeps it.</summary>
+    public static void Info(ReadOnlySpan<char> message) => Write(LogLevel.Info, message, null);
+
+    public static void Write(LogLevel level, string message) => Write(level, message, message);
+
+    private static void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
     {
-        World.CurrentOrNull?.RecordLog(level, message);
-        Observer?.Invoke(level, message);
+        if (World.KeepLogLines && World.CurrentOrNull is { } world) world.RecordLog(level, text ??= message.ToString());
+        if (level != LogLevel.Info && Observer is { } observer) observer(level, text ??= message.ToString());
         // Written in pieces, so a line logged in play makes no garbage beyond its own message.
         string prefix = Prefixes[(int)level];
         lock (Gate)

@@ -29,6 +29,9 @@ public sealed class Transform : Component
 
     public ListView<Transform> Children => new(_children);
     public int childCount => _children.Count;
+
+    /// <summary>Room for <paramref name="count"/> children, for a parent that takes them in play.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
 
     public Transform root

@@ -70,6 +70,13 @@ public sealed class World : IDisposable
     public ListView<GameObject> Objects => new(_objects);
     public ListView<GameObject> Roots => new(_roots);
     public IReadOnlyList<(LogLevel level, string message)> LogLines => _log;
+
+    /// <summary>
+    /// Whether worlds keep the lines logged in them, for tests to read. Off in the game, where the log
+    /// file and stderr have every line: a kept list would grow for as long as the game runs, and a line
+    /// written from a span would have to become a string for it.
+    /// </summary>
+    public static bool KeepLogLines { get; set; }
     public bool IsBuilding => _buildDepth > 0;
 
     internal void RecordLog(LogLevel level, string message)

@@ -74,6 +74,8 @@ internal static class JitterReserve
         foreach (var name in (ReadOnlySpan<string>)["deferredArbiters", "brokenArbiters"]) GrowBag(world, name, contacts);
         GrowBag(world.DynamicTree, "movedProxies", bodies);
         EnsureCapacity(world.DynamicTree, "freeNodes", 4 * bodies);
+        // The broad phase's nodes double when a scene first passes a thousand of them: 96 KB at once.
+        GrowArray(world.DynamicTree, "nodes", 8 * bodies);
     }
 
     private static T? Field<T>(object owner, string name) where T : class =>
@@ -97,6 +99,17 @@ internal static class JitterReserve
         if (bag is null || array is null || count is null || array.GetValue(bag) is not Array old) { WarnOnce(); return; }
         if (old.Length >= n || (int)count.GetValue(bag)! != 0) return;
         array.SetValue(bag, Array.CreateInstance(old.GetType().GetElementType()!, n));
+    }
+
+    /// <summary>An array field made longer, its items kept.</summary>
+    private static void GrowArray(object owner, string name, int n)
+    {
+        var field = owner.GetType().GetField(name, Any);
+        if (field?.GetValue(owner) is not Array old) { WarnOnce(); return; }
+        if (old.Length >= n) return;
+        var longer = Array.CreateInstance(old.GetType().GetElementType()!, n);
+        Array.Copy(old, longer, old.Length);
+        field.SetValue(owner, longer);
     }
 
     private static void WarnOnce()

@@ -24,7 +24,7 @@ public sealed class InvokeRunner
     private readonly List<Pending> _due = new();
     // Spent entries and the delegates made for each owner's methods are kept, so a delayed call made again makes no garbage.
     private readonly Stack<Pending> _spent = new();
-    private readonly Dictionary<(Behaviour, System.Reflection.MethodInfo), Action> _calls = new();
+    private readonly Dictionary<(Behaviour, System.Reflection.MethodInfo), Action> _calls = new(256);
     private long _order;
     private bool _runningDue;
 
@@ -34,14 +34,7 @@ public sealed class InvokeRunner
 
     internal void Add(Behaviour owner, string methodName, float delay, float repeat)
     {
-        var method = MethodLookup.Find(owner.GetType(), methodName);
-        if (method is null)
-        {
-            Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
-            return;
-        }
-        if (!_calls.TryGetValue((owner, method), out var call))
-            _calls[(owner, method)] = call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        if (CallOf(owner, methodName) is not { } call) return;
         var p = _spent.Count > 0 ? _spent.Pop() : new Pending();
         p.Owner = owner;
         p.Name = methodName;
@@ -51,6 +44,21 @@ public sealed class InvokeRunner
         p.Order = _order++;
         p.Cancelled = false;
         _pending.Add(p);
+    }
+
+    internal void Prepare(Behaviour owner, string methodName) => CallOf(owner, methodName);
+
+    private Action? CallOf(Behaviour owner, string methodName)
+    {
+        var method = MethodLookup.Find(owner.GetType(), methodName);
+        if (method is null)
+        {
+            Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
+            return null;
+        }
+        if (!_calls.TryGetValue((owner, method), out var call))
+            _calls[(owner, method)] = call = (Action)Delegate.CreateDelegate(typeof(Action), owner, method);
+        return call;
     }
 
     /// <summary>Takes out the entries that are over and keeps them for later calls.</summary>
@@ -129,7 +137,8 @@ public sealed class InvokeRunner
 /// </summary>
 internal static class MethodLookup
 {
-    private static readonly Dictionary<(Type, string, Type?), MethodInfo?> Cache = new();
+    // A scene's components look up a few dozen methods between them.
+    private static readonly Dictionary<(Type, string, Type?), MethodInfo?> Cache = new(128);
 
     /// <summary>A method without parameters, or with one parameter of <paramref name="parameter"/>'s type.</summary>
     public static MethodInfo? Find(Type type, string name, Type? parameter = null)

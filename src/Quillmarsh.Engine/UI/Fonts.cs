@@ -50,6 +50,8 @@ public static class Fonts
     public const string Latin = "Latin";
     public const string LatinBold = "Latin Bold";
     public const string Japanese = "Japanese";
+    /// <summary>Heavy and monospaced, for text in small pictures: every letter keeps its cell and its serifs.</summary>
+    public const string Caption = "Caption";
 
     private static readonly object Gate = new();
     private static readonly HashSet<int> Needed = new();

@@ -149,11 +149,14 @@ public static partial class MallDiorama
     }
 
     /// <summary>A label on a sign, reading towards -z; localised when a row is given.</summary>
-    public static SdfText Label(string name, Transform parent, Vector3 pos, Vector2 size, float points, Color color, Labels.rowIds? row, string text = "")
+    public static SdfText Label(string name, Transform parent, Vector3 pos, Vector2 size, float points, Color color, Labels.rowIds? row, string text = "",
+        string font = Fonts.Latin)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = pos;
         var t = go.AddComponent<SdfText>();
+        // Before the Japanese font changer wakes, so it gives this font back after a Japanese run.
+        t.font = font;
         t.size = size;
         t.fontSize = points;
         t.color = color;

@@ -99,7 +99,7 @@ public static class TVStudio
         guest.GetComponent<SpriteRenderer>()!.flipX = true;
 
         // The on-air sign: a red light that blinks slowly.
-        var live = MallDiorama.Label("LiveTitle", ch, new Vector3(-0.36f, 0.9f, 2.9f), new Vector2(1.7f, 0.24f), 1f, Color.White, Labels.rowIds.LIVEINTERVIEW);
+        var live = MallDiorama.Label("LiveTitle", ch, new Vector3(-0.11f, 0.9f, 2.9f), new Vector2(2.2f, 0.24f), 1.35f, Color.White, Labels.rowIds.LIVEINTERVIEW, font: Fonts.Caption);
         live.alignment = TextAnchor.MiddleLeft;
         var lamp = Shapes.Create(PrimitiveType.Sphere, "OnAir", Color.FromHex("#FF1744"), ch);
         lamp.transform.localPosition = new Vector3(-1.3f, 0.9f, 2.9f);
@@ -114,7 +114,7 @@ public static class TVStudio
         backer.transform.localPosition = new Vector3(0, -0.99f, 2.85f);
         var backerFace = Quad("Face", backer.transform, new Vector3(0, 0.5f, 0), new Vector2(2.6f, 1f), new Color(0.08f, 0.06f, 0.12f, 0.8f));
         backerFace.GetComponent<MeshRenderer>()!.castShadows = false;
-        var caption = MallDiorama.Label("InterviewText", ch, new Vector3(0, -0.66f, 2.8f), new Vector2(2.4f, 0.6f), 1.05f, Color.White, null);
+        var caption = MallDiorama.Label("InterviewText", ch, new Vector3(0, -0.66f, 2.8f), new Vector2(2.5f, 0.6f), 1.1f, Color.White, null, font: Fonts.Caption);
         caption.alignment = TextAnchor.LowerCenter;
         // Bold: the picture is small, and a plain stroke thinner than its pixels fades out.
         caption.fontStyle = FontStyle.Bold;
@@ -220,7 +220,7 @@ public static class TVStudio
                 var c = CreditLines[index];
                 float y = ((count - 1) * 0.5f - j) * 0.3f;
                 var label = MallDiorama.Label($"Credit{index}", ch, new Vector3(0, y, 3f), new Vector2(2.6f, 0.3f),
-                    c.Heading ? 1.5f : 1.25f, c.Heading ? Color.FromHex("#FFD54A") : Color.White, c.Row, c.Text);
+                    c.Heading ? 1.5f : 1.25f, c.Heading ? Color.FromHex("#FFD54A") : Color.White, c.Row, c.Text, Fonts.Caption);
                 if (!c.Heading) label.fontStyle = FontStyle.Normal;
                 if (c.GuestRow is { } row) label.gameObject.AddComponent(new InterviewsText { RowName = row });
                 label.gameObject.AddComponent(new TVCreditObject { TargetX = 3.2f });

@@ -144,13 +144,13 @@ public sealed class Debuggy : Behaviour
     {
         EventRouter.Subscribe(this, Globals.Events.SendDebugString, e =>
         {
-            if (DebugTxt is null || !e.HasData) return;
+            // A player never sees it: the value sits in the corner over the score, so it shows only in
+            // a run started with developer switches, and only then is its text made.
+            if (DebugTxt is null || !e.HasData || !DeveloperRun) return;
             // A number is read as it is, not boxed: an egg knocked in play sends its force.
             if (e.TryGetData(0, out float number)) DebugTxt.text = number.ToString(CultureInfo.InvariantCulture);
             else DebugTxt.text = Convert.ToString(e.Data![0], CultureInfo.InvariantCulture) ?? "";
-            // A player never sees it: the value sits in the corner over the score, so it shows only in
-            // a run started with developer switches.
-            DebugTxt.gameObject.SetActive(DeveloperRun);
+            DebugTxt.gameObject.SetActive(true);
         });
         // The wipe comes first, so the switches below still hold in memory for this run.
         if (WipeProgress && Wiped.TryAdd(Prefs.Store, this)) Wipe();

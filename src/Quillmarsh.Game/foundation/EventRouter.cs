@@ -143,6 +143,10 @@ public static class EventRouter
         public abstract object Box(long bits);
     }
 
+    // The kinds of value sent most, held in place from the first event on: their first use makes their
+    // boxer, which would otherwise happen in play (an egg's first knock sends a float).
+    private static readonly Inline[] Common = [Inline<int>.Instance, Inline<float>.Instance, Inline<bool>.Instance];
+
     private sealed class Inline<T> : Inline
     {
         public static readonly Inline<T> Instance = new();
@@ -268,6 +272,16 @@ public static class EventRouter
         var items = ChainOf("", KeyOf(evt)).Items;
         items.EnsureCapacity(items.Count + count);
         RoomInSnapshots(items.Capacity);
+    }
+
+    /// <summary>
+    /// Room for <paramref name="count"/> more handlers of every member of <typeparamref name="T"/>: the
+    /// first handler of an event nobody has listened to yet makes its chain, and the first use of the
+    /// type makes its keys.
+    /// </summary>
+    public static void MakeRoomForAll<T>(int count) where T : struct, Enum
+    {
+        foreach (var evt in Enum.GetValues<T>()) MakeRoom(evt, count);
     }
 
     /// <summary>Room for <paramref name="count"/> more handlers in every chain there is.</summary>

@@ -31,6 +31,11 @@ public sealed class BusRoom : Behaviour
         int labels = FindObjectsOfType<GetLocalizedString>(true).Count + FindObjectsOfType<AndroidLocalizedText>(true).Count
             + FindObjectsOfType<JFontChanger>(true).Count;
         EventRouter.MakeRoom(Globals.Events.ChangeLanguage, labels);
+        // The saw is the first to hear a frenzy or a big explosion, when it first wakes in play.
+        EventRouter.MakeRoomForAll<Globals.Events>(Spare);
+        EventRouter.MakeRoomForAll<Globals.DialogEvents>(Spare);
+        EventRouter.MakeRoomForAll<Globals.TutorialEvents>(Spare);
+        EventRouter.MakeRoomForAll<Globals.AdEvents>(Spare);
         EventRouter.MakeRoom(Spare);
     }
 }

@@ -21,7 +21,8 @@ public sealed class BlinkText : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<Blinking> _blinks = new();
+    // One blink at a time, and one more while a blink stopped by a hide has not yet been given back.
+    private readonly RoutinePool<Blinking> _blinks = new(2);
     private WaitForSeconds? _wait;
 
     private WaitForSeconds Wait => _wait?.Seconds == BlinkFreq ? _wait : _wait = new WaitForSeconds(BlinkFreq);

@@ -18,8 +18,9 @@ public partial class Menu
 
     private RoutineHandle _crossFadeRoutine;
     private Coroutine? _fogRoutine;
-    // The menu's short routines run one at a time each, as step routines over its fields.
-    private readonly RoutinePool<StepRoutine> _steps = new(2);
+    // The menu's short routines run as step routines over its fields. A break's end can overlap two
+    // cross-fades with the zoom back, so there are bodies for more than one of each.
+    private readonly RoutinePool<StepRoutine> _steps = new(4);
     // Made with the menu, so a break's music and way back make none.
     private readonly StepRoutine.Steps _crossFadeSteps, _zoomBackSteps;
 

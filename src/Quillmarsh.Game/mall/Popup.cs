@@ -17,6 +17,9 @@ public sealed class Popup : Behaviour
 
     protected override void Awake() => OriginalPos = transform.localPosition;
 
+    /// <summary>Makes the drop's delayed call with the panel: break panels first wake and drop in play.</summary>
+    public void PrepareDrop() => PrepareInvoke(nameof(DisableMe));
+
     protected override void OnEnable()
     {
         // A drop started just before it was shown again must not hide it half-way up.

@@ -106,8 +106,9 @@ public sealed partial class Bird : Behaviour
         _tossFlight = TossFlight;
         _tossLanded = TossLanded;
         _tossGone = TossGone;
-        // Made with the bird, so its first greeting in play adds nothing.
+        // Made with the bird, so its first greeting in play adds nothing, nor the game's last explosion.
         h ??= Grafx.AddComponent<Highlighter>();
+        PrepareInvoke(nameof(RemoveBird));
         _body = GetComponent<Rigidbody>()!;
         _contacts = GetComponent<Collisionator>()!;
         GrafxOriginalScale = Grafx.transform.localScale;

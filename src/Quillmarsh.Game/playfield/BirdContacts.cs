@@ -63,7 +63,7 @@ public sealed partial class Bird
                 if (ThisBirdType == BirdTypes.Egg)
                 {
                     float force = MathF.Min(0.3f * speed, 5f);
-                    Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scoop collided with egg. Force {force}"));
+                    LogEggKnock(force);
                     EventRouter.Publish(Globals.Events.SendDebugString, force);
                     EggTimer += force;
                 }
@@ -92,6 +92,18 @@ public sealed partial class Bird
             }
         }
         _contacts.Consume();
+    }
+
+    private const string EggKnocked = "scoop collided with egg. Force ";
+
+    // Eggs are knocked all game long: the line is written from the stack, the number formatted in place
+    // (an interpolated line boxes it).
+    private static void LogEggKnock(float force)
+    {
+        Span<char> line = stackalloc char[64];
+        EggKnocked.AsSpan().CopyTo(line);
+        force.TryFormat(line[EggKnocked.Length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        Log.Info(line[..(EggKnocked.Length + digits)]);
     }
 
     private void ProcessTriggers()

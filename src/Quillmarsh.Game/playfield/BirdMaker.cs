@@ -60,6 +60,7 @@ public sealed class BirdMaker : Behaviour
     private int _sparesToMake = SpareBirdsMade;
     /// <summary>Landing markers made ahead, one a frame after the spare birds: as many as birds can be landing at once.</summary>
     public const int SpareMarkersMade = 24;
+    private const int BirdsListed = 64;
     private int _markersToMake = SpareMarkersMade;
 
     /// <summary>Whether the spare birds and landing markers made ahead are all made.</summary>
@@ -77,8 +78,9 @@ public sealed class BirdMaker : Behaviour
 
     protected override void Awake()
     {
-        BirdList = new List<GameObject>();
-        ForceMakeBirdType = new List<int>();
+        // Room for a frenzy's field of birds, so the list never grows in play.
+        BirdList = new List<GameObject>(BirdsListed);
+        ForceMakeBirdType = new List<int>(8);
         EventRouter.Subscribe(this, Globals.Events.MakeBombird, BombirdEvent);
         EventRouter.Subscribe(this, Globals.Events.MakeCoin, MakeCoin);
     }
@@ -534,7 +536,8 @@ public sealed class BirdMaker : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<BombFlight> _bombFlights = new(4);
+    // Failed orders send their bombs together: a bad moment has sent five at once.
+    private readonly RoutinePool<BombFlight> _bombFlights = new(8);
 
     private sealed class BombFlight : ReusableRoutine
     {

@@ -202,7 +202,7 @@ public sealed class Bombird : Behaviour
 /// </summary>
 public sealed class BigBomb : Behaviour
 {
-    public List<GameObject> AttachedScoops = new();
+    public List<GameObject> AttachedScoops = new(2);
     public GameObject? Grafx;
     public GameObject? MrCollide;
     public GameObject[] BurstLines = [];
@@ -213,20 +213,38 @@ public sealed class BigBomb : Behaviour
     public Highlighter? H;
     public Material? BombMat;
 
-    protected override void Awake()
+    // The big bomb first wakes in play: what it hands the bus is made with it.
+    public BigBomb()
     {
-        EventRouter.Subscribe(this, Globals.Events.BigExplosion, _ =>
+        _goneInExplosion = _ =>
         {
             if (!gameObject.activeSelf) return;
             Globals.numberOfBigBombs--;
             gameObject.SetActive(false);
-        });
-        EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => LinesOff());
+        };
+        _linesOff = _ => LinesOff();
     }
 
-    protected override void Start()
+    private readonly EventRouter.Handler _goneInExplosion, _linesOff;
+
+    /// <summary>Its material and its landing call, made when the field is built.</summary>
+    public void MakeReady()
     {
-        if (Grafx is not null && Grafx.transform.childCount > 0)
+        TakeMaterial();
+        PrepareInvoke(nameof(Landed));
+    }
+
+    protected override void Awake()
+    {
+        EventRouter.Subscribe(this, Globals.Events.BigExplosion, _goneInExplosion);
+        EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _linesOff);
+    }
+
+    protected override void Start() => TakeMaterial();
+
+    private void TakeMaterial()
+    {
+        if (BombMat is null && Grafx is not null && Grafx.transform.childCount > 0)
             BombMat = Grafx.transform.GetChild(0).gameObject.GetComponent<Renderer>()?.material;
     }
 

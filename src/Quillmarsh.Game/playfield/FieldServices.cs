@@ -28,6 +28,8 @@ public sealed class Trash : Behaviour
     /// <summary>Whether the bins are in play (the glow is the scene's sign of it).</summary>
     public bool Glowing;
 
+    public Trash() => _hideBins = HideBins;
+
     protected override void Awake()
     {
         if (Bins[0] is not null) binOriginalScale = Bins[0].transform.localScale;
@@ -158,7 +160,7 @@ public sealed class Trash : Behaviour
             Tweens.Kill(t);
             if (inPlay) ShowBins(true);
             var slide = t.TweenLocalMoveZ(inPlay ? ActiveY : InactiveY, 0.5f).SetEase(inPlay ? Ease.OutExpo : Ease.InQuart);
-            if (!inPlay) slide.OnComplete(_hideBins ??= HideBins);
+            if (!inPlay) slide.OnComplete(_hideBins);
         }
         foreach (var c in Colliders) if (c is not null) c.enabled = inPlay;
     }
@@ -172,7 +174,8 @@ public sealed class Trash : Behaviour
         foreach (var r in BinRenderers()) r.enabled = on;
     }
 
-    private Action? _hideBins;
+    // Made with the bins: they first slide away in play.
+    private readonly Action _hideBins;
     private void HideBins() => ShowBins(false);
 
     // What slides with the bins is dressed when the field is built: looked up once.

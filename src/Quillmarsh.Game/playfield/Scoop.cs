@@ -60,10 +60,12 @@ public sealed class Scoop : Behaviour
     public bool HasBadBird;
     public Vector3 BuzzSawAngle;
     public bool SmackedBySaw, SmackEvent;
-    public List<GameObject> ScoopedBirds = new();
-    public List<GameObject> ScoopedCoins = new();
-    public List<GameObject> PreviouslyScoopedBirds = new();
-    public List<Vector3> PositionList = new();
+    // Room for a full scoop from the start, so the first birds on it make no garbage.
+    public List<GameObject> ScoopedBirds = new(RoomOnScoop);
+    public List<GameObject> ScoopedCoins = new(RoomOnScoop);
+    public List<GameObject> PreviouslyScoopedBirds = new(RoomOnScoop);
+    public List<Vector3> PositionList = new(PositionsKept + 1);
+    private const int RoomOnScoop = 16, PositionsKept = 10;
     public Order? ConnectedOrderRef;
 
     /// <summary>The scoop's own pitch, kept signed so relaxing it never flips the scoop over.</summary>
@@ -90,6 +92,10 @@ public sealed class Scoop : Behaviour
         _hide = Hide;
         _body = GetComponent<Rigidbody>()!;
         _manager = ScoopManager.GetComponent<ScoopManager>()!;
+        // Birds sit on a seat as its children, on whichever kind of scoop is picked up in play.
+        foreach (var colliders in ScoopTypeColliders)
+            if (colliders is not null && colliders.transform.childCount > 0)
+                foreach (var seat in colliders.transform.GetChild(0).Children) seat.ReserveChildren(RoomOnScoop);
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => Disappear());
         EventRouter.Subscribe(this, Globals.Events.ZoomToBreaktime, _ => Disappear());
         EventRouter.Subscribe(this, Globals.TutorialEvents.BombExplode, _ => Disappear());
@@ -301,7 +307,7 @@ public sealed class Scoop : Behaviour
 
         PositionList.Add(transform.position);
         ShakeTest();
-        if (PositionList.Count >= 11) PositionList.RemoveAt(0);
+        if (PositionList.Count > PositionsKept) PositionList.RemoveAt(0);
         if (ScoopType == ScoopTypes.Bomb && ScoopedBirds.Count > 0) SetClawArms(this, 22.5f);
     }
 

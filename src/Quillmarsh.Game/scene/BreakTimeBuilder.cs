@@ -119,7 +119,7 @@ public static class BreakTimeBuilder
         shadow.rectTransform.anchoredPosition = new Vector2(0, -7);
         var card = Panel("Face", root.transform, new Vector2(0.5f, 0.5f), size, default, face);
         card.rectTransform.Stretch();
-        root.gameObject.AddComponent(new Popup { PopAmount = pop, PopSpeed = 0.5f });
+        root.gameObject.AddComponent(new Popup { PopAmount = pop, PopSpeed = 0.5f }).PrepareDrop();
         root.gameObject.SetActive(false);
         return root;
     }

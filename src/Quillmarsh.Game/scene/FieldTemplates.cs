@@ -297,7 +297,8 @@ public static class BirdBuilder
     /// <summary>The birds' bursts, a few of each made ahead.</summary>
     public static void MakeEffectSpares()
     {
-        OneShotLife.MakeSpares(Spark, 6);
+        // A spark lives 1.2 s; eggs hatching together strike two each, on top of the bombs'.
+        OneShotLife.MakeSpares(Spark, 16);
         OneShotLife.MakeSpares(BombPuff, 3);
     }
 

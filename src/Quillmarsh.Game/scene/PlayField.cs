@@ -424,6 +424,7 @@ public static class PlayField
         collide.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
         collide.SetActive(false);
         var bomb = go.AddComponent(new BigBomb { Grafx = grafx, MrCollide = collide, BurstLines = lines, H = grafx.AddComponent<Highlighter>() });
+        bomb.MakeReady();
         // The grab trigger lives on the collider object; it passes contacts up to the bomb.
         collide.AddComponent(new TriggerRelay { Target = bomb });
         go.SetActive(false);

@@ -37,10 +37,12 @@ public sealed class ComboText : Behaviour
         // Made now rather than at the first runs in play: the labels a run can have in the air, and
         // the words for the counts a game reaches.
         while (ComboTxt is not null && _labels.Count < LabelsAhead) MakeLabel().SetActive(false);
-        for (int n = 2; n < 16; n++) ComboWords(n);
+        for (int n = 2; n < WordsAhead; n++) ComboWords(n);
     }
 
     private const int LabelsAhead = 3;
+    // A frenzy's long runs have passed sixteen birds.
+    private const int WordsAhead = 64;
 
     public void AddToComboCount(EventRouter.Event evt)
     {
@@ -144,7 +146,7 @@ public sealed class ComboText : Behaviour
         if (!ReferenceEquals(_wordsFor, comboString))
         {
             _wordsFor = comboString;
-            _words = new string[16];
+            _words = new string[WordsAhead];
         }
         if (count >= _words.Length) return NumberText.Of(count) + comboString;
         return _words[count] ??= NumberText.Of(count) + comboString;

@@ -87,8 +87,9 @@ public sealed class OrderManager : Behaviour
 
     protected override void OnEnable()
     {
-        BirdTypePool = new List<int>();
-        CustomerPool = new List<int>();
+        // The bag holds every colour there is (six with pigeons), the pool every customer.
+        BirdTypePool = new List<int>(8);
+        CustomerPool = new List<int>(Customers + 1);
         for (int i = 0; i < Customers; i++)
             CustomerPool.Insert(CustomerPool.Count == 0 ? 0 : Rng.Range(0, CustomerPool.Count), i);
     }
@@ -188,7 +189,8 @@ public sealed class OrderManager : Behaviour
         return r;
     }
 
-    private readonly RoutinePool<Dealing> _dealings = new();
+    // A dealing lasts a moment; several slots can be dealt to at once.
+    private readonly RoutinePool<Dealing> _dealings = new(4);
 
     /// <summary>Seats the next customer of a player at a free slot of theirs; the slot's next preview is rolled a moment later.</summary>
     private sealed class Dealing : ReusableRoutine

@@ -47,6 +47,8 @@ public sealed class TVInterview : Behaviour
     /// <summary>Backer height from the caption's first character: (its bottom y + offset) × factor, in the caption's units.</summary>
     public float BackerOffset = 199.3f;
     public float BackerFactor = 0.013908206f * 0.52f;
+    /// <summary>The caption's size; a kanji needs more of the small picture's pixels than a Latin letter does.</summary>
+    public float CaptionPoints = 1.25f, JapaneseCaptionPoints = 1.5f;
 
     public Interviews StringsDB = null!;
     public List<int> IntervieweeList = new();
@@ -85,6 +87,7 @@ public sealed class TVInterview : Behaviour
     protected override void LateUpdate()
     {
         if (InterviewText is null || CCBacker is null) return;
+        InterviewText.fontSize = Globals.language == "_ja" ? JapaneseCaptionPoints : CaptionPoints;
         // An empty caption has no first character to measure: the backer keeps its size.
         if (InterviewText.characterCount == 0) return;
         float y = InterviewText.GetCharacter(0).bottomLeft.Y;
