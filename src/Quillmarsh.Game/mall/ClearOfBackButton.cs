@@ -176,6 +176,9 @@ public sealed class ShelfClearOfBackButton : Behaviour
     private Rect _buyAt;
     private readonly Rect[] _above = new Rect[2];
     private int _speechLayouts = -1;
+    // Her bubble's size comes from the fonts, which a headless run only stands in for: it and the keeper
+    // count from the first visit to the shelf on, so a run that never goes there lays out the same either way.
+    private bool _inUse;
 
     /// <summary>The share of the toys' size the view keeps, for tests.</summary>
     public float Scale { get; private set; } = 1f;
@@ -194,7 +197,15 @@ public sealed class ShelfClearOfBackButton : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_shape.Changed(View.fieldOfView) || (Buy is not null && Buy.screenRect != _buyAt) || (Speech is not null && (Speech.Stale || Speech.Layouts != _speechLayouts))) Apply();
+        if (_shape.Changed(View.fieldOfView) || (Buy is not null && Buy.screenRect != _buyAt) || (_inUse && Speech is not null && (Speech.Stale || Speech.Layouts != _speechLayouts))) Apply();
+    }
+
+    /// <summary>The shelf view is about to be seen: from now on the framing keeps clear of her bubble and places her.</summary>
+    public void FrameForUse()
+    {
+        if (_inUse) return;
+        _inUse = true;
+        Apply();
     }
 
     public void Apply()
@@ -204,7 +215,7 @@ public sealed class ShelfClearOfBackButton : Behaviour
         _shape.Take(View.fieldOfView);
         _buyAt = Buy?.screenRect ?? default;
         int above = 0;
-        if (Speech is not null)
+        if (Speech is not null && _inUse)
         {
             if (Speech.Stale) Speech.Apply();
             _speechLayouts = Speech.Layouts;
@@ -243,7 +254,7 @@ public sealed class ShelfClearOfBackButton : Behaviour
                 if (Scale <= SmallestScale + 1e-4f) break;
             }
             reach = Reach(Back.screenRect);
-            PlaceKeeper(reach);
+            if (_inUse) PlaceKeeper(reach);
         }
         if (Drag is not null)
         {

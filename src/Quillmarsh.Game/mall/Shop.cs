@@ -605,6 +605,8 @@ public sealed class ShopSpeechLayout : Behaviour
     private Vector2 _tailAnchor, _tailPivot, _tailPlace;
     private bool _tailTaken;
     private string? _language, _font;
+    private IFontMetrics? _metrics;
+    private int _metricsVersion;
     private WindowShape _shape;
     private ScoopStrings? _strings;
 
@@ -615,7 +617,8 @@ public sealed class ShopSpeechLayout : Behaviour
     public int Layouts { get; private set; }
 
     /// <summary>The window, the language or her font has changed since the bubble was laid out.</summary>
-    public bool Stale => _shape.Changed() || _language != Globals.language || !ReferenceEquals(_font, Text.font);
+    public bool Stale => _shape.Changed() || _language != Globals.language || !ReferenceEquals(_font, Text.font)
+        || !ReferenceEquals(_metrics, Fonts.Metrics) || _metricsVersion != Fonts.Metrics.Version;
 
     protected override void Awake() => TakeTail();
 
@@ -641,6 +644,8 @@ public sealed class ShopSpeechLayout : Behaviour
         _shape.Take();
         _language = Globals.language;
         _font = Text.font;
+        _metrics = Fonts.Metrics;
+        _metricsVersion = _metrics.Version;
         Layouts++;
         var bubble = GetComponent<RectTransform>()!;
         float scale = Canvas.scaleFactor;
