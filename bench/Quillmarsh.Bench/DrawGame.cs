@@ -13,6 +13,7 @@ namespace Quillmarsh.Bench;
 /// Drawing a bot game at its busiest, in a real window, uncapped: the game is played without drawing
 /// up to the busy moment (--at seconds), then drawn frame by frame while play goes on.
 /// `xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench/Quillmarsh.Bench -- draw-game [--size WxH] [--at S] [--frames N] [--msaa] [--no-smoothing] [--merging] [--stages] [--ui-share] [--screenshot PATH]`.
+/// `--alloc-stacks` lists what the measured frames' drawing allocates, with the call stacks that did.
 /// `draw-game --scan S` plays S seconds headless and prints the second with the most meshes in the main camera's view.
 /// `--stages` waits for the driver after each stage of a frame and prints what each took (slower overall:
 /// the stages no longer overlap). `--ui-share` leaves the interface out of every other frame and prints
@@ -25,6 +26,8 @@ public static class DrawGame
 
     public static int Run(string[] args)
     {
+        if (args.Contains(AllocationStacks.RecordFlag)) return AllocationStacks.Record(["draw-game", .. args]);
+        bool marks = args.Contains(AllocationStacks.MarkFlag);
         int frames = 600, width = 1280, height = 720, seed = 1;
         float at = BusiestSecond;
         bool? msaa = null;
@@ -107,6 +110,8 @@ public static class DrawGame
             for (int f = 0; f < pre; f++) world.Frame(1f / 60f);
             meshes = CountMeshesInView(world);
             var sw = new Stopwatch();
+            // The marks' own first event makes the runtime's event machinery: not in a measured frame.
+            if (marks) { AllocationStacks.From(); AllocationStacks.To(); }
             // A few drawn frames first: uploads and atlases are made on first use.
             for (int f = -30; f < frames; f++)
             {
@@ -118,6 +123,7 @@ public static class DrawGame
                 measuring = f >= 0;
                 if (stages) { GlFinish(); stageClock.Restart(); cpuMark = ProcessCpuMs(); }
                 renderer.DrawsInterface = !uiShare || (f & 1) == 0 || f == frames - 1;
+                if (marks && measuring) AllocationStacks.From();
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 if (f == frames - 1 && shotPath is not null)
@@ -128,6 +134,7 @@ public static class DrawGame
                     Raylib.UnloadImage(img);
                 }
                 Raylib.EndDrawing();
+                if (marks && measuring) AllocationStacks.To();
                 if (stages) Mark("present");
                 double t2 = sw.Elapsed.TotalMilliseconds;
                 if (f < 0) continue;

@@ -75,7 +75,7 @@ public static class ShiftRun
                     if (made > 0) Console.WriteLine(FormattableString.Invariant($"  frame {i} ({i / 60f:0.00} s): {made} B"));
                 }
             warmPlay = FormattableString.Invariant(
-                $"; in play (to {playedTo / 60} s): mean {costs[warmFrom..playedTo].Average():0.000} ms, {inPlay / (double)(playedTo - warmFrom):0.0} B allocated per frame, in {allocating} frames");
+                $"; in play (to {playedTo / 60} s): mean {costs[warmFrom..playedTo].Average():0.000} ms, {inPlay / (double)(playedTo - warmFrom):0.0} B allocated per frame, in {allocating} frames; after play {allocEnd - allocatedAfter[playedTo - 1]} B");
         }
         var sorted = costs.OrderBy(c => c).ToArray();
         double wall = total.Elapsed.TotalSeconds;

@@ -10,6 +10,27 @@ public sealed class BreakLayoutTests
 
     private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax - 0.5f && a.xMax > b.xMin + 0.5f && a.yMin < b.yMax - 0.5f && a.yMax > b.yMin + 0.5f;
 
+    [Fact]
+    public void EveryChallengeInEveryLanguageLaysOutOnItsCardWithoutGrowingItBeforePlay()
+    {
+        using var f = new FieldRun().Quiet();
+        var table = GameObject.Find(TextDatabaseBuilder.ObjectName)!.GetComponent<FlavorDescriptions>()!;
+        var challenges = Enum.GetValues<FlavorDescriptions.rowIds>().Where(r => r.ToString().StartsWith("CHALLENGE_", StringComparison.Ordinal))
+            .SelectMany(r => TextRow.LanguageCodes.Select(l => table.GetStringData(r, l))).ToArray();
+        Assert.NotEmpty(challenges);
+        foreach (var card in Clock.ChallengeTexts)
+        {
+            var label = card!.GetComponent<SdfTextUI>()!;
+            foreach (var text in challenges)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                label.text = text;
+                label.ForceMeshUpdate();
+                Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, $"\"{text}\" on {card.name} grows its label");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]

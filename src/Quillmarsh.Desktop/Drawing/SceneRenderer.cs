@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Quillmarsh.Desktop.FontFiles;
 using Quillmarsh.Engine;
@@ -419,9 +421,13 @@ public sealed unsafe class SceneRenderer : IDisposable
                         break;
                     case SpriteRenderer { sprite: { } sprite }: Textures.Get(sprite.texture); break;
                     case EImage { sprite: { } sprite }: Textures.Get(sprite.texture); break;
+                    case ParticleSystem { sprite: { isEmpty: false } sprite }: Textures.Get(sprite.texture); break;
                 }
             }
         }
+        // The renderer's own: painted on first use, they would be made and sent up as the first shadow or puff shows.
+        Textures.Get(TextureArt.BlobShadow);
+        Textures.Get(TextureArt.SoftDot);
         // Parts made later in play are mostly the shared shapes, at any of their sizes.
         foreach (var type in Enum.GetValues<PrimitiveType>())
         {
@@ -431,6 +437,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             Warm(Primitives.ForScreenSize(shape, 10f));
         }
         _closed.Reserve(vertices, triangles);
+        if (!_nativeLinked) { _nativeLinked = true; Task.Run(LinkNativeCalls); }
+    }
+
+    private static bool _nativeLinked;
+
+    /// <summary>
+    /// Binds every Raylib entry point ahead, off the window's thread: the first call of each would bind it
+    /// then, allocating, at whatever moment of play first draws a shadow, a trail or a puff.
+    /// </summary>
+    private static void LinkNativeCalls()
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Static;
+        foreach (var m in typeof(Rlgl).GetMethods(all).Concat(typeof(Raylib).GetMethods(all)))
+        {
+            if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
+            // A few are declared for functions this build of the library lacks: they stay unbound.
+            try { Marshal.Prelink(m); }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException or MarshalDirectiveException) { }
+        }
     }
 
     private void EnsureViewTarget(int w, int h)

@@ -91,7 +91,7 @@ public static class BrokenGlassArt
         rimRenderer.mesh = FlatMesh("hole rim", kept, Vector2.Zero);
         rimRenderer.sharedMaterial = new Material(PaneColour) { name = "HoleRim" };
         rimRenderer.castShadows = false;
-        shards.AddComponent<GlassExplode>();
+        shards.AddComponent<GlassExplode>().Capture();
 
         // The floor in front of the pane, for the shards to come to rest on where no one sees them; deep, so
         // that no shard falls through it between two steps.

@@ -55,7 +55,9 @@ public static class SpeechWindowArt
         prompt.gameObject.AddComponent(new TapPromptBob { RiseAmount = 8f, TweenTime = 0.4f });
         prompt.gameObject.SetActive(false);
 
-        return root.gameObject.AddComponent(new SpeechText { Text = line, TapPrompt = prompt.gameObject, SpeakerAnimator = speaker });
+        var speech = root.gameObject.AddComponent(new SpeechText { Text = line, TapPrompt = prompt.gameObject, SpeakerAnimator = speaker });
+        speech.PrepareSpeak();
+        return speech;
     }
 }
 

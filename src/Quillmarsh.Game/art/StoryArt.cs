@@ -23,6 +23,7 @@ public static class StoryArt
         var animator = ShopKeeperFigure.Build(alice);
         var fade = alice.AddComponent<SilhouetteCrossFade>();
         alice.SetActive(false);
+        fade.Capture();
 
         // Inside the door, seen from the middle view; and on the shop floor left of the results sign, seen from the end view.
         var doorSpot = Spot("AliceDoorSpot", mallRoot, new Vector3(0f, -2.2f, -22f), 0f, 1.25f);

@@ -202,13 +202,16 @@ public static class TVStudio
         Quad("Night", ch, new Vector3(0, 0, 3.9f), new Vector2(6f, 4.6f), Color.FromHex("#1B1440"));
         // Stars twinkle round the edge of the night, so the sky is never empty while one group of
         // lines slides out and the next slides in, nor in the pause before the credits start over.
-        var star = TextureArt.Star(32, 5, 0.45f, Color.White);
+        // Sprites, drawn over the night: an opaque quad's clear corners would cut squares out of the sky behind.
+        var star = Sprite.Create(TextureArt.Star(32, 5, 0.45f, Color.White), 32f);
         Vector2[] stars = [new(-1.55f, 1.05f), new(-0.9f, 1.2f), new(0.15f, 1.12f), new(1.0f, 1.22f), new(1.6f, 0.95f),
             new(-1.65f, -0.3f), new(1.7f, 0.15f), new(-1.25f, -1.15f), new(0.45f, -1.2f), new(1.45f, -1.05f)];
         for (int i = 0; i < stars.Length; i++)
         {
-            var q = Quad("Star", ch, new Vector3(stars[i].X, stars[i].Y, 3.5f), new Vector2(0.16f + (i % 3) * 0.05f, 0.16f + (i % 3) * 0.05f), Color.FromHex("#FFF3B0"));
-            q.GetComponent<MeshRenderer>()!.material.mainTexture = star;
+            var q = new GameObject("Star", ch);
+            q.transform.localPosition = new Vector3(stars[i].X, stars[i].Y, 3.5f);
+            q.transform.localScale = new Vector3(0.16f + (i % 3) * 0.05f);
+            q.AddComponent(new SpriteRenderer { sprite = star, color = Color.FromHex("#FFF3B0") });
             q.AddComponent(new LoopingTween { Kind = LoopKind.Pulse, Amount = 0.35f, Period = 1.1f + (i * 0.37f) % 1.3f });
         }
         var lines = new List<GameObject>();

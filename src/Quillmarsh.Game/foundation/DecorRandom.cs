@@ -13,6 +13,9 @@ public static class DecorRandom
 
     private static RandomSource Source => Sources.GetValue(World.Current, _ => new RandomSource(20261227));
 
+    /// <summary>Makes this world's stream now, when the scene is built, rather than at its first throw in play.</summary>
+    public static void Prepare() => _ = Source;
+
     public static int Range(int min, int max) => Source.Range(min, max);
     public static float Range(float min, float max) => Source.Range(min, max);
 }

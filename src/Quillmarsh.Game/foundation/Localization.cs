@@ -37,6 +37,18 @@ public sealed class GetLocalizedString : Behaviour
 
     protected override void OnEnable() => Refresh();
 
+    /// <summary>
+    /// Fits every shrinking label under <paramref name="root"/> to its row in each language now, for a
+    /// card first shown late in a game (see <see cref="FitLabel.FitAhead(ITextRow)"/>).
+    /// </summary>
+    public static void FitAhead(GameObject root)
+    {
+        var db = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<Labels>();
+        if (db is null) return;
+        foreach (var l in root.GetComponentsInChildren<GetLocalizedString>(true))
+            l.GetComponent<FitLabel>()?.FitAhead(db.GetRow(l.RowID));
+    }
+
     public void Refresh()
     {
         String = StringsDB is null ? "" : StringsDB.GetStringData(RowID);

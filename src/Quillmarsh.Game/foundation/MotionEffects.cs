@@ -103,7 +103,14 @@ public sealed class GlassExplode : Behaviour
     /// <summary>Where the last blast was centred, in the world.</summary>
     public Vector3 LastCentre;
 
+    // Taken when the pane is built: it first breaks at the end of a game.
     protected override void Awake()
+    {
+        if (GlassShards.Length == 0) Capture();
+    }
+
+    /// <summary>Takes the shards and their places as they stand now, as the places each burst starts from.</summary>
+    public void Capture()
     {
         NumberOfShards = transform.childCount;
         GlassShards = new GameObject[NumberOfShards];

@@ -26,6 +26,9 @@ public sealed class Fader : Behaviour
 
     private ScreenOverlay? Overlay => FadeObj?.GetComponent<ScreenOverlay>();
 
+    /// <summary>Makes the flash's delayed end now: the first flash often comes with the blast that ends a game.</summary>
+    public void PrepareFlash() => PrepareInvoke(nameof(DisableObj));
+
     public void Flash(Color startColor, Color endColor, float time)
     {
         var overlay = Overlay;

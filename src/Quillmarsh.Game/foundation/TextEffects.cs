@@ -99,9 +99,11 @@ public sealed class FitLabel : Behaviour
     private Vector2 _fittedBox;
     private int _fittedFont;
 
-    protected override void Awake()
+    protected override void Awake() => TakeLabel();
+
+    private void TakeLabel()
     {
-        _label = GetComponent<TextLabel>()!;
+        _label ??= GetComponent<TextLabel>()!;
         if (MaxSize <= 0f) MaxSize = _label.fontSize;
     }
 
@@ -115,8 +117,43 @@ public sealed class FitLabel : Behaviour
         _fitted = _label.text;
         _fittedBox = box;
         _fittedFont = font;
+        FitTo(box);
+    }
+
+    private void FitTo(Vector2 box)
+    {
         _label.fontSize = MaxSize;
         while (!Fits(box) && _label.fontSize * 0.92f >= MinSize) _label.fontSize *= 0.92f;
+    }
+
+    /// <summary>
+    /// Fits each of <paramref name="texts"/> now, then puts the label back as it was: its layout then has
+    /// room for the longest of them, so a label first shown late in a game lays out without growing.
+    /// </summary>
+    public void FitAhead(ReadOnlySpan<string> texts)
+    {
+        TakeLabel();
+        var r = _label.rectTransform.rect;
+        var box = new Vector2(r.width, r.height);
+        string was = _label.text;
+        float size = _label.fontSize;
+        foreach (var t in texts)
+        {
+            _label.text = t;
+            FitTo(box);
+        }
+        _label.text = was;
+        _label.fontSize = size;
+        _fitted = null;
+    }
+
+    /// <summary>Fits the text of a row in every language ahead (see <see cref="FitAhead"/>).</summary>
+    public void FitAhead(ITextRow? row)
+    {
+        if (row is not TextRow texts) return;
+        Span<string> all = new string[TextRow.ColumnCount];
+        for (int i = 0; i < all.Length; i++) all[i] = texts[i];
+        FitAhead(all);
     }
 
     private bool Fits(Vector2 box) =>

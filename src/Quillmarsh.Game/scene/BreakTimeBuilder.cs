@@ -27,6 +27,26 @@ public static class BreakTimeBuilder
     private static Sprite Rounded => _rounded ??= Sprite.Create(TextureArt.RoundedRect(64, 64, 18, Color.White), 100f, new Vector4(20, 20, 20, 20));
     private static Sprite Dot => _dot ??= Sprite.Create(TextureArt.Circle(48, Color.White), 100f);
 
+    /// <summary>
+    /// Lays a challenge card's label out once with every challenge in every language, so its buffers have
+    /// grown before play: at the first break they would grow in the middle of drawing it.
+    /// </summary>
+    private static void MakeRoomForChallenges(TextLabel label)
+    {
+        var table = GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<FlavorDescriptions>();
+        if (table is null) return;
+        foreach (var row in Enum.GetValues<FlavorDescriptions.rowIds>())
+        {
+            if (!row.ToString().StartsWith("CHALLENGE_", StringComparison.Ordinal)) continue;
+            foreach (var language in TextRow.LanguageCodes)
+            {
+                label.text = table.GetStringData(row, language);
+                label.ForceMeshUpdate();
+            }
+        }
+        label.text = "";
+    }
+
     public static Refs Build(PlayField.Refs field, Transform parent)
     {
         var r = new Refs();
@@ -228,6 +248,7 @@ public static class BreakTimeBuilder
             text.gameObject.SetActive(false);
             clock.ChallengeImages[i] = icon.gameObject;
             clock.ChallengeTexts[i] = text.gameObject;
+            MakeRoomForChallenges(text);
         }
 
 
@@ -256,6 +277,7 @@ public static class BreakTimeBuilder
         Label("Subtitle", allClear.transform, new Vector2(760, 60), 40f, Color.FromHex("#E8514A"), Labels.rowIds.ALLSHIFTSCLEAR, new Vector2(0, -62));
         allClear.gameObject.AddComponent(new PulseScale { Amount = 0.03f, Hz = 1.1f });
         allClear.gameObject.SetActive(false);
+        GetLocalizedString.FitAhead(allClear.gameObject);
         clock.AllClearText = allClear.gameObject;
         ct.gameObject.AddComponent(new BreakCardsLayout { Cards = cards, Fitted = [breakCard, allClearFit, halfway, last], Canvas = r.BreakCanvas });
     }

@@ -180,16 +180,19 @@ public sealed class DevStartRunner : Behaviour
 {
     public PlayField.Refs Field = null!;
     public GameObject Camera = null!;
+    // The menu's displays, taken once the scene is built: the game's end makes nothing.
+    private GameObject?[] _menuDisplays = [];
 
     protected override void Awake()
     {
+        if (MainScene.Mall is { } menu) _menuDisplays = [menu.ScorePanel, menu.FrenzyMeter, menu.PauseButton, menu.BreakTimeMeter];
+        PrepareInvoke(nameof(BlowUp));
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ =>
         {
             Globals.gameover = true;
             // The game is over: its displays go, as the menu's ending takes them away.
             foreach (var d in Field.Displays) d.SetActive(false);
-            if (MainScene.Mall is { } menu)
-                foreach (var d in new[] { menu.ScorePanel, menu.FrenzyMeter, menu.PauseButton, menu.BreakTimeMeter }) d?.SetActive(false);
+            foreach (var d in _menuDisplays) d?.SetActive(false);
             if (Globals.showExplosionAtEndgame) Invoke(nameof(BlowUp), 1f);
         });
         AddSummary("orders_completed", () => Globals.completedOrders);

@@ -54,6 +54,7 @@ public static class FoundationObjects
         fill.order = 100;
         flash.SetActive(false);
         refs.Fader = camera.AddComponent(new Fader { FadeObj = flash });
+        refs.Fader.PrepareFlash();
 
         var vignetteGo = new GameObject("Vignette", camera.transform);
         var vignette = vignetteGo.AddComponent<ScreenOverlay>();

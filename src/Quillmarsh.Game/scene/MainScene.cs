@@ -40,6 +40,7 @@ public static class MainScene
         World.Current.GetSystem<PhysicsSystem>().Reserve(64);
         World.Current.GetSystem<AudioManager>().Reserve(48);
 
+        DecorRandom.Prepare();
         TextDatabaseBuilder.Build();
         // The pictures the scene loads by path (portraits, TV backgrounds); registering twice is harmless.
         GameArt.Register();

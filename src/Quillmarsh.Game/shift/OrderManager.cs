@@ -83,6 +83,8 @@ public sealed class OrderManager : Behaviour
     {
         _maker = BirdMaker?.GetComponent<BirdMaker>();
         EventRouter.Subscribe(this, Globals.Events.ZoomToEndGame, _ => Invoke(nameof(ResetStuff), 0.1f));
+        // Its one delayed call comes at the end of a game.
+        PrepareInvoke(nameof(ResetStuff));
     }
 
     protected override void OnEnable()

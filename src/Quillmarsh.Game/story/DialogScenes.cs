@@ -71,6 +71,16 @@ public sealed class DialogScenes : Behaviour
         StringsDB ??= GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScooperSpeech>()!;
         if (StringsDB is null) Log.Error($"DialogScenes: no {TextDatabaseBuilder.ObjectName} with ScooperSpeech in the scene");
         EventRouter.Subscribe(this, Globals.Events.DialogFinished, OnDialogFinished);
+        FitAhead(FirstClearOpening);
+        FitAhead(FirstClearBonusLine);
+        FitAhead(FirstClearClosing);
+    }
+
+    // The first clear comes late in a game: its lines are laid out now, in every language, so the window has room for them then.
+    private void FitAhead((ScooperSpeech.rowIds row, int talk)[] lines)
+    {
+        if (StringsDB is null || SpeechText?.Text?.GetComponent<FitLabel>() is not { } fit) return;
+        foreach (var (row, _) in lines) fit.FitAhead(StringsDB.GetRow(row));
     }
 
     private void OnDialogFinished(EventRouter.Event _)

@@ -20,7 +20,11 @@ public sealed class SilhouetteCrossFade : Behaviour
 
     public float Amount => Math.Clamp(AliceMat.GetFloat(Property), 0f, 1f);
 
-    protected override void Awake() => Capture();
+    // Captured when the figure is built, since the figure first shows late in a game.
+    protected override void Awake()
+    {
+        if (_applied < 0f) Capture();
+    }
 
     /// <summary>Takes the figure's colours as they stand now as the colours it fades to.</summary>
     public void Capture()

@@ -77,6 +77,9 @@ public sealed class SpeechText : Behaviour
         if (isActiveAndEnabled) Invoke(nameof(DelayedSpeak), StartDelay);
     }
 
+    /// <summary>Makes the delayed start of typing now, when the window is built, not at its first line.</summary>
+    public void PrepareSpeak() => PrepareInvoke(nameof(DelayedSpeak));
+
     protected override void OnEnable()
     {
         // A line handed over while the window was hidden, or cut off by hiding it, types on once it shows.
