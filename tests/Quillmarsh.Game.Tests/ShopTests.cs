@@ -307,6 +307,96 @@ public class ShopTests
         }
     }
 
+    /// <summary>The toys a player sees with the view on a spot: the whole shelf from the top row, the row itself from a lower one.</summary>
+    private static IEnumerable<ShopItem> Shown(MallRun r, int spot) =>
+        spot < ShopShelfArt.Columns ? r.Menu.ShelfItems : r.Menu.ShelfItems.Skip(spot / ShopShelfArt.Columns * ShopShelfArt.Columns).Take(ShopShelfArt.Columns);
+
+    public static TheoryData<int, int, string> KeeperWindows => new()
+    {
+        { 1280, 720, "_en" }, { 1920, 1080, "_de" }, { 800, 600, "_fr" }, { 2560, 1080, "_de" }, { 720, 1280, "_fr" }, { 1280, 720, "_de" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeeperWindows))]
+    public void TheShopKeeperAndHerBubbleStandClearOfTheToysAtEverySpot(int width, int height, string language)
+    {
+        using var r = new MallRun(width: width, height: height);
+        try
+        {
+            Globals.language = language;
+            EventRouter.Publish(Globals.Events.ChangeLanguage);
+            Give(r, 0);
+            ToShelf(r);
+            var bubble = r.Menu.ShopCanvas.transform.Find("ShopSpeech")!.GetComponent<RectTransform>()!;
+            for (int spot = 0; spot < r.Menu.ShelfItems.Length; spot++)
+            {
+                TapItem(r, spot);
+                var keeper = ResultsLayoutTests.ScreenBounds(r.Menu.CamCamera, r.Menu.ShopAlice.transform);
+                foreach (var toy in Shown(r, spot))
+                    foreach (var (name, box) in Parts(r, toy))
+                    {
+                        Assert.False(Overlap(bubble.screenRect, box), $"at {width}x{height} in {language}, at spot {spot}, the bubble {bubble.screenRect} touches the {toy.name}'s {name} ({box})");
+                        Assert.False(Overlap(keeper, box), $"at {width}x{height}, at spot {spot}, the keeper {keeper} stands in front of the {toy.name}'s {name} ({box})");
+                    }
+            }
+        }
+        finally
+        {
+            Globals.language = "_en";
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FramedWindows))]
+    public void AtEveryColumnTheToysInSightStandInTheWindowClearOfTheButtons(int width, int height)
+    {
+        using var r = new MallRun(width: width, height: height);
+        Give(r, 0);
+        ToShelf(r);
+        var window = new Rect(0, 0, width, height);
+        var back = r.Menu.BackButton.GetComponent<RectTransform>()!.screenRect;
+        var buy = r.Menu.BuySign.GetComponent<RectTransform>()!.screenRect;
+        for (int spot = 0; spot < r.Menu.ShelfItems.Length; spot++)
+        {
+            TapItem(r, spot);
+            foreach (var toy in Shown(r, spot))
+                foreach (var (name, box) in Parts(r, toy))
+                {
+                    Assert.True(Inside(window, box), $"at {width}x{height}, at spot {spot}, the {toy.name}'s {name} {box} runs out of the window");
+                    Assert.False(Overlap(back, box), $"at {width}x{height}, at spot {spot}, the back button {back} covers the {toy.name}'s {name} ({box})");
+                    Assert.False(Overlap(buy, box), $"at {width}x{height}, at spot {spot}, the buy sign {buy} covers the {toy.name}'s {name} ({box})");
+                }
+        }
+    }
+
+    [Fact]
+    public void AShortDragFromASideColumnHeldInFromTheEdgeStaysThere()
+    {
+        using var r = new MallRun(width: 720, height: 1280);
+        ToShelf(r);
+        var view = View(r.Menu);
+        TapItem(r, 0);
+        // A narrow window holds the view in from the first column, so the rest of the shelf stays in sight.
+        var local = view.CenterObj.InverseTransformPoint(r.Menu.Cam.transform.position);
+        Assert.True(local.X > 0.3f * view.GridSize.X, $"the view stands at {local.X} across, over the first column");
+        // A third of a column to the left, less than half the way to the next one.
+        var step = r.Screen(r.Menu.ShelfItems[1].transform.position) - r.Screen(r.Menu.ShelfItems[0].transform.position);
+        var from = new Vector2(360, 640);
+        r.World.Input.SetMouse(from, true);
+        r.Step(1);
+        for (int i = 1; i <= 10; i++)
+        {
+            r.World.Input.SetMouse(from - step * (i / 30f), true);
+            r.Step(1);
+        }
+        r.Seconds(0.5f);
+        r.World.Input.SetMouse(from - step / 3f, false);
+        r.Step(1);
+        r.Seconds(1.3f);
+        Assert.Equal(new Vector2(0, 0), view.FocusedSpot);
+        Assert.Same(r.Menu.ShelfItems[0], view.FocusedItem);
+    }
+
     [Fact]
     public void AResizeInTheShelfViewStandsItBackAndKeepsTheFocusedItemInTheMiddle()
     {
@@ -398,7 +488,9 @@ public class ShopTests
         Drag(new Vector2(-900, 400), 20);
         Assert.Equal(new Vector2(2, -1), view.FocusedSpot);
         var local = view.CenterObj.InverseTransformPoint(m.Cam.transform.position);
-        Assert.True(MathF.Abs(local.X - 2 * view.GridSize.X) < 0.05f && MathF.Abs(local.Y + view.GridSize.Y) < 0.05f, $"camera at {local}");
+        // It stands over the last column, or as near it as keeps the shelf in sight.
+        var stand = view.CenterObj.InverseTransformPoint(view.StandFor(new Vector2(2, -1)));
+        Assert.True(local.X <= 2 * view.GridSize.X + 0.05f && Vector3.Distance(local, stand) < 0.05f && MathF.Abs(local.Y + view.GridSize.Y) < 0.05f, $"camera at {local}, not {stand}");
         Assert.True(m.ShelfItems[5].Focused);
 
         // A finger's tap on an item works as the mouse's does.

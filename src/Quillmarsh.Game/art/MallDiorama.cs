@@ -108,11 +108,11 @@ public static partial class MallDiorama
                 .Select(a => a.GetComponent<Camera>()!).ToArray(),
         });
         // After the framing, whose view angle it looks through.
-        holder.AddComponent(new ShelfClearOfBackButton
+        m.ShelfFraming = holder.AddComponent(new ShelfClearOfBackButton
         {
             View = m.CamShopPowerups.GetComponent<Camera>()!, Grid = m.PowerupDragBacker.GetComponent<TouchDrag>()!.CenterObj,
             Items = m.ShelfItems, Back = m.BackButton.GetComponent<RectTransform>(), Buy = m.BuySign.GetComponent<RectTransform>(),
-            ShelfView = m.PowerupDragBacker,
+            Speech = m.ShopCanvas.transform.Find("ShopSpeech")!.GetComponent<ShopSpeechLayout>(), Drag = m.PowerupDragBacker.GetComponent<TouchDrag>(), MenuRef = m,
         });
 
         m.DeactivateStoreParts = c.StoreParts.ToArray();

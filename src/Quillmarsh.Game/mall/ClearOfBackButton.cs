@@ -139,12 +139,14 @@ public sealed class PanelClearOfBackButton : Behaviour
 }
 
 /// <summary>
-/// Keeps the shelf's toys in the window and clear of the screen's buttons in the shelf view: where the
-/// back button or the buy sign would cover a toy seen from the view's place, or the window's edge cut it
-/// off (a short, wide window), the view stands back, keeping the top of the toys where it was, just far
-/// enough that the toy clears the button beside it or over it, whichever keeps the shelf larger, and
-/// stands inside the window. The whole grid the view glides over moves with it, so every spot keeps its
-/// item in the middle.
+/// Keeps the shelf's toys in the window and clear of what stands on the screen in the shelf view: where the
+/// shop keeper's bubble or the coins would cover a toy seen from the view's place, the view rises just far
+/// enough that the toys stand under them; where the back button or the buy sign would cover one, or the
+/// window's edge cut it off (a short, wide window), the view stands back, keeping the top of the toys where
+/// it was, just far enough that the toy clears the button beside it or over it, whichever keeps the shelf
+/// larger, and stands inside the window. The whole grid the view glides over moves with it, so every spot
+/// keeps its item. The glide to a side column goes only as far as keeps the rest of the shelf in the window
+/// and clear of the buttons, and the shop keeper stands beside the shelf, clear of every toy.
 /// </summary>
 public sealed class ShelfClearOfBackButton : Behaviour
 {
@@ -156,18 +158,27 @@ public sealed class ShelfClearOfBackButton : Behaviour
     public RectTransform? Back;
     /// <summary>The buy sign at the foot of the screen, which rises over the back button in a tall window.</summary>
     public RectTransform? Buy;
-    /// <summary>Shown while the view is on the shelf: the camera standing there moves with the place.</summary>
-    public GameObject? ShelfView;
+    /// <summary>The shop keeper's bubble, laid out here first; it and the coins beside it stand over the shelf.</summary>
+    public ShopSpeechLayout? Speech;
+    /// <summary>The shelf view's glide, told how far across it may go; its camera moves with the place while it is on.</summary>
+    public TouchDrag? Drag;
+    /// <summary>The shop keeper behind the counter, and the menu that keeps her place.</summary>
+    public Menu? MenuRef;
     /// <summary>Free space kept beside or over the buttons and inside the window's edges, as a fraction of the window's height.</summary>
     public float Margin = 0.02f;
     /// <summary>The most the view stands back, as the share of the toys' size kept.</summary>
     public const float SmallestScale = 0.5f;
 
-    private Vector3 _viewHome, _gridHome;
+    private Vector3 _viewHome, _gridHome, _keeperHome, _keeperSize = Vector3.One;
     private bool _captured;
     private WindowShape _shape;
     // The buy sign finds its own place in a new window shape, maybe after this has measured it.
     private Rect _buyAt;
+    private readonly Rect[] _above = new Rect[2];
+    private int _speechLayouts = -1;
+    // Her bubble's size comes from the fonts, which a headless run only stands in for: it and the keeper
+    // count from the first visit to the shelf on, so a run that never goes there lays out the same either way.
+    private bool _inUse;
 
     /// <summary>The share of the toys' size the view keeps, for tests.</summary>
     public float Scale { get; private set; } = 1f;
@@ -176,12 +187,25 @@ public sealed class ShelfClearOfBackButton : Behaviour
     {
         _viewHome = View.transform.position;
         _gridHome = Grid.position;
+        if (MenuRef is not null)
+        {
+            _keeperHome = MenuRef.ShopAlice.transform.localPosition;
+            _keeperSize = MenuRef.ShopAlice.transform.localScale;
+        }
         _captured = true;
     }
 
     protected override void LateUpdate()
     {
-        if (_shape.Changed(View.fieldOfView) || (Buy is not null && Buy.screenRect != _buyAt)) Apply();
+        if (_shape.Changed(View.fieldOfView) || (Buy is not null && Buy.screenRect != _buyAt) || (_inUse && Speech is not null && (Speech.Stale || Speech.Layouts != _speechLayouts))) Apply();
+    }
+
+    /// <summary>The shelf view is about to be seen: from now on the framing keeps clear of her bubble and places her.</summary>
+    public void FrameForUse()
+    {
+        if (_inUse) return;
+        _inUse = true;
+        Apply();
     }
 
     public void Apply()
@@ -190,21 +214,37 @@ public sealed class ShelfClearOfBackButton : Behaviour
         var screen = World.Current.Screen;
         _shape.Take(View.fieldOfView);
         _buyAt = Buy?.screenRect ?? default;
-        var before = View.transform.position;
+        int above = 0;
+        if (Speech is not null && _inUse)
+        {
+            if (Speech.Stale) Speech.Apply();
+            _speechLayouts = Speech.Layouts;
+            _above[above++] = Speech.GetComponent<RectTransform>()!.screenRect;
+            _above[above++] = Speech.Coins.screenRect;
+        }
         View.transform.position = _viewHome;
         Grid.position = _gridHome;
         Scale = 1f;
+        var reach = new Vector2(float.NegativeInfinity, float.PositiveInfinity);
         if (Back is not null && screen.Width > 0 && screen.Height > 0 && Items.Length > 0)
         {
-            // Toys have depth, so the first estimate is checked again from where it stands.
-            for (int pass = 0; pass < 3; pass++)
+            var t = View.transform;
+            // Toys have depth, so each move is checked again from where it stands.
+            for (int pass = 0; pass < 5; pass++)
             {
-                float k = NeededScale(Back.screenRect, out float fixedY);
+                float k = NeededScale(Back.screenRect, _above.AsSpan(0, above), out float fixedY, out float drop);
+                float depth = Vector3.Dot(Items[0].transform.position - t.position, t.TransformDirection(Vector3.UnitZ));
+                if (drop > 0.5f)
+                {
+                    // Rising, the view sees the toys lower, under the bubble.
+                    var lift = t.TransformDirection(Vector3.UnitY) * (drop / PerUnit(depth));
+                    t.position += lift;
+                    Grid.position += lift;
+                    continue;
+                }
                 if (k >= 0.999f) break;
                 k = MathF.Max(k, SmallestScale / Scale);
-                var t = View.transform;
                 var forward = t.TransformDirection(Vector3.UnitZ);
-                float depth = Vector3.Dot(Items[0].transform.position - t.position, forward);
                 // The screen row kept in place, as a height on the toys' plane from the view's axis.
                 float rise = (fixedY / screen.Height - 0.5f) * 2f * depth * MathF.Tan(View.fieldOfView * 0.5f * Mathq.Deg2Rad);
                 var move = -forward * (depth / k - depth) + t.TransformDirection(Vector3.UnitY) * (rise * (1f - 1f / k));
@@ -213,28 +253,39 @@ public sealed class ShelfClearOfBackButton : Behaviour
                 Scale *= k;
                 if (Scale <= SmallestScale + 1e-4f) break;
             }
+            reach = Reach(Back.screenRect);
+            if (_inUse) PlaceKeeper(reach);
         }
-        if (ShelfView is { activeInHierarchy: true } && Camera.main is { } cam)
-            cam.transform.position += View.transform.position - before;
+        if (Drag is not null)
+        {
+            Drag.Reach = reach;
+            Drag.StandAtFocus();
+        }
     }
 
+    private float PerUnit(float depth) => _shape.Height / (2f * MathF.Max(1e-3f, depth) * MathF.Tan(View.fieldOfView * 0.5f * Mathq.Deg2Rad));
+
     /// <summary>
-    /// The share of the toys' size at which none lies under the button, shrinking towards the middle of
-    /// their top edge; 1 when none does now.
+    /// The share of the toys' size at which none lies under a button, shrinking towards the middle of
+    /// their top edge, 1 when none does now; and how far they must first go down to clear what stands over them.
     /// </summary>
-    private float NeededScale(Rect back, out float fixedY)
+    private float NeededScale(Rect back, ReadOnlySpan<Rect> above, out float fixedY, out float drop)
     {
         Span<Rect> boxes = stackalloc Rect[Items.Length];
         float top = float.MinValue;
         for (int i = 0; i < Items.Length; i++)
         {
-            boxes[i] = ScreenBox(Items[i]);
+            // Any of the top row may be focused with the view across from it.
+            boxes[i] = ScreenBox(i, i < Columns);
             top = MathF.Max(top, boxes[i].yMax);
         }
         fixedY = top;
+        drop = 0f;
         float m = Margin * _shape.Height, cx = _shape.Width * 0.5f, k = 1f;
         foreach (var box in boxes)
         {
+            foreach (var over in above)
+                if (box.xMin < over.xMax + m && box.xMax > over.xMin - m) drop = MathF.Max(drop, box.yMax - (over.yMin - m));
             k = MathF.Min(k, Clear(box, back, top, m, cx));
             if (Buy is not null) k = MathF.Min(k, Clear(box, _buyAt, top, m, cx));
             // Inside the window: the toys shrink towards the middle of their top edge.
@@ -259,11 +310,145 @@ public sealed class ShelfClearOfBackButton : Behaviour
     }
 
     /// <summary>
-    /// The screen box of a toy's parts seen from the view's place, the toy at rest on its shelf: the
-    /// focused one comes forward, and the view must not depend on which one that is.
+    /// How far across the grid's reference the view may stand, in its local x: as far each way as the
+    /// toys, seen from there, stay in the window and clear of the buttons and what stands over them.
     /// </summary>
-    private Rect ScreenBox(ShopItem item)
+    private Vector2 Reach(Rect back)
     {
+        var t = View.transform;
+        var home = t.position;
+        var right = t.TransformDirection(Vector3.UnitX);
+        float homeX = Grid.InverseTransformPoint(home).X;
+        var reach = new Vector2(homeX, homeX);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float go = 0f;
+            // Toys nearer the view slide further: the first estimate is checked from where it leads.
+            for (int pass = 0; pass < 3; pass++)
+            {
+                t.position = home + right * (side * go);
+                float room = Room(back, side);
+                if (MathF.Abs(room) < 0.5f) break;
+                float depth = Vector3.Dot(Items[0].transform.position - t.position, t.TransformDirection(Vector3.UnitZ)) - 0.8f;
+                go = MathF.Max(0f, go + room / PerUnit(depth));
+            }
+            t.position = home;
+            float x = Grid.InverseTransformPoint(home + right * (side * go)).X;
+            if (side < 0) reach.X = MathF.Min(x, homeX);
+            else reach.Y = MathF.Max(x, homeX);
+        }
+        return reach;
+    }
+
+    /// <summary>
+    /// The room in pixels the toys have to slide the other way as the view moves towards <paramref name="side"/>
+    /// (-1 left, 1 right) before one leaves the window or meets a button or what stands over them; below 0 when one already has.
+    /// </summary>
+    private float Room(Rect back, int side)
+    {
+        float m = Margin * _shape.Height, room = float.MaxValue;
+        var above = _above.AsSpan(0, Speech is null ? 0 : 2);
+        // Going that way, the view stands for the side column, whose toy is the one in focus.
+        int focused = side < 0 ? 0 : Columns - 1;
+        for (int i = 0; i < Items.Length; i++)
+        {
+            var box = ScreenBox(i, i == focused);
+            room = MathF.Min(room, side > 0 ? box.xMin - m : _shape.Width - m - box.xMax);
+            room = MathF.Min(room, Beside(box, back, side, m));
+            if (Buy is not null) room = MathF.Min(room, Beside(box, _buyAt, side, m));
+            foreach (var over in above) room = MathF.Min(room, Beside(box, over, side, m));
+        }
+        return room;
+    }
+
+    // The room a toy has before it meets a rect in its row, sliding left (side 1) or right (side -1).
+    private static float Beside(Rect box, Rect other, int side, float m)
+    {
+        if (box.yMin >= other.yMax + m || box.yMax <= other.yMin - m) return float.MaxValue;
+        if (side > 0) return box.xMin >= other.xMin ? box.xMin - other.xMax - m : float.MaxValue;
+        return box.xMax <= other.xMax ? other.xMin - m - box.xMax : float.MaxValue;
+    }
+
+    /// <summary>
+    /// Stands the shop keeper right of the shelf as seen from the view, wherever across the view goes, so
+    /// she covers no toy: she steps right as far as the cabinet beside her lets her, and where that is not
+    /// enough (a window that stands the view back) she stands a little smaller.
+    /// </summary>
+    private void PlaceKeeper(Vector2 reach)
+    {
+        if (MenuRef is null) return;
+        var keeper = MenuRef.ShopAlice.transform;
+        var shown = keeper.localPosition;
+        var wasHome = MenuRef.OriginalShopAlicePos;
+        keeper.localPosition = _keeperHome;
+        keeper.localScale = _keeperSize;
+        var t = View.transform;
+        var home = t.position;
+        float m = Margin * _shape.Height, need = 0f, half = 1f, perUnit = 1f;
+        float homeX = Grid.InverseTransformPoint(home).X;
+        for (int column = 0; column < 3; column++)
+        {
+            float x = column == 0 ? reach.X : column == 1 ? homeX : reach.Y;
+            int focused = column == 0 ? 0 : column == 1 ? Columns / 2 : Columns - 1;
+            if (!float.IsFinite(x)) continue;
+            var at = Grid.InverseTransformPoint(home);
+            t.position = Grid.TransformPoint(at with { X = x });
+            var her = Bounds(keeper);
+            for (int i = 0; i < Items.Length; i++)
+            {
+                // Either row's toy in that column may be the one in focus; her arms swing as she talks.
+                var box = ScreenBox(i, i % Columns == focused);
+                if (box.yMin >= her.yMax || box.yMax <= her.yMin || box.xMax + 2f * m - her.xMin <= need) continue;
+                need = box.xMax + 2f * m - her.xMin;
+                half = MathF.Max(1f, her.width * 0.5f);
+                perUnit = PerUnit(Vector3.Dot(keeper.position - t.position, t.TransformDirection(Vector3.UnitZ)));
+            }
+        }
+        t.position = home;
+        float stepPx = MathF.Min(need, KeeperReach * perUnit);
+        // Smaller about her feet, her left side comes in by the rest.
+        float size = MathF.Max(SmallestKeeper, 1f - (need - stepPx) / half);
+        var step = t.TransformDirection(Vector3.UnitX) * (stepPx / perUnit);
+        var parent = keeper.parent;
+        var place = parent is null ? _keeperHome + step : parent.InverseTransformPoint(parent.TransformPoint(_keeperHome) + step);
+        keeper.localPosition = shown + (place - wasHome);
+        keeper.localScale = _keeperSize * size;
+        MenuRef.OriginalShopAlicePos = place;
+    }
+
+    /// <summary>How far the shop keeper may step right, in world units, before she meets the TV's cabinet.</summary>
+    public float KeeperReach = 0.5f;
+    /// <summary>The smallest share of her size she stands at.</summary>
+    public const float SmallestKeeper = 0.7f;
+
+    /// <summary>The screen box of everything drawn under a root, seen from the view's place.</summary>
+    private Rect Bounds(Transform root)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (!r.enabled || r.mesh is null) continue;
+            var (lo, hi) = (r.mesh.BoundsMin, r.mesh.BoundsMax);
+            for (int c = 0; c < 8; c++)
+            {
+                var p = View.WorldToScreenPoint(r.transform.TransformPoint(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z)));
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // Columns of the grid: the top row's items come first.
+    private int Columns => Drag is null ? Items.Length : Math.Max(1, (int)Drag.NumberOfSpaces.X);
+
+    /// <summary>
+    /// The screen box of a toy's parts seen from the view's place, at rest on its shelf, and when it is the
+    /// one in focus also as it comes forward and spins.
+    /// </summary>
+    private Rect ScreenBox(int index, bool focused)
+    {
+        var item = Items[index];
+        int turns = focused ? FocusTurns : 0;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         var toy = item.Child;
         // Measured shown or not: a window may change shape while the shop is put away.
@@ -275,10 +460,19 @@ public sealed class ShelfClearOfBackButton : Behaviour
             {
                 var local = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
                 var inToy = toy.InverseTransformPoint(r.transform.TransformPoint(local));
-                var p = View.WorldToScreenPoint(item.transform.TransformPoint(Vector3.Transform(inToy, item.OriginalRot)));
-                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+                for (int turn = -1; turn < turns; turn++)
+                {
+                    var at = turn < 0
+                        ? Vector3.Transform(inToy, item.OriginalRot)
+                        : item.FocusPos + Vector3.Transform(inToy, item.OriginalRot * Mathq.Euler(0, turn * 360f / turns, 0));
+                    var p = View.WorldToScreenPoint(item.transform.TransformPoint(at));
+                    x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+                }
             }
         }
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
+
+    // Turns of the spinning focused toy measured.
+    private const int FocusTurns = 12;
 }

@@ -6,7 +6,7 @@ namespace Quillmarsh.Game;
 /// <summary>A developer's look at one place of the mall: the scene opens there as if the player had walked in.</summary>
 public partial class Menu
 {
-    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "shelfdrag", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "oldresults", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
+    public static readonly string[] LookPlaces = ["main", "scoop", "shop", "powerups", "shelf0", "shelf1", "shelf2", "shelf3", "shelf4", "shelf5", "shelfdrag", "present", "tv", "tv0", "tv1", "tv2", "tv3", "tv4", "tips", "tip", "options", "languages", "credits", "results", "oldresults", "remark", "practice", "continue", "blast", "break", "pause", "players", "versus", "versusgame", "story", "story5", "firstclear", "ending", "name"];
 
     /// <summary>Looks at a lesson, started from its tip card.</summary>
     public static readonly string[] LessonLooks = ["lesson0", "lesson1", "lesson2"];
@@ -32,6 +32,17 @@ public partial class Menu
             case "scoop": Go(ClickScoop); break;
             case "shop": Go(ClickShop); break;
             case "powerups": Go(ClickShop); yield return WaitForSeconds.Of(0.1f); Go(ClickShopPowerups); break;
+            case "shelf0" or "shelf1" or "shelf2" or "shelf3" or "shelf4" or "shelf5":
+                Go(ClickShop);
+                yield return WaitForSeconds.Of(0.1f);
+                Go(ClickShopPowerups);
+                yield return WaitForSeconds.Of(1.5f);
+                // The view glides to that item, as a tap on it would take it.
+                var drag = PowerupDragBacker.GetComponent<TouchDrag>()!;
+                int item = place[5] - '0';
+                var spot = new System.Numerics.Vector3(item % ShopShelfArt.Columns * drag.GridSize.X, -(item / ShopShelfArt.Columns) * drag.GridSize.Y, 0);
+                drag.StartCoroutine(drag.SnapToNewSpot(drag.CenterObj.TransformPoint(spot)));
+                break;
             case "shelfdrag":
                 Go(ClickShop);
                 yield return WaitForSeconds.Of(0.1f);

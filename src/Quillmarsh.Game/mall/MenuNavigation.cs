@@ -420,6 +420,8 @@ public partial class Menu
     {
         if (InTransition || menu == Menus.ScoopUnlockPopup) return;
         MainShopMoneyCounter.SetActive(false);
+        // Framed before the camera sets off for it, so the glide ends where the view stands.
+        ShelfFraming?.FrameForUse();
         menu = Menus.ShopPowerup;
         MoveToNewSpot(CamShopPowerups, ShopCanvas, MenuShop);
     }

@@ -15,6 +15,9 @@ public partial class Menu
     /// </summary>
     public int PresentScoop = -1;
 
+    /// <summary>Keeps the shelf view clear of the screen's buttons and the shop keeper's bubble.</summary>
+    public ShelfClearOfBackButton? ShelfFraming;
+
     /// <summary>Presents sold since the scene was built.</summary>
     public int PresentsSold { get; private set; }
 

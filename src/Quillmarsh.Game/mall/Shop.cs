@@ -57,6 +57,10 @@ public sealed class ShopItem : Behaviour
         ScoopStrings.rowIds.POWERUP_MAGNET_LOCKED_UPGRADE, ScoopStrings.rowIds.POWERUP_MONEY_LOCKED_UPGRADE, ScoopStrings.rowIds.POWERUP_VACUUM_LOCKED_UPGRADE,
     ];
 
+    /// <summary>Every line the shop keeper may say about an item: four levels of each, and the two locked ones.</summary>
+    public static readonly ScoopStrings.rowIds[] DescriptionRows =
+        [.. Enumerable.Range(0, 24).Select(i => (ScoopStrings.rowIds)i), .. LockedRows, .. LockedUpgradeRows];
+
     protected override void Awake()
     {
         EventRouter.Subscribe(this, Globals.Events.BuyShopItem, _ => Buy());
@@ -401,10 +405,17 @@ public sealed class TouchDrag : Behaviour
     public Vector2 NumberOfSpaces = new(3, -2);
     /// <summary>The camera that moves; the main camera when not set.</summary>
     public Transform? Cam;
+    /// <summary>
+    /// How far across the grid the view may stand, in the reference's local x: the shelf's framing narrows
+    /// it so that at a side column the rest of the shelf stays in the window, clear of its buttons.
+    /// </summary>
+    public Vector2 Reach = new(float.NegativeInfinity, float.PositiveInfinity);
 
     public bool Dragging, CanDrag;
     public Vector3 TouchPoint, LastTouchPoint, DragVelocity;
     public Vector2 FocusedSpot;
+    // The focused spot's place on the grid less where the view stands for it, so a drag reads from the spot.
+    private Vector3 _heldBack, _standing;
 
     private Transform CamT => Cam ?? Camera.main!.transform;
     private Camera CamC => CamT.gameObject.GetComponent<Camera>()!;
@@ -419,7 +430,11 @@ public sealed class TouchDrag : Behaviour
 
     protected override void Start() => CanDrag = true;
 
-    protected override void OnEnable() => StartCoroutine(SnapToNewSpot(CamT.position));
+    protected override void OnEnable()
+    {
+        _heldBack = Vector3.Zero;
+        StartCoroutine(SnapToNewSpot(CamT.position));
+    }
 
     protected override void OnDisable()
     {
@@ -436,7 +451,7 @@ public sealed class TouchDrag : Behaviour
         CanDrag = false;
         yield return WaitForSeconds.Of(1f);
         CanDrag = true;
-        StartCoroutine(SnapToNewSpot(CamT.position));
+        StartCoroutine(SnapToNewSpot(CamT.position + _heldBack));
     }
 
     private bool RayHit(Vector2 screen, out Vector3 point)
@@ -475,7 +490,7 @@ public sealed class TouchDrag : Behaviour
         {
             LastTouchPoint = now;
             DragVelocity = (TouchPoint - LastTouchPoint) * 0.3f;
-            var local = CenterObj.InverseTransformPoint(CamT.position);
+            var local = CenterObj.InverseTransformPoint(CamT.position + _heldBack);
             if (local.X < -GridSize.X || local.X > GridSize.X * NumberOfSpaces.X
                 || local.Y > GridSize.Y * 0.6f || local.Y < GridSize.Y * NumberOfSpaces.Y)
             {
@@ -491,7 +506,7 @@ public sealed class TouchDrag : Behaviour
         }
         if (Dragging && up)
         {
-            var target = Vector3.Distance(TouchPoint, LastTouchPoint) < TapDistance ? TouchPoint : CamT.position;
+            var target = Vector3.Distance(TouchPoint, LastTouchPoint) < TapDistance ? TouchPoint : CamT.position + _heldBack;
             Dragging = false;
             StartCoroutine(SnapToNewSpot(target));
         }
@@ -513,7 +528,8 @@ public sealed class TouchDrag : Behaviour
     {
         var p = CenterObj.InverseTransformPoint(posPoint) + (CenterObj.InverseTransformPoint(CenterObj.position + DragVelocity) - CenterObj.InverseTransformPoint(CenterObj.position)) * 8f;
         FocusedSpot = NearestSpot(p, GridSize, NumberOfSpaces);
-        var to = CenterObj.TransformPoint(new Vector3(FocusedSpot.X * GridSize.X, FocusedSpot.Y * GridSize.Y, 0));
+        var to = _standing = StandFor(FocusedSpot);
+        _heldBack = CenterObj.TransformPoint(new Vector3(FocusedSpot.X * GridSize.X, FocusedSpot.Y * GridSize.Y, 0)) - to;
         CamT.KillTweens();
         DragVelocity = Vector3.Zero;
         CamT.TweenMove(to, 1f).SetEase(Ease.OutBack);
@@ -529,6 +545,27 @@ public sealed class TouchDrag : Behaviour
         BuySign.ChangeSignState(Goods[index].CanBePurchased());
     }
 
+    /// <summary>Where the view stands to look at a spot: over it, as far across as <see cref="Reach"/> lets it.</summary>
+    public Vector3 StandFor(Vector2 spot)
+    {
+        float x = spot.X * GridSize.X;
+        x = Reach.X <= Reach.Y ? Math.Clamp(x, Reach.X, Reach.Y) : (Reach.X + Reach.Y) * 0.5f;
+        return CenterObj.TransformPoint(new Vector3(x, spot.Y * GridSize.Y, 0));
+    }
+
+    /// <summary>Puts the view where it stands for the focused spot at once, when the framing has moved that.</summary>
+    public void StandAtFocus()
+    {
+        if (!isActiveAndEnabled || Dragging) return;
+        var to = StandFor(FocusedSpot);
+        // Laid out again for nothing, a glide under way goes on.
+        if (Vector3.DistanceSquared(to, _standing) < 1e-8f) return;
+        _standing = to;
+        _heldBack = CenterObj.TransformPoint(new Vector3(FocusedSpot.X * GridSize.X, FocusedSpot.Y * GridSize.Y, 0)) - to;
+        CamT.KillTweens();
+        CamT.position = to;
+    }
+
     /// <summary>The item now in focus, if any.</summary>
     public ShopItem? FocusedItem
     {
@@ -541,9 +578,11 @@ public sealed class TouchDrag : Behaviour
 }
 
 /// <summary>
-/// The shop keeper's bubble at the top of the screen. A tall window keeps the canvas to a 4:3 window's
-/// width, which would shrink her words with it: there the bubble runs across the window under the
-/// coins, her words keep the size they have on screen in a 16:9 window, and the bubble grows down to hold them.
+/// The shop keeper's bubble at the top of the screen, as tall as the longest of her lines needs in the
+/// player's language, so it keeps one size while the player browses and the shelf view can keep clear of
+/// it. In a wide window it runs as far towards the coins as reads well; a tall window keeps the canvas to
+/// a 4:3 window's width, which would shrink her words with it: there the bubble runs across the window
+/// under the coins and her words keep the size they have on screen in a 16:9 window.
 /// </summary>
 public sealed class ShopSpeechLayout : Behaviour
 {
@@ -552,23 +591,42 @@ public sealed class ShopSpeechLayout : Behaviour
     /// <summary>The coins' panel at the top right, which the bubble goes under in a tall window.</summary>
     public RectTransform Coins = null!;
     public RectTransform? Tail;
-    /// <summary>The bubble and its words as laid out for a window of 4:3 or wider.</summary>
-    public Vector2 Size = new(640, 150), Place = new(24, -20);
+    /// <summary>The bubble's least size and place, and her words' size, in a window of 4:3 or wider.</summary>
+    public Vector2 Size = new(640, 96), Place = new(24, -20);
     public float FontSize = 27f;
+    /// <summary>The widest the bubble grows in a wide window: longer lines read badly.</summary>
+    public float MostWidth = 880f;
     /// <summary>Room round the words inside the bubble.</summary>
     public Vector2 Inset = new(40, 20);
     public float Gap = 12f;
+    /// <summary>Everything she says on the shelf; the bubble is made to hold the longest.</summary>
+    public ScoopStrings.rowIds[] Lines = ShopItem.DescriptionRows;
 
     private Vector2 _tailAnchor, _tailPivot, _tailPlace;
-    private string? _laidOut;
+    private bool _tailTaken;
+    private string? _language, _font;
+    private IFontMetrics? _metrics;
+    private int _metricsVersion;
     private WindowShape _shape;
+    private ScoopStrings? _strings;
 
     /// <summary>Whether the bubble runs across a tall window, for tests.</summary>
     public bool Across { get; private set; }
 
-    protected override void Awake()
+    /// <summary>Times the bubble has been laid out: what keeps clear of it lays itself out again after one.</summary>
+    public int Layouts { get; private set; }
+
+    /// <summary>The window, the language or her font has changed since the bubble was laid out.</summary>
+    public bool Stale => _shape.Changed() || _language != Globals.language || !ReferenceEquals(_font, Text.font)
+        || !ReferenceEquals(_metrics, Fonts.Metrics) || _metricsVersion != Fonts.Metrics.Version;
+
+    protected override void Awake() => TakeTail();
+
+    // The shelf's framing may lay the bubble out before it first shows, and so before it wakes.
+    private void TakeTail()
     {
-        if (Tail is null) return;
+        if (_tailTaken || Tail is null) return;
+        _tailTaken = true;
         _tailAnchor = Tail.anchorMin;
         _tailPivot = Tail.pivot;
         _tailPlace = Tail.anchoredPosition;
@@ -576,45 +634,65 @@ public sealed class ShopSpeechLayout : Behaviour
 
     protected override void LateUpdate()
     {
-        if (_shape.Changed() || !ReferenceEquals(_laidOut, Text.text)) Apply();
+        if (Stale) Apply();
     }
 
     public void Apply()
     {
+        TakeTail();
         var screen = World.Current.Screen;
         _shape.Take();
-        _laidOut = Text.text;
+        _language = Globals.language;
+        _font = Text.font;
+        _metrics = Fonts.Metrics;
+        _metricsVersion = _metrics.Version;
+        Layouts++;
         var bubble = GetComponent<RectTransform>()!;
         float scale = Canvas.scaleFactor;
+        var canvas = Canvas.size;
         // Narrowed by its width, the canvas draws smaller than its height would have it.
         Across = screen.Height > 0 && scale < screen.Height / Canvas.referenceResolution.Y * 0.999f && scale < 1f;
         if (!Across)
         {
-            Lay(bubble, Size, Place, FontSize, _tailAnchor, _tailPivot, _tailPlace);
+            float room = canvas.X + Coins.anchoredPosition.X - Coins.rect.width - Gap - Place.X;
+            float wide = Math.Clamp(room, Size.X, MathF.Max(Size.X, MostWidth));
+            Lay(bubble, Size with { X = wide }, Place, FontSize, _tailAnchor, _tailPivot, _tailPlace);
             return;
         }
-        var canvas = Canvas.size;
         float top = Coins.anchoredPosition.Y - Coins.rect.height - Gap;
         var size = new Vector2(canvas.X - 2f * Place.X, Size.Y);
         // Her tail points down from the bubble's bottom edge, towards her.
-        var tailAnchor = new Vector2(0.85f, 0f);
-        var middle = new Vector2(0.5f, 0.5f);
-        Lay(bubble, size, new Vector2(Place.X, top), FontSize / scale, tailAnchor, middle, Vector2.Zero);
-        // The words as they will stand once typed out, the bubble as tall as they need.
-        Text.ForceMeshUpdate();
-        float tall = MathF.Max(Size.Y, Text.preferredHeight + Inset.Y * 2f);
-        Lay(bubble, size with { Y = tall }, new Vector2(Place.X, top), FontSize / scale, tailAnchor, middle, Vector2.Zero);
+        Lay(bubble, size, new Vector2(Place.X, top), FontSize / scale, new Vector2(0.85f, 0f), new Vector2(0.5f, 0.5f), Vector2.Zero);
     }
 
     private void Lay(RectTransform bubble, Vector2 size, Vector2 place, float fontSize, Vector2 tailAnchor, Vector2 tailPivot, Vector2 tailPlace)
     {
-        bubble.sizeDelta = size;
         bubble.anchoredPosition = place;
         Text.fontSize = fontSize;
+        Text.rectTransform.sizeDelta = size - Inset;
+        size.Y = MathF.Max(size.Y, LongestLine() + Inset.Y * 2f);
+        bubble.sizeDelta = size;
         Text.rectTransform.sizeDelta = size - Inset;
         if (Tail is null) return;
         Tail.anchorMin = Tail.anchorMax = tailAnchor;
         Tail.pivot = tailPivot;
         Tail.anchoredPosition = tailPlace;
+    }
+
+    /// <summary>The height the longest of her lines takes, laid out in the words' box as it stands.</summary>
+    private float LongestLine()
+    {
+        _strings ??= GameObject.Find(TextDatabaseBuilder.ObjectName)?.GetComponent<ScoopStrings>();
+        string shown = Text.text;
+        float tall = 0f;
+        foreach (var row in Lines)
+        {
+            Text.text = _strings?.GetStringData(row) ?? "";
+            Text.ForceMeshUpdate();
+            tall = MathF.Max(tall, Text.preferredHeight);
+        }
+        Text.text = shown;
+        Text.ForceMeshUpdate();
+        return tall;
     }
 }
