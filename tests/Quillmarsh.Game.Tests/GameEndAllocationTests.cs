@@ -10,7 +10,6 @@ namespace Quillmarsh.Game.Tests;
 public class GameEndAllocationTests
 {
     private const int WarmSeconds = 75;
-    private const long LeftOverBytes = 256;
 
     public enum Ending { AllClear, Blast }
 
@@ -20,21 +19,7 @@ public class GameEndAllocationTests
     public void TheEndOfAWarmGameAllocatesNothingOnTheGameThread(Ending ending)
     {
         using var data = new DataFolder();
-        DevStart.Play = true;
-        DevStart.BotSeed = 1;
-        GameRun run;
-        try
-        {
-            run = new GameRun(data.Path, seed: 1);
-            SoundSet.Register(run.World.GetSystem<AudioManager>());
-            run.BootToMain();
-        }
-        finally
-        {
-            DevStart.Play = false;
-            DevStart.BotSeed = null;
-        }
-        using var _ = run;
+        using var run = GameRun.BotGame(data.Path, seed: 1);
         run.Step(WarmSeconds);
         Assert.False(Globals.gameover);
         // A player who has lost a game before: the blast's count goes into a key the saved progress already
@@ -84,10 +69,9 @@ public class GameEndAllocationTests
             Assert.True(story.CurrentRow == ScooperSpeech.rowIds.FIRSTCLEAR1 && story.AwaitingTap, "the first clear's scene never said its first line");
         else
             Assert.Equal(blastsBefore + 1, Globals.bombsExploded);
-        // Two small things are left: a first achievement's log line, and the blast's birds (the first one's
-        // fly-by routine, and room for every bird's delayed removal at once). A card, a story line or a
-        // blast made on the spot is kilobytes.
+        // A card, a story line or a blast made on the spot is kilobytes; a first achievement's log line or
+        // the blast's birds asking for their removal all at once, a few hundred bytes.
         var report = string.Join("; ", Enumerable.Range(0, frames).Where(f => made[f] > 0).Select(f => $"frame {f}: {made[f]} B"));
-        Assert.True(made.Sum() <= LeftOverBytes, $"allocated on the game thread after the game ended: {report}");
+        Assert.True(made.Sum() == 0, $"allocated on the game thread after the game ended: {report}");
     }
 }

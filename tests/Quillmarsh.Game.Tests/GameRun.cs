@@ -55,6 +55,24 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Boots and plays on until the main scene has started.</summary>
+    /// <summary>A classic game the bot plays from the start, as the program plays it: sounds made, booted into play.</summary>
+    public static GameRun BotGame(string dataDir, int seed)
+    {
+        DevStart.Play = true;
+        DevStart.BotSeed = seed;
+        try
+        {
+            var run = new GameRun(dataDir, seed: seed);
+            SoundSet.Register(run.World.GetSystem<AudioManager>());
+            return run.BootToMain();
+        }
+        finally
+        {
+            DevStart.Play = false;
+            DevStart.BotSeed = null;
+        }
+    }
+
     public GameRun BootToMain()
     {
         Boot();

@@ -20,21 +20,7 @@ public class WarmPlayTests
     public void AWarmBotGameAllocatesNothingOnTheGameThreadUntilItEnds()
     {
         using var data = new DataFolder();
-        DevStart.Play = true;
-        DevStart.BotSeed = 2;
-        GameRun run;
-        try
-        {
-            run = new GameRun(data.Path, seed: 2);
-            SoundSet.Register(run.World.GetSystem<AudioManager>());
-            run.BootToMain();
-        }
-        finally
-        {
-            DevStart.Play = false;
-            DevStart.BotSeed = null;
-        }
-        using var _ = run;
+        using var run = GameRun.BotGame(data.Path, seed: 2);
         run.Step(WarmSeconds);
         int breaksBefore = MainScene.Breaks!.Clock.BreaksTaken, ordersBefore = Globals.completedOrders;
 

@@ -20,15 +20,21 @@ public sealed class InvokeRunner
     }
 
     private readonly World _world;
-    private readonly List<Pending> _pending = new();
-    private readonly List<Pending> _due = new();
+    // A game's last blast has every bird on the field ask for its removal at once.
+    private const int Room = 64;
+    private readonly List<Pending> _pending = new(Room);
+    private readonly List<Pending> _due = new(Room);
     // Spent entries and the delegates made for each owner's methods are kept, so a delayed call made again makes no garbage.
     private readonly Stack<Pending> _spent = new();
     private readonly Dictionary<(Behaviour, System.Reflection.MethodInfo), Action> _calls = new(256);
     private long _order;
     private bool _runningDue;
 
-    internal InvokeRunner(World world) => _world = world;
+    internal InvokeRunner(World world)
+    {
+        _world = world;
+        for (int i = 0; i < Room; i++) _spent.Push(new Pending());
+    }
 
     public int Count => _pending.Count;
 

@@ -120,9 +120,21 @@ public sealed class LocalGamesService : IGamesService
             return;
         }
         _unlocked.Add((achievementId, DateTime.UtcNow));
-        Log.Info($"achievement unlocked: {achievementId}");
+        LogUnlocked(achievementId);
         bool saved = Save();
         done?.Invoke(saved);
+    }
+
+    private const string UnlockedLine = "achievement unlocked: ";
+
+    // Unlocks come at a game's end, on the game thread: the line is written from the stack.
+    private static void LogUnlocked(string id)
+    {
+        if (id.Length > 100) { Log.Info(UnlockedLine + id); return; }
+        Span<char> line = stackalloc char[UnlockedLine.Length + id.Length];
+        UnlockedLine.AsSpan().CopyTo(line);
+        id.AsSpan().CopyTo(line[UnlockedLine.Length..]);
+        Log.Info(line);
     }
 
     // The unlocks as the last save saw them, copied on the game thread; the writer's thread makes the file from them.

@@ -106,6 +106,7 @@ public sealed partial class Bird : Behaviour
         _tossFlight = TossFlight;
         _tossLanded = TossLanded;
         _tossGone = TossGone;
+        _flyByChirp = FlyByChirp;
         // Made with the bird, so its first greeting in play adds nothing, nor the game's last explosion.
         h ??= Grafx.AddComponent<Highlighter>();
         PrepareInvoke(nameof(RemoveBird));

@@ -390,7 +390,7 @@ public sealed partial class Bird
     }
 
     // The toss's steps, made once per bird so that a throw makes no garbage.
-    private Action _tossFlight = null!, _tossLanded = null!, _tossGone = null!;
+    private Action _tossFlight = null!, _tossLanded = null!, _tossGone = null!, _flyByChirp = null!;
     private Scoop? _tossScoop;
     private float _tossTime;
 

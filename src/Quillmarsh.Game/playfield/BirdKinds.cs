@@ -272,11 +272,12 @@ public sealed partial class Bird
         Exploded = true;
         ShadowRef?.SetActive(false);
         var list = BirdMakerRef?.BirdList;
-        if (list is { Count: > 0 } && list[0] == gameObject) StartCoroutine(FlyByCam());
+        if (list is { Count: > 0 } && list[0] == gameObject) FlyByCam();
         Invoke(nameof(RemoveBird), 10f);
     }
 
-    private IEnumerator FlyByCam()
+    // The blast's first bird flies at the camera, then chirps and drops away.
+    private void FlyByCam()
     {
         _body.isKinematic = false;
         _body.angularVelocity = new Vector3(Rng.Range(-50f, 50f), Rng.Range(-50f, 50f), Rng.Range(-50f, 50f));
@@ -285,7 +286,11 @@ public sealed partial class Bird
         if (Rng.Range(0, 2) == 1) offset.Y = -offset.Y;
         var cam = Camera.main;
         if (cam is not null) transform.TweenMove(cam.transform.position + offset, 1.5f);
-        yield return WaitForSeconds.Of(1.5f);
+        After(1.5f, _flyByChirp);
+    }
+
+    private void FlyByChirp()
+    {
         float pitch = IsFat ? Rng.Range(0.45f, 0.55f) : Rng.Range(0.9f, 1.1f);
         if (ThisBirdType == BirdTypes.Pigeon) Audio.PlayAt("meh", (PurpleGrafx ?? gameObject).transform.position, Globals.sfxVolume, pitch);
         else Audio.PlayAt("chirp", transform.position, Globals.sfxVolume, pitch);
